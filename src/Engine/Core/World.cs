@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+
+namespace KvzTower.Engine;
+
+/// <summary>Settings for a new world.</summary>
+public sealed class WorldOptions
+{
+    public string? StreamingAssetsPath { get; init; }
+    public string? ResourcesPath { get; init; }
+    public string? PersistentDataPath { get; init; }
+    public int? RandomSeed { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    public bool EchoLogToStandardError { get; init; } = true;
+    public bool WriteLogFile { get; init; } = true;
+}
+
+/// <summary>
+/// The engine: one running world holds the scene, the scripts, the routines, the clock and the
+/// platform services. Each frame runs in one fixed order:
+/// input, main-thread actions, scripts' set-up, updates, routines, tweens, fixed steps,
+/// deferred destroys and scene changes. The host draws after <see cref="Step"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+    private readonly ConcurrentQueue<Action> mainThread = new();
+    private float fixedAccumulator;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is running");
+    public static bool HasCurrent => current != null;
+
+    public Clock Clock { get; } = new();
+    public EngineLog Log { get; } = new();
+    public RandomSource Random { get; }
+    public AppFolders Folders { get; }
+    public PreferenceStore Prefs { get; }
+    public ResourceStore Resources { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public InputState Input { get; }
+    internal ScriptRunner Scripts { get; }
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
+    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Raised after each frame's work, before the host draws.</summary>
+    public event Action? FrameEnded;
+
+    private World(WorldOptions o)
+    {
+        Log.EchoToStandardError = o.EchoLogToStandardError;
+        Folders = new AppFolders(o.StreamingAssetsPath, o.ResourcesPath, o.PersistentDataPath);
+        if (o.WriteLogFile) Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "engine.log"));
+        Random = new RandomSource(o.RandomSeed);
+        ScreenWidth = o.ScreenWidth;
+        ScreenHeight = o.ScreenHeight;
+        Scenes = new SceneManager(this);
+        Scripts = new ScriptRunner(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Input = new InputState(this);
+        Resources = new ResourceStore(Folders.ResourcesPath, Log);
+        Prefs = new PreferenceStore(Folders.PersistentDataPath, Log);
+    }
+
+    /// <summary>Starts a fresh world and makes it the current one; static game state is reset.</summary>
+    public static World Start(WorldOptions options)
+    {
+        StaticState.ResetAll();
+        current = null;
+        var w = new World(options);
+        current = w;
+        return w;
+    }
+
+    /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
+    public void Post(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (deltaTime < 0) deltaTime = 0;
+        Clock.DeltaTime = deltaTime;
+        Clock.FrameCount++;
+        Input.Process();
+        while (mainThread.TryDequeue(out var a)) Guard(a, null, "main-thread action");
+        Scripts.RunStarts();
+        Scripts.RunUpdates();
+        Routines.Tick(deltaTime);
+        Tweens.Tick(deltaTime);
+        fixedAccumulator += deltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= Clock.FixedDeltaTime && steps < 10)
+        {
+            fixedAccumulator -= Clock.FixedDeltaTime;
+            Scripts.RunFixedUpdates();
+            steps++;
+        }
+        if (steps == 10) fixedAccumulator = 0;
+        Scripts.FlushDestroys();
+        Scenes.ApplyPending();
+        Clock.Time += deltaTime;
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs a piece of game code; an error is logged with its stack trace and abandons that piece
+    /// only, so the frame loop and everything else go on.
+    /// </summary>
+    public void Guard(Action action, Component? owner, string what)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, owner == null ? what : $"{what} of {owner.GetType().Name} on '{SafePath(owner)}'");
+        }
+    }
+
+    private static string SafePath(Component c) => c.IsAttached ? c.gameObject.Path : "(detached)";
+
+    internal Camera? FindMainCamera()
+    {
+        foreach (var r in Scenes.Roots)
+            foreach (var cam in r.GetComponentsInChildren<Camera>(includeInactive: false))
+                if (cam.isMain) return cam;
+        return null;
+    }
+
+    public int ScriptCount => Scripts.Count;
+}

@@ -1,0 +1,72 @@
+using System.Text;
+
+namespace KvzTower.Engine;
+
+/// <summary>Whole-file reads and writes. Writes never leave a half-written file behind.</summary>
+public static class FileStore
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>Reads a whole file as UTF-8 text; a leading byte-order mark is dropped.</summary>
+    /// <exception cref="InvalidDataException">The file is not valid UTF-8.</exception>
+    public static string ReadAllText(string path) => DecodeUtf8(File.ReadAllBytes(path), path);
+
+    public static string DecodeUtf8(byte[] bytes, string what)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (DecoderFallbackException) { throw new InvalidDataException($"{what} is not valid UTF-8 text"); }
+    }
+
+    /// <summary>Writes text as UTF-8, with or without a byte-order mark, replacing the file whole.</summary>
+    public static void WriteAllText(string path, string text, bool byteOrderMark = false)
+    {
+        var body = Encoding.UTF8.GetBytes(text);
+        if (!byteOrderMark) { WriteAllBytes(path, body); return; }
+        var bytes = new byte[body.Length + 3];
+        bytes[0] = 0xEF; bytes[1] = 0xBB; bytes[2] = 0xBF;
+        body.CopyTo(bytes, 3);
+        WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Writes a temporary file in the same folder, flushes it to the disk, then renames it over the
+    /// old file, so that a crash at any moment leaves either the old or the new content.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside under a clear name and returns that name, so that nothing is lost
+    /// and the game can start the record afresh.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var target = $"{path}.damaged-{stamp}";
+        for (int i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.damaged-{stamp}-{i}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text.Json;
+
+namespace KvzTower.Engine;
+
+/// <summary>
+/// Integer preferences under text keys, kept in a small JSON file in the persistent data folder and
+/// written safely after every change. A damaged file is set aside and the defaults apply.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, int> values = new();
+    private readonly EngineLog log;
+
+    public string FilePath { get; }
+
+    internal PreferenceStore(string folder, EngineLog log)
+    {
+        this.log = log;
+        FilePath = System.IO.Path.Combine(folder, FileName);
+        Load();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
+        try
+        {
+            var text = FileStore.ReadAllText(FilePath);
+            if (text.Trim().Length == 0) return;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the content is not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // One bad entry does not cost the others: it is skipped and its default applies.
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) values[p.Name] = v;
+                else log.Write($"Preference '{p.Name}' in {FilePath} is not a whole number; its default is used.");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            string aside;
+            try { aside = FileStore.SetAside(FilePath); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + e2.Message + ")"; }
+            log.Write($"Preferences file {FilePath} could not be read ({e.Message}); it was set aside as {aside} and the defaults apply.");
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    private void Save()
+    {
+        try
+        {
+            var json = JsonSerializer.Serialize(values);
+            FileStore.WriteAllText(FilePath, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Preferences could not be saved to {FilePath}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Static access to the running world's preference store.</summary>
+public static class PlayerPrefs
+{
+    public static int GetInt(string key, int defaultValue = 0) => World.Current.Prefs.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => World.Current.Prefs.SetInt(key, value);
+    public static bool HasKey(string key) => World.Current.Prefs.HasKey(key);
+}

@@ -1,0 +1,28 @@
+namespace KvzTower.Engine;
+
+/// <summary>A piece of data or behaviour attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public RectTransform transform => gameObject.transform;
+    public bool IsAttached => owner != null;
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    /// <summary>Copies this component's data for a copy of its scene object.</summary>
+    internal virtual Component CloneFor(SceneObject target)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = target;
+        copy.ResetAfterClone();
+        return copy;
+    }
+
+    /// <summary>Lets a copy drop per-instance state (handlers, lifecycle flags).</summary>
+    protected virtual void ResetAfterClone() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+}

@@ -1,0 +1,249 @@
+namespace KvzTower.Engine;
+
+/// <summary>
+/// A named node of the scene: active flag, parent, ordered children, components and a rectangle.
+/// Objects made with the public constructor join the active scene as roots; templates loaded from the
+/// packaged resources live outside any scene until they are copied with <see cref="Instantiate"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private bool isActiveSelf = true;
+
+    public string name { get; set; }
+    public RectTransform transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+    /// <summary>True from <see cref="Destroy"/> on.</summary>
+    public bool IsDestroyed { get; private set; }
+    /// <summary>True for template trees that are not part of any scene.</summary>
+    public bool IsDetached => Root.detachedRoot;
+    /// <summary>Kept when the active scene changes.</summary>
+    public bool KeepAcrossScenes { get; private set; }
+
+    private bool detachedRoot;
+
+    public SceneObject(string name) : this(name, detached: false) { }
+
+    internal SceneObject(string name, bool detached)
+    {
+        this.name = name;
+        transform = new RectTransform(this);
+        detachedRoot = detached;
+        if (!detached) World.Current.Scenes.AddRoot(this);
+    }
+
+    /// <summary>Makes a detached tree (for templates built in code or read from files).</summary>
+    public static SceneObject CreateDetached(string name) => new(name, detached: true);
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    public bool activeSelf => isActiveSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o.isActiveSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True when the object is part of the running scene (not a template, not destroyed).</summary>
+    public bool IsInScene => !IsDestroyed && !IsDetached;
+
+    public void SetActive(bool value)
+    {
+        if (isActiveSelf == value || IsDestroyed) return;
+        bool wasActive = activeInHierarchy;
+        isActiveSelf = value;
+        bool isActive = activeInHierarchy;
+        if (wasActive != isActive && IsInScene) World.Current.Scripts.ActiveChanged(this, isActive);
+    }
+
+    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? World.Current.Scenes.RootIndex(this);
+
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
+    /// <summary>Moves this object under a new parent (or to the scene root), keeping its local placement.</summary>
+    public void SetParent(SceneObject? newParent)
+    {
+        if (newParent == Parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant");
+        bool wasActive = activeInHierarchy && IsInScene;
+        bool wasInScene = IsInScene;
+        if (Parent != null) Parent.children.Remove(this);
+        else if (wasInScene) World.Current.Scenes.RemoveRoot(this);
+        Parent = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else
+        {
+            detachedRoot = false;
+            World.Current.Scenes.AddRoot(this);
+        }
+        if (!wasInScene && IsInScene)
+            foreach (var sc in GetComponentsInChildren<SceneScript>()) World.Current.Scripts.Added(sc);
+        bool isActive = activeInHierarchy && IsInScene;
+        if (wasActive != isActive) World.Current.Scripts.ActiveChanged(this, isActive);
+    }
+
+    /// <summary>Finds a descendant by a child path such as "Up/Hp/Text" (inactive ones too).</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var c in o.children)
+                if (!c.IsDestroyed && c.name == part) { next = c; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>Finds an active object of the scene by name, or by a path whose first part is a root's name.</summary>
+    public static SceneObject? FindInScene(string nameOrPath) => World.Current.Scenes.Find(nameOrPath);
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponentInstance(c);
+        return c;
+    }
+
+    /// <summary>Attaches a component that was made elsewhere.</summary>
+    public void AddComponentInstance(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{name}' was destroyed");
+        c.Attach(this);
+        components.Add(c);
+        if (c is SceneScript s && IsInScene) World.Current.Scripts.Added(s);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    /// <summary>Components of a type in this object and all descendants, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+    }
+
+    private static void Collect<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.activeSelf)) return;
+        foreach (var c in o.components)
+            if (c is T t) into.Add(t);
+        foreach (var ch in o.children) Collect(ch, into, includeInactive);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var all = GetComponentsInChildren<T>(includeInactive);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>
+    /// Copies a tree under a parent (or to the scene root), keeping the template's local placement.
+    /// The copy is named like the template followed by "(Clone)".
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed '{template.name}'");
+        var copy = CloneTree(template);
+        copy.name = template.name + "(Clone)";
+        if (parent != null)
+        {
+            copy.Parent = parent;
+            parent.children.Add(copy);
+        }
+        else
+        {
+            World.Current.Scenes.AddRoot(copy);
+        }
+        copy.detachedRoot = false;
+        if (copy.IsInScene)
+        {
+            foreach (var s in copy.GetComponentsInChildren<SceneScript>()) World.Current.Scripts.Added(s);
+        }
+        return copy;
+    }
+
+    private static SceneObject CloneTree(SceneObject src)
+    {
+        var o = new SceneObject(src.name, detached: true) { isActiveSelf = src.isActiveSelf };
+        o.transform.CopyFrom(src.transform);
+        foreach (var c in src.components) { var cc = c.CloneFor(o); o.components.Add(cc); }
+        foreach (var ch in src.children)
+        {
+            if (ch.IsDestroyed) continue;
+            var cc = CloneTree(ch);
+            cc.Parent = o;
+            cc.detachedRoot = false;
+            o.children.Add(cc);
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// Destroys an object and its descendants: they stop at once (no more updates, taps or routines),
+    /// and leave the scene at the end of the frame.
+    /// </summary>
+    public static void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        bool wasActive = o.activeInHierarchy && o.IsInScene;
+        bool inScene = o.IsInScene;
+        if (wasActive) World.Current.Scripts.ActiveChanged(o, false);
+        o.MarkDestroyed();
+        if (inScene) World.Current.Scripts.QueueDestroy(o);
+        else o.DetachNow();
+    }
+
+    private void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var ch in children) ch.MarkDestroyed();
+    }
+
+    internal void DetachNow()
+    {
+        if (Parent != null) Parent.children.Remove(this);
+        else World.Current.Scenes.RemoveRoot(this);
+        Parent = null;
+    }
+
+    /// <summary>Keeps a root object (and its tree) when the active scene changes.</summary>
+    public static void DontDestroyOnLoad(SceneObject o) => o.Root.KeepAcrossScenes = true;
+
+    public override string ToString() => Parent == null ? name : Parent + "/" + name;
+
+    /// <summary>The object's path from its root, for messages and tests.</summary>
+    public string Path => ToString();
+}

@@ -1,0 +1,110 @@
+namespace KvzTower.Engine;
+
+/// <summary>A run of text in one colour.</summary>
+/// <remarks>A span without its own colour takes the text's colour.</remarks>
+public readonly record struct RichTextSpan(string Text, Color? Color, bool Bold);
+
+/// <summary>One line of rich text.</summary>
+public sealed record RichTextLine(IReadOnlyList<RichTextSpan> Spans);
+
+/// <summary>
+/// Reads the colour markup of the game's messages: <c>&lt;color=red&gt;</c>, <c>&lt;color=#rrggbbaa&gt;</c>,
+/// nested spans, <c>&lt;b&gt;</c>, and line breaks. Colour names are read without regard to letter case
+/// and drawn in tints that stay readable on the game's dark panels. Unknown tags are shown as text.
+/// </summary>
+public static class RichText
+{
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = Color.Hex("#ff5a4e"),
+        ["green"] = Color.Hex("#5fdc6a"),
+        ["blue"] = Color.Hex("#62a8ff"),
+        ["yellow"] = Color.Hex("#ffd84a"),
+        ["purple"] = Color.Hex("#c98cff"),
+        ["white"] = Color.Hex("#ffffff"),
+        ["black"] = Color.Hex("#000000"),
+        ["cyan"] = Color.Hex("#5ee6f0"),
+        ["aqua"] = Color.Hex("#5ee6f0"),
+        ["magenta"] = Color.Hex("#ff6ee0"),
+        ["orange"] = Color.Hex("#ffa040"),
+        ["grey"] = Color.Hex("#a0a0a8"),
+        ["gray"] = Color.Hex("#a0a0a8"),
+        ["brown"] = Color.Hex("#b07a50"),
+        ["lime"] = Color.Hex("#a8ff60"),
+    };
+
+    public static bool TryParseColor(string value, out Color color)
+    {
+        var v = value.Trim().Trim('"', '\'');
+        if (Named.TryGetValue(v, out color)) return true;
+        return Color.TryParseHex(v, out color);
+    }
+
+    public static RichTextLine[] Parse(string text, bool markup)
+    {
+        var lines = new List<RichTextLine>();
+        var spans = new List<RichTextSpan>();
+        var colors = new Stack<Color?>();
+        colors.Push(null);
+        int bold = 0;
+        var run = new System.Text.StringBuilder();
+
+        void Flush()
+        {
+            if (run.Length == 0) return;
+            spans.Add(new RichTextSpan(run.ToString(), colors.Peek(), bold > 0));
+            run.Clear();
+        }
+
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\r') continue;
+            if (ch == '\n')
+            {
+                Flush();
+                lines.Add(new RichTextLine(spans.ToArray()));
+                spans.Clear();
+                continue;
+            }
+            if (markup && ch == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1);
+                    if (TryApplyTag(tag, colors, ref bold, Flush))
+                    {
+                        i = close;
+                        continue;
+                    }
+                }
+            }
+            run.Append(ch);
+        }
+        Flush();
+        lines.Add(new RichTextLine(spans.ToArray()));
+        return lines.ToArray();
+    }
+
+    private static bool TryApplyTag(string tag, Stack<Color?> colors, ref int bold, Action flush)
+    {
+        var t = tag.Trim();
+        if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryParseColor(t[6..], out var c)) return false;
+            flush();
+            colors.Push(c);
+            return true;
+        }
+        if (t.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
+            flush();
+            if (colors.Count > 1) colors.Pop();
+            return true;
+        }
+        if (t.Equals("b", StringComparison.OrdinalIgnoreCase)) { flush(); bold++; return true; }
+        if (t.Equals("/b", StringComparison.OrdinalIgnoreCase)) { flush(); bold = Math.Max(0, bold - 1); return true; }
+        return false;
+    }
+}

@@ -1,0 +1,114 @@
+namespace KvzTower.Engine;
+
+/// <summary>One visible object of the user interface with its place on the canvas.</summary>
+public readonly record struct UiNode(SceneObject Object, Rect Rect, Rect Clip, float RotationZ);
+
+/// <summary>
+/// Walks the user interface in drawing order: canvases by sorting order, then each tree depth first,
+/// parents before children and earlier siblings before later ones. What is drawn later lies on top.
+/// Layout groups place their children, scrolling lists shift their content, clip masks clip.
+/// </summary>
+public static class UiWalker
+{
+    public static List<SceneObject> CanvasRoots(World world)
+    {
+        var list = new List<(SceneObject o, int order, int index)>();
+        int i = 0;
+        foreach (var r in world.Scenes.Roots)
+        {
+            if (r.IsDestroyed || !r.activeSelf) { i++; continue; }
+            var canvas = r.GetComponent<Canvas>();
+            if (canvas != null) list.Add((r, canvas.sortingOrder, i));
+            i++;
+        }
+        return list.OrderBy(x => x.order).ThenBy(x => x.index).Select(x => x.o).ToList();
+    }
+
+    public static void Walk(World world, Action<UiNode> visit)
+    {
+        var full = new Rect(0, 0, world.CanvasSize.x, world.CanvasSize.y);
+        foreach (var root in CanvasRoots(world))
+            Visit(root, full, full, Vector2.One, 0, visit);
+    }
+
+    public static List<UiNode> Collect(World world)
+    {
+        var list = new List<UiNode>();
+        Walk(world, list.Add);
+        return list;
+    }
+
+    private static void Visit(SceneObject o, Rect rect, Rect clip, Vector2 scale, float rotation, Action<UiNode> visit)
+    {
+        var own = new Vector2(scale.x * o.transform.localScale.x, scale.y * o.transform.localScale.y);
+        rotation += o.transform.localRotationZ;
+        if (o.GetComponent<ClipMask>() != null) clip = clip.Intersect(rect);
+        visit(new UiNode(o, rect, clip, rotation));
+
+        var layout = o.GetComponent<LayoutGroup>();
+        var scroll = o.Parent?.GetComponent<ScrollView>();
+        foreach (var c in o.Children)
+        {
+            if (!c.activeSelf || c.IsDestroyed) continue;
+            Rect r = layout?.GetChildRect(o, c, rect, own) ?? c.transform.ComputeRect(rect, own);
+            if (scroll != null && c.name == "Content" && o.name == "Viewport")
+            {
+                var h = VerticalLayout.PreferredHeightOf(c) * own.y;
+                // Content hangs from the top of the viewport and moves up as the list scrolls.
+                r = new Rect(r.x, rect.yMax - h + scroll.scrollOffset * own.y, r.width, h);
+            }
+            Visit(c, r, clip, own, rotation, visit);
+        }
+    }
+
+    /// <summary>
+    /// The button a tap at a canvas point reaches: the topmost active graphic that catches taps decides,
+    /// and the tap goes to the nearest button on it or above it. A graphic without a button (a
+    /// full-screen blocker) swallows the tap.
+    /// </summary>
+    public static Button? HitTest(World world, Vector2 point) => HitTest(Collect(world), point);
+
+    public static Button? HitTest(List<UiNode> nodes, Vector2 point)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
+            var g = n.Object.GetComponent<Graphic>();
+            if (g == null || !g.raycastTarget) continue;
+            for (var o = n.Object; o != null; o = o.Parent)
+            {
+                var b = o.GetComponent<Button>();
+                if (b != null) return b.interactable ? b : null;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>The scrolling list under a canvas point, if any.</summary>
+    public static ScrollView? ScrollAt(List<UiNode> nodes, Vector2 point)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
+            for (var o = n.Object; o != null; o = o.Parent)
+            {
+                var s = o.GetComponent<ScrollView>();
+                if (s != null) return s;
+            }
+            var g = n.Object.GetComponent<Graphic>();
+            if (g != null && g.raycastTarget) return null;
+        }
+        return null;
+    }
+
+    /// <summary>Where an object lies on the canvas as drawn, or null when it is not visible.</summary>
+    public static UiNode? Locate(World world, SceneObject target)
+    {
+        foreach (var n in Collect(world))
+            if (n.Object == target) return n;
+        return null;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace KVZ.Tool
+{
+    /// <summary>
+    /// Maps JSON to the game's records and back by public field name: names match exactly (letter
+    /// case included), absent members leave their field at 0 or empty, numbers must be whole 32-bit
+    /// numbers, member order is free, and members without a field are skipped. Records are written
+    /// compactly with their fields in declaration order.
+    /// </summary>
+    public static class JsonMapper
+    {
+        public static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 64 };
+
+        private static readonly JsonWriterOptions WriteOptions = new()
+        {
+            Indented = false,
+            Encoder = JavaScriptEncoder.Default,
+        };
+
+        public static T ToObject<T>(string json) => (T)ToObject(json, typeof(T));
+
+        public static object ToObject(string json, Type type)
+        {
+            using var doc = JsonDocument.Parse(json, ReadOptions);
+            return Map(doc.RootElement, type, type.Name);
+        }
+
+        public static T ToObject<T>(JsonElement element) => (T)Map(element, typeof(T), typeof(T).Name);
+
+        /// <summary>Fields in declaration order.</summary>
+        public static FieldInfo[] FieldsOf(Type t) =>
+            t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray();
+
+        private static object Map(JsonElement e, Type type, string where)
+        {
+            if (type == typeof(int))
+            {
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
+                    throw new JsonException($"{where}: expected a whole number between -2147483648 and 2147483647, found {Describe(e)}");
+                return v;
+            }
+            if (type == typeof(string))
+            {
+                return e.ValueKind switch
+                {
+                    JsonValueKind.String => e.GetString()!,
+                    JsonValueKind.Number => e.GetRawText(),
+                    _ => throw new JsonException($"{where}: expected a text, found {Describe(e)}"),
+                };
+            }
+            if (type.IsArray)
+            {
+                var elementType = type.GetElementType()!;
+                var items = MapList(e, elementType, where);
+                var arr = Array.CreateInstance(elementType, items.Count);
+                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                return arr;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var elementType = type.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in MapList(e, elementType, where)) list.Add(item);
+                return list;
+            }
+            if (e.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"{where}: expected an object, found {Describe(e)}");
+            var record = Activator.CreateInstance(type)!;
+            foreach (var f in FieldsOf(type))
+            {
+                if (!e.TryGetProperty(f.Name, out var member) || member.ValueKind == JsonValueKind.Null) continue;
+                f.SetValue(record, Map(member, f.FieldType, $"{where}.{f.Name}"));
+            }
+            return record;
+        }
+
+        private static List<object> MapList(JsonElement e, Type elementType, string where)
+        {
+            if (e.ValueKind != JsonValueKind.Array)
+                throw new JsonException($"{where}: expected an array, found {Describe(e)}");
+            var list = new List<object>();
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+                list.Add(Map(item, elementType, $"{where}[{i++}]"));
+            return list;
+        }
+
+        private static string Describe(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.Number => "the number " + e.GetRawText(),
+            JsonValueKind.String => "a text",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.True or JsonValueKind.False => "a true/false value",
+            _ => e.ValueKind.ToString().ToLowerInvariant(),
+        };
+
+        /// <summary>Writes a record (or list, array, number, text) as compact JSON.</summary>
+        public static string ToJson(object value)
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, WriteOptions)) Write(w, value);
+            return Encoding.UTF8.GetString(ms.ToArray());
+        }
+
+        /// <summary>Writes a JSON element back out as compact text.</summary>
+        public static string ToJson(JsonElement element)
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, WriteOptions)) element.WriteTo(w);
+            return Encoding.UTF8.GetString(ms.ToArray());
+        }
+
+        private static void Write(Utf8JsonWriter w, object? value)
+        {
+            switch (value)
+            {
+                case null: w.WriteNullValue(); return;
+                case int i: w.WriteNumberValue(i); return;
+                case string s: w.WriteStringValue(s); return;
+                case bool b: w.WriteBooleanValue(b); return;
+                case IEnumerable seq:
+                    w.WriteStartArray();
+                    foreach (var item in seq) Write(w, item);
+                    w.WriteEndArray();
+                    return;
+            }
+            w.WriteStartObject();
+            foreach (var f in FieldsOf(value.GetType()))
+            {
+                w.WritePropertyName(f.Name);
+                var v = f.GetValue(value);
+                if (v == null && f.FieldType == typeof(string)) w.WriteStringValue("");
+                else Write(w, v);
+            }
+            w.WriteEndObject();
+        }
+    }
+}
