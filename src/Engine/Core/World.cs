@@ -51,6 +51,21 @@ public sealed class World
     /// <summary>Raised after each frame's work, before the host draws.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised once when the player closes the game, before the host exits.</summary>
+    public event Action? Quitting;
+
+    private bool quitNotified;
+
+    /// <summary>Tells the game it is being closed; hosts call it once, before they exit.</summary>
+    public void NotifyQuitting()
+    {
+        if (quitNotified) return;
+        quitNotified = true;
+        var handlers = Quitting;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList()) Guard(h, null, "quit handler");
+    }
+
     private World(WorldOptions o)
     {
         Log.EchoToStandardError = o.EchoLogToStandardError;
