@@ -1,0 +1,111 @@
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// A screen of the game: a plain object that owns one scene object copied from its template
+    /// "UI/View/" + class name. Resident windows park their scene object when closed; the others
+    /// destroy it and build a fresh one at the next open.
+    /// </summary>
+    public abstract class BaseWindow
+    {
+        public const string PANELUIPATH = "UI/View/";
+
+        protected RectTransform? transform;
+        protected string resName = "";
+        protected bool resident;
+        protected bool visible;
+        protected ScenesType scenesType;
+        protected Button[] buttonList = Array.Empty<Button>();
+
+        /// <summary>Collects the buttons of the new scene object, then binds their handlers.</summary>
+        protected virtual void Awake()
+        {
+            buttonList = transform!.gameObject.GetComponentsInChildren<Button>(includeInactive: true).ToArray();
+            RegisterUIEvent();
+        }
+
+        protected virtual void RegisterUIEvent() { }
+        protected virtual void OnAddListener() { }
+        protected virtual void OnRemoveListener() { }
+        protected virtual void OnEnable() { }
+        protected virtual void OnDisable() { }
+        public virtual void Update(float deltaTime) { }
+        public virtual void FixedUpdate() { }
+
+        public void Open(string panelName, bool isPanelTip)
+        {
+            resName = panelName;
+            if (Create(panelName, isPanelTip)) Awake();
+            if (transform == null)
+            {
+                Log.Write($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
+                return;
+            }
+            if (!transform.gameObject.activeSelf)
+            {
+                UIRoot.SetParent(transform, true, isPanelTip);
+                transform.gameObject.SetActive(true);
+                visible = true;
+                OnEnable();
+                OnAddListener();
+            }
+            transform.localPosition = Vector3.Zero;
+            transform.localScale = Vector3.One;
+        }
+
+        public void Close(bool isDestroy)
+        {
+            if (transform != null && transform.gameObject.activeSelf)
+            {
+                OnDisable();
+                OnRemoveListener();
+                if (isDestroy || !resident)
+                {
+                    SceneObject.Destroy(transform.gameObject);
+                    transform = null;
+                }
+                else
+                {
+                    transform.gameObject.SetActive(false);
+                    UIRoot.SetParent(transform, false, false);
+                }
+            }
+            visible = false;
+        }
+
+        public RectTransform? GetRoot() => transform;
+        public bool IsVisible() => visible;
+        public bool IsREsident() => resident;
+        public ScenesType GetScenesType() => scenesType;
+
+        private bool Create(string panelName, bool isPanelTip)
+        {
+            if (transform != null || string.IsNullOrEmpty(resName)) return false;
+            var template = Resources.LoadTemplate(PANELUIPATH + panelName);
+            if (template == null) return false;
+            var copy = SceneObject.Instantiate(template);
+            transform = copy.transform;
+            copy.SetActive(false);
+            UIRoot.SetParent(transform, false, isPanelTip);
+            return true;
+        }
+
+        /// <summary>The button of this window whose scene object has the given name, or null.</summary>
+        protected Button? ButtonNamed(string name) => buttonList.FirstOrDefault(b => b.gameObject.name == name);
+
+        /// <summary>Binds a handler to every button of this window with the given name.</summary>
+        protected void OnButton(string name, Action handler)
+        {
+            foreach (var b in buttonList)
+                if (b.gameObject.name == name) b.AddListener(handler);
+        }
+
+        /// <summary>A child of the window's scene object by path; fails clearly when the template lacks it.</summary>
+        protected SceneObject Child(string path) =>
+            transform?.gameObject.Find(path) ?? throw new InvalidOperationException($"{GetType().Name}: the template has no child '{path}'");
+
+        protected T ChildComponent<T>(string path) where T : class =>
+            Child(path).GetComponent<T>() ?? throw new InvalidOperationException($"{GetType().Name}: '{path}' has no {typeof(T).Name}");
+    }
+}

@@ -1,0 +1,90 @@
+using KVZ.Manager;
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// The window registry: at most one window object per window class, created on demand, shown and
+    /// hidden through it, and ticked every frame while visible, in creation order.
+    /// </summary>
+    public class WindowManager : SingletonMono<WindowManager>
+    {
+        public Dictionary<string, BaseWindow> dictWindow = new();
+        public List<BaseWindow> listBaseWindown = new();
+
+        public T Open<T>(bool noticestation) where T : BaseWindow, new()
+        {
+            var name = typeof(T).Name;
+            if (dictWindow.TryGetValue(name, out var existing))
+            {
+                existing.Open(name, noticestation);
+                return (T)existing;
+            }
+            var window = new T();
+            window.Open(name, noticestation);
+            dictWindow.TryAdd(name, window);
+            if (!listBaseWindown.Contains(window)) listBaseWindown.Add(window);
+            return window;
+        }
+
+        public T? Get<T>() where T : BaseWindow =>
+            dictWindow.TryGetValue(typeof(T).Name, out var w) ? w as T : null;
+
+        public void Close<T>(bool isDestroy) where T : BaseWindow
+        {
+            var name = typeof(T).Name;
+            if (!dictWindow.TryGetValue(name, out var w)) return;
+            w.Close(isDestroy);
+            if (!isDestroy) return;
+            listBaseWindown.Remove(w);
+            dictWindow.Remove(name);
+        }
+
+        public void CloseAll(bool isDestroy)
+        {
+            foreach (var w in dictWindow.Values.ToArray()) w.Close(isDestroy);
+            if (!isDestroy) return;
+            // Closed with destroy, the windows are gone for good: drop them from the tick list too.
+            foreach (var w in dictWindow.Values) listBaseWindown.Remove(w);
+            dictWindow.Clear();
+        }
+
+        public void CloseWindowBySceneType(ScenesType type, bool isDestroy)
+        {
+            var noted = new List<string>();
+            foreach (var (name, w) in dictWindow.ToArray())
+            {
+                if (w.GetScenesType() != type) continue;
+                w.Close(isDestroy);
+                if (isDestroy && !noted.Contains(name)) noted.Add(name);
+            }
+            foreach (var name in noted)
+            {
+                listBaseWindown.Remove(dictWindow[name]);
+                dictWindow.Remove(name);
+            }
+        }
+
+        public bool IsHaveWindown(string name) => dictWindow.ContainsKey(name);
+
+        protected override void Update()
+        {
+            var dt = Time.deltaTime;
+            // The length is read again at every step: windows opened during the pass are reached in it.
+            for (int i = 0; i < listBaseWindown.Count; i++)
+            {
+                var w = listBaseWindown[i];
+                if (w.IsVisible()) World.Current.Guard(() => w.Update(dt), this, $"{w.GetType().Name}.Update");
+            }
+        }
+
+        protected override void FixedUpdate()
+        {
+            for (int i = 0; i < listBaseWindown.Count; i++)
+            {
+                var w = listBaseWindown[i];
+                if (w.IsVisible()) World.Current.Guard(w.FixedUpdate, this, $"{w.GetType().Name}.FixedUpdate");
+            }
+        }
+    }
+}
