@@ -1,0 +1,144 @@
+using KvzTower.Engine;
+
+namespace Engine.Tests;
+
+public class UiTests
+{
+    private const string Panel = """
+    {
+      "name": "Panel", "canvas": {},
+      "children": [
+        { "name": "Bg", "anchor": "stretch", "image": { "color": "#202030" } },
+        { "name": "Ok", "anchor": "center", "pos": [0, -200], "size": [300, 120], "image": {}, "button": {},
+          "children": [ { "name": "Label", "anchor": "stretch", "text": { "text": "OK", "align": "MiddleCenter" } } ] },
+        { "name": "Grid", "anchor": "top", "pivot": [0.5, 1], "size": [330, 330], "grid": { "cell": [30, 30], "columns": 11 },
+          "children": [ { "name": "Cell", "active": false, "size": [30, 30], "image": {}, "button": {} } ] },
+        { "name": "Mask", "anchor": "stretch", "active": false, "image": { "color": "#00000001" } }
+      ]
+    }
+    """;
+
+    private static (TestWorld t, SceneObject root) Build()
+    {
+        var t = new TestWorld();
+        t.AddTemplate("UI/Panel", Panel);
+        var root = SceneObject.Instantiate(Resources.LoadTemplate("UI/Panel")!);
+        return (t, root);
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_button_under_it_and_an_active_blocker_in_front_keeps_it_away()
+    {
+        var (t, root) = Build();
+        using var _ = t;
+        int clicks = 0;
+        root.Find("Ok")!.GetComponent<Button>()!.AddListener(() => clicks++);
+
+        t.Host.Tap("Panel(Clone)/Ok");          // through the label, which does not catch taps
+        t.Host.TapAt(new Vector2(50, 50));      // on the background: no button there
+        Assert.Equal(1, clicks);
+
+        root.Find("Mask")!.SetActive(true);     // nearly transparent, still in front
+        t.Host.TapAt(new Vector2(540, 760));
+        Assert.Equal(1, clicks);
+
+        root.Find("Mask")!.SetActive(false);
+        root.Find("Ok")!.GetComponent<Button>()!.interactable = false;
+        t.Host.TapAt(new Vector2(540, 760));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_and_release_on_different_buttons_is_no_click()
+    {
+        var (t, root) = Build();
+        using var _ = t;
+        int clicks = 0;
+        root.Find("Ok")!.GetComponent<Button>()!.AddListener(() => clicks++);
+        t.World.Input.PointerDown(new Vector2(540, 760));
+        t.World.Input.PointerUp(new Vector2(20, 20));
+        t.Host.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Copies_keep_local_placement_are_named_as_clones_and_fill_the_grid_row_by_row()
+    {
+        var (t, root) = Build();
+        using var _ = t;
+        var grid = root.Find("Grid")!;
+        var cell = grid.Find("Cell")!;
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 13; i++)
+        {
+            var c = SceneObject.Instantiate(cell, grid);
+            c.SetActive(true);
+            copies.Add(c);
+        }
+        Assert.All(copies, c => Assert.Equal("Cell(Clone)", c.name));
+        Assert.Equal(new Vector2(30, 30), copies[0].transform.sizeDelta);
+        Assert.Same(copies[12], grid.Children[13]);
+
+        var gridRect = grid.transform.GetWorldRect();
+        var first = copies[0].transform.GetWorldRect();
+        var twelfth = copies[11].transform.GetWorldRect(); // first cell of the second row
+        Assert.Equal(gridRect.x, first.x, 3);
+        Assert.Equal(gridRect.yMax, first.yMax, 3);
+        Assert.Equal(first.x, twelfth.x, 3);
+        Assert.Equal(first.y - 30, twelfth.y, 3);
+        Assert.Equal(first.x + 30, copies[1].transform.GetWorldRect().x, 3);
+
+        Assert.Same(copies[0], root.Find("Grid/Cell(Clone)"));
+        Assert.Null(root.Find("Grid/Nothing"));
+        Assert.Equal("OK", root.Find("Ok/Label")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_destroyed_copy_leaves_the_tree_at_the_end_of_the_frame_and_the_template_is_untouched()
+    {
+        var (t, root) = Build();
+        using var _ = t;
+        var grid = root.Find("Grid")!;
+        var c = SceneObject.Instantiate(grid.Find("Cell")!, grid);
+        SceneObject.Destroy(c);
+        Assert.True(c.IsDestroyed);
+        Assert.Null(root.Find("Grid/Cell(Clone)"));
+        t.Host.Step();
+        Assert.Single(grid.Children);
+        var again = SceneObject.Instantiate(Resources.LoadTemplate("UI/Panel")!);
+        Assert.Single(again.Find("Grid")!.Children);
+    }
+
+    [Fact]
+    public void Template_errors_are_reported_not_swallowed()
+    {
+        using var t = new TestWorld();
+        t.AddTemplate("UI/Bad", """{ "name": "Bad", "imag": {} }""");
+        Assert.Null(Resources.LoadTemplate("UI/Bad"));
+        Assert.Contains(t.Host.Log, l => l.Contains("unknown member 'imag'"));
+    }
+
+    [Theory]
+    [InlineData("Get <color=red>[Iron Sword]</color> Attack <color=red>+10</color>", "Get [Iron Sword] Attack +10", 4)]
+    [InlineData("<color=#ff000080>a<color=Blue>b</color>c</color>", "abc", 3)]
+    [InlineData("<color=nothing>x</color>", "<color=nothing>x", 1)]
+    public void Rich_text_strips_known_markup_and_keeps_nested_colours(string markup, string plain, int spans)
+    {
+        var lines = RichText.Parse(markup, markup: true);
+        Assert.Single(lines);
+        Assert.Equal(plain, string.Concat(lines[0].Spans.Select(s => s.Text)));
+        Assert.Equal(spans, lines[0].Spans.Count);
+    }
+
+    [Fact]
+    public void Rich_text_nested_spans_return_to_the_outer_colour()
+    {
+        var spans = RichText.Parse("<color=#ff0000ff>a<color=#00ff00ff>b</color>c</color>d\ne", true);
+        Assert.Equal(2, spans.Length);
+        var s = spans[0].Spans;
+        Assert.Equal(s[0].Color, s[2].Color);
+        Assert.NotEqual(s[0].Color, s[1].Color);
+        Assert.Null(s[3].Color);
+        Assert.Equal("e", spans[1].Spans[0].Text);
+    }
+}
