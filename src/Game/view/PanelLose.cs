@@ -1,0 +1,11 @@
+namespace KVZ.View
+{
+    public class PanelLose : BaseWindow
+    {
+        public PanelLose()
+        {
+            resident = false;
+            scenesType = ScenesType.Null;
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace KVZ.View
+{
+    public class PanelStart : BaseWindow
+    {
+        public PanelStart()
+        {
+            resident = true;
+            scenesType = ScenesType.Enter;
+        }
+    }
+}
