@@ -12,7 +12,7 @@ public static class ContactSheet
     {
         var files = Directory.GetFiles(resourcesDir, "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(resourcesDir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(f => only is null || f.StartsWith(only, StringComparison.Ordinal))
+            .Where(f => only is null || only.Split(',').Any(p => f.StartsWith(p, StringComparison.Ordinal)))
             .OrderBy(f => f, NaturalPathComparer.Instance)
             .ToList();
         if (files.Count == 0)

@@ -5,7 +5,7 @@ public static class Program
     private const string Usage = """
         usage:
           SpriteBaker bake [out-dir]          write every sprite (default src/Game/Resources)
-          SpriteBaker sheet <out.png> [--scale N] [--width PX] [--only PREFIX] [--from DIR]
+          SpriteBaker sheet <out.png> [--scale N] [--width PX] [--only PREFIX,...] [--from DIR]
                                               lay every PNG under the resources on one contact sheet
         """;
 
