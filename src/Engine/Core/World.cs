@@ -42,6 +42,9 @@ public sealed class World
     public InputState Input { get; }
     internal ScriptRunner Scripts { get; }
 
+    /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
+    public bool FileRequestsInBackground { get; set; } = true;
+
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -10,13 +10,22 @@ public sealed class LocalFileRequest : IWaitable
 
     public string Path { get; }
 
-    private LocalFileRequest(string path)
+    private LocalFileRequest(string path, bool background)
     {
         Path = path;
-        task = Task.Run(() => File.ReadAllBytes(path));
+        if (background)
+        {
+            task = Task.Run(() => File.ReadAllBytes(path));
+            return;
+        }
+        // Headless worlds read at once so that tests do not race a background thread; the waiting
+        // routine still resumes on a later frame, as it would after a background read.
+        try { task = Task.FromResult(File.ReadAllBytes(path)); }
+        catch (Exception e) { task = Task.FromException<byte[]>(e); }
     }
 
-    public static LocalFileRequest Get(string path) => new(path);
+    public static LocalFileRequest Get(string path) =>
+        new(path, !World.HasCurrent || World.Current.FileRequestsInBackground);
 
     public bool IsDone => task.IsCompleted;
 

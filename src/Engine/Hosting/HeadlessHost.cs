@@ -8,7 +8,11 @@ public sealed class HeadlessHost
 {
     public World World { get; }
 
-    public HeadlessHost(WorldOptions options) => World = World.Start(options);
+    public HeadlessHost(WorldOptions options)
+    {
+        World = World.Start(options);
+        World.FileRequestsInBackground = false;
+    }
 
     /// <summary>Runs frames of the given length.</summary>
     public void Step(int frames = 1, float deltaTime = 1f / 60f)
