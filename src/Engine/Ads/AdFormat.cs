@@ -1,0 +1,10 @@
+namespace KvzTower.Engine.Ads;
+
+/// <summary>The ad formats the house network serves.</summary>
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    RewardedInterstitial,
+}
