@@ -1,0 +1,66 @@
+using System.Text.Json;
+using KVZ.Tool;
+using KvzTower.Engine;
+
+namespace KVZ.Data
+{
+    /// <summary>Base of the save-file holders: whole-file reads and writes in the persistent data folder.</summary>
+    public class AccessObjects
+    {
+        public virtual void Init()
+        {
+        }
+
+        /// <summary>
+        /// Writes the record as one compact object after a byte-order mark. The engine writes a temporary
+        /// file and renames it over the old one, so a crash leaves the old or the new save, never half.
+        /// </summary>
+        public void SaveObjectToJsonFile(object obj, string fileName)
+        {
+            FileStore.WriteAllText(SavePath(fileName), JsonMapper.ToJson(obj), byteOrderMark: true);
+        }
+
+        /// <summary>
+        /// A new record read from the save file, or null when there is none or it is empty. A file that
+        /// exists but cannot be read is moved aside (never overwritten) and also gives null, so the game
+        /// starts that record afresh instead of stopping on the loading screen.
+        /// </summary>
+        public T? LoadObjectFormJsonField<T>(string fileName) where T : class
+        {
+            var path = SavePath(fileName);
+            bool isFolder = Directory.Exists(path);
+            if (!isFolder && !File.Exists(path)) return null;
+            try
+            {
+                if (isFolder) throw new IOException("a folder stands where the file should be");
+                var text = FileStore.ReadAllText(path);
+                if (text.Length == 0) return null;
+                return JsonMapper.ToObject<T>(text);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                SetAsideDamaged(path, fileName, e.Message);
+                return null;
+            }
+        }
+
+        public static string SavePath(string fileName) => Application.persistentDataPath + "/" + fileName;
+
+        private static void SetAsideDamaged(string path, string fileName, string reason)
+        {
+            string aside;
+            try
+            {
+                aside = FileStore.SetAside(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Keeping the player's file matters more than starting: stop rather than overwrite it.
+                throw new IOException($"Save file {path} could not be read ({reason}) and could not be set aside ({e.Message})", e);
+            }
+            Log.Write($"Save file {path} could not be read ({reason}); it was set aside as {aside} and started again from the beginning.");
+            UserInfo.Instance.damagedSaveNotices.Add(
+                $"Your saved game file {fileName} could not be read; it was set aside as {Path.GetFileName(aside)} and that part of your game was started again from the beginning.");
+        }
+    }
+}

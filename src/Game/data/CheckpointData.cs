@@ -1,0 +1,66 @@
+using KVZ.Tool;
+
+namespace KVZ.Data
+{
+    /// <summary>The floors as play has changed them, and their save file "CheckpointInfo.json".</summary>
+    public class CheckpointData : AccessObjects
+    {
+        public const string FILENAME = "CheckpointInfo.json";
+
+        public CheckpointList checkpointList = new();
+        public Dictionary<int, Checkpoint> checkpointDict = new();
+
+        public CheckpointData()
+        {
+            Init();
+        }
+
+        /// <summary>The saved floors, or the configuration's starting floors written as a new save.</summary>
+        public override void Init()
+        {
+            var saved = LoadObjectFormJsonField<CheckpointList>(FILENAME);
+            if (saved != null)
+            {
+                checkpointList = saved;
+            }
+            else
+            {
+                checkpointList = LoadJsonFile.Instance.GetObjectByKey<CheckpointList>("checkpointInfo");
+                SaveCheckpointInfo();
+            }
+
+            // The first floor of an id wins; a later duplicate stays in the list and the file.
+            checkpointDict = new Dictionary<int, Checkpoint>();
+            foreach (var floor in checkpointList.data)
+                checkpointDict.TryAdd(floor.id, floor);
+        }
+
+        public Checkpoint GetCheckpointByID(int id) => checkpointDict[id];
+
+        /// <summary>Whether a floor of that id exists, so the stairs can ask before leaving.</summary>
+        public bool HasCheckpoint(int id) => checkpointDict.ContainsKey(id);
+
+        public List<Checkpoint> GetAllCheckpointData() => new(checkpointDict.Values);
+
+        public int GetCheckpointCount() => checkpointDict.Count;
+
+        /// <summary>Replaces the floor at list position checkpointID − 1 and saves all floors.</summary>
+        public void UpdateCheckpoint(int checkpointID, Checkpoint checkpoint)
+        {
+            checkpointList.data[checkpointID - 1] = checkpoint;
+            SaveCheckpointInfo();
+        }
+
+        /// <summary>
+        /// Back to the configuration's floors. The id map is left as it was until the next Init, which
+        /// the restart sequence always runs.
+        /// </summary>
+        public void ClearCheckpointList()
+        {
+            checkpointList = LoadJsonFile.Instance.GetObjectByKey<CheckpointList>("checkpointInfo");
+            SaveCheckpointInfo();
+        }
+
+        private void SaveCheckpointInfo() => SaveObjectToJsonFile(checkpointList, FILENAME);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Text;
+using KVZ.Data;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace KVZ.Manager
+{
+    /// <summary>
+    /// The floor controller: the model of the floor the hero stands on (its record, the path map, the
+    /// step map, the cell table, the hero's cell and the enemy count), rebuilt by <see cref="Init"/> for
+    /// every floor. Movement and the cell views live in the other parts of this class.
+    /// </summary>
+    public partial class FightContorl : SingletonMono<FightContorl>
+    {
+        public int RowNum = 11;
+        public int ColumnNum = 11;
+        /// <summary>Id of the current floor, 1-based.</summary>
+        public int checkpointNum;
+        /// <summary>The current floor's live record from the progress store; its cells are changed in place.</summary>
+        public Checkpoint checkpoint = new();
+        /// <summary>Path map: 0 only on floor cells inside the border; what the path search walks on.</summary>
+        public int[,] mapArr = new int[13, 13];
+        /// <summary>Step map: 1 on the border and on walls without hidden content, else 0.</summary>
+        public int[,] yiBuMapArr = new int[13, 13];
+        /// <summary>The live hero record.</summary>
+        public User currentUser = new();
+        public Point userPoint;
+        /// <summary>The hero's enterable neighbours (right, left, up, down).</summary>
+        public List<Point> canMovePointList = new();
+        /// <summary>The floor screen that built this floor; null only when built without a screen.</summary>
+        public PanelFight? panelFight;
+        public bool isShowUserMove;
+        /// <summary>The 121 cells by (row, column); the same objects as in <see cref="checkpoint"/>.</summary>
+        public Dictionary<Point, GridItem> gridItemDict = new();
+        public Dictionary<Point, GridPro> gridProDict = new();
+        /// <summary>Enemy id → number of its cells still on the floor, in order of first occurrence.</summary>
+        public Dictionary<int, int> enemyCountDict = new();
+
+        /// <summary>
+        /// Whether floor n can be built: the progress store holds it with a full grid. The stairs ask
+        /// this before they change floor, since below floor 1 and above the last one there is no floor.
+        /// </summary>
+        public bool CanBuildFloor(int n) => WhyFloorCannotBeBuilt(n) == null;
+
+        /// <summary>
+        /// Builds the floor model for floor _checkpointNum. Returns false, and changes and saves nothing,
+        /// when that floor cannot be built (see <see cref="CanBuildFloor"/>); one log line says why.
+        /// </summary>
+        public bool Init(int _checkpointNum, User _currentUser, PanelFight? _panelFight)
+        {
+            var refusal = WhyFloorCannotBeBuilt(_checkpointNum);
+            if (refusal != null)
+            {
+                Log.Write($"Floor {_checkpointNum} cannot be built: {refusal}. The floor is left as it was.");
+                return false;
+            }
+
+            checkpointNum = _checkpointNum;
+            currentUser = _currentUser;
+            panelFight = _panelFight;
+            checkpoint = UserInfo.Instance.GetOneCheckpointByID(_checkpointNum);
+            InitGirdMapArr();
+            return true;
+        }
+
+        /// <summary>Maps, hero placement by the way he arrived, and the cell table.</summary>
+        public void InitGirdMapArr()
+        {
+            RowNum = 11;
+            ColumnNum = 11;
+            mapArr = new int[13, 13];
+            yiBuMapArr = new int[RowNum + 2, ColumnNum + 2];
+
+            int isNextLevel = PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 0);
+            if (isNextLevel != 0)
+            {
+                // 1: up the stairs, placed at the floor's start; anything else: down, placed at its end.
+                int index = isNextLevel == 1 ? checkpoint.startIndex : checkpoint.endIndex;
+                userPoint = GetXAndYByIndex(index);
+                UserInfo.Instance.UpdateUserPoint(userPoint.x, userPoint.y);
+            }
+            else
+            {
+                userPoint = new Point(currentUser.posX, currentUser.posY);
+            }
+            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 0);
+
+            gridItemDict = new Dictionary<Point, GridItem>();
+            for (int i = 0; i <= RowNum + 1; i++)
+            {
+                for (int j = 0; j <= ColumnNum + 1; j++)
+                {
+                    if (i == 0 || i == RowNum + 1 || j == 0 || j == ColumnNum + 1)
+                    {
+                        mapArr[i, j] = 1;
+                        yiBuMapArr[i, j] = 1;
+                        continue;
+                    }
+                    var item = checkpoint.gridInfo[(i - 1) * ColumnNum + (j - 1)];
+                    mapArr[i, j] = item.type == 1 ? 0 : 1;
+                    yiBuMapArr[i, j] = item.type == 0 && item.hideID == 0 ? 1 : 0;
+                    gridItemDict.Add(new Point(i, j), item);
+                }
+            }
+
+            canMovePointList = new List<Point>();
+        }
+
+        public int GetIndexByXAndY(int posX, int posY) => posY + ColumnNum * (posX - 1) - 1;
+
+        public Point GetXAndYByIndex(int index) => new(index / ColumnNum + 1, index % ColumnNum + 1);
+
+        /// <summary>
+        /// Uses up the cell's content: its hidden content (or plain floor) takes its place in the floor
+        /// record, the cell table and the view; the floor and the hero's position are saved at once.
+        /// The maps are left as built.
+        /// </summary>
+        public void ChangeGirdItem(Point tempPoint)
+        {
+            var old = gridItemDict[tempPoint];
+            var item = old.hideID != 0
+                ? new GridItem { type = old.hideID / 1000, id = old.hideID, hideID = 0 }
+                : new GridItem { type = 1, id = 0, hideID = 0 };
+
+            checkpoint.gridInfo[(tempPoint.x - 1) * ColumnNum + (tempPoint.y - 1)] = item;
+            gridItemDict[tempPoint] = item;
+            if (gridProDict.TryGetValue(tempPoint, out var view)) view.gridItem = item;
+
+            UserInfo.Instance.UpdateCheckpoint(checkpointNum, checkpoint);
+            UserInfo.Instance.UpdateUserPoint(tempPoint.x, tempPoint.y);
+        }
+
+        /// <summary>A positive id adds one enemy of that id; zero or a negated id removes one.</summary>
+        public void UpdateEnemyCountDict(int enemyID)
+        {
+            if (enemyID >= 1)
+            {
+                enemyCountDict[enemyID] = enemyCountDict.TryGetValue(enemyID, out var n) ? n + 1 : 1;
+                return;
+            }
+            int k = -enemyID;
+            if (!enemyCountDict.TryGetValue(k, out var count)) return;
+            if (count - 1 <= 0) enemyCountDict.Remove(k);
+            else enemyCountDict[k] = count - 1;
+        }
+
+        /// <summary>Writes a 13 × 13 map to the log as one entry, "v;" per cell and a line feed per row.</summary>
+        public void PrintMap(int[,] temp)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i <= RowNum + 1; i++)
+            {
+                for (int j = 0; j <= ColumnNum + 1; j++) sb.Append(temp[i, j]).Append(';');
+                sb.Append('\n');
+            }
+            Log.Write(sb.ToString());
+        }
+
+        private string? WhyFloorCannotBeBuilt(int n)
+        {
+            var store = UserInfo.Instance;
+            if (!store.HasCheckpoint(n)) return "the tower has no such floor";
+            int cells = store.GetOneCheckpointByID(n).gridInfo.Count;
+            if (cells != 11 * 11) return $"its record holds {cells} cells instead of {11 * 11}";
+            return null;
+        }
+    }
+}

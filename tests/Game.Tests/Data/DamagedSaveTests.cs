@@ -1,0 +1,95 @@
+using System.Text;
+using KVZ.Data;
+using KVZ.Tool;
+
+namespace Game.Tests.Data;
+
+/// <summary>A save file that exists but cannot be read is kept aside and the game starts that record afresh.</summary>
+public sealed class DamagedSaveTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    public static TheoryData<string, string, byte[]?> Damage()
+    {
+        var data = new TheoryData<string, string, byte[]?>();
+        foreach (var file in new[] { UserData.FILENAME, CheckpointData.FILENAME })
+        {
+            data.Add(file, "not JSON", Encoding.UTF8.GetBytes("{\"id\":1,\"name\":\"Br"));
+            data.Add(file, "wrong value type", Encoding.UTF8.GetBytes(file == UserData.FILENAME ? "{\"money\":\"lots\"}" : "{\"data\":{\"id\":1}}"));
+            data.Add(file, "out of range", Encoding.UTF8.GetBytes(file == UserData.FILENAME ? "{\"hp\":3000000000}" : "{\"data\":[{\"id\":2147483648}]}"));
+            data.Add(file, "not an object", Encoding.UTF8.GetBytes("[]"));
+            data.Add(file, "invalid UTF-8", new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D });
+            data.Add(file, "a folder", null);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void The_damaged_file_is_set_aside_untouched_and_replaced_from_the_configuration(string fileName, string damage, byte[]? content)
+    {
+        var path = game.SavePath(fileName);
+        if (content == null)
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        }
+        else
+        {
+            File.WriteAllBytes(path, content);
+        }
+        game.LoadConfig();
+        game.World.Log.ClearCapture();
+
+        UserInfo.Instance.Init();
+
+        // The game goes on from the starting state, and a fresh save is in place.
+        var config = TowerConfig.Small();
+        Assert.Equal(config.userInfo.hp, UserInfo.Instance.GetCurrentUser().hp);
+        Assert.Equal(3, UserInfo.Instance.GetCheckpointCount());
+        var fresh = fileName == UserData.FILENAME ? JsonMapper.ToJson(config.userInfo) : JsonMapper.ToJson(config.checkpointInfo);
+        Assert.Equal(fresh, game.SaveText(fileName));
+
+        // The damaged one is kept beside it, byte for byte.
+        var aside = Assert.Single(Directory.GetFileSystemEntries(game.PersistentDataPath, fileName + ".damaged-*"));
+        if (content == null) Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        else Assert.Equal(content, File.ReadAllBytes(aside));
+
+        var line = Assert.Single(game.Log);
+        Assert.Contains(fileName, line);
+        Assert.Contains(Path.GetFileName(aside), line);
+
+        var notice = Assert.Single(UserInfo.Instance.TakeDamagedSaveNotices());
+        Assert.Contains(fileName, notice);
+        Assert.Contains(Path.GetFileName(aside), notice);
+        Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
+        Assert.True(damage.Length > 0);
+    }
+
+    [Fact]
+    public void A_damaged_floor_file_leaves_the_saved_hero_alone()
+    {
+        game.StartProgress();
+        UserInfo.Instance.AddGold(42);
+        File.WriteAllText(game.SavePath(CheckpointData.FILENAME), "{\"data\":[{\"id\":1,");
+
+        game.Relaunch();
+        game.StartProgress();
+        Assert.Equal(42, UserInfo.Instance.GetCurrentUser().money);
+        Assert.Equal(3, UserInfo.Instance.GetCheckpointCount());
+        var notice = Assert.Single(UserInfo.Instance.TakeDamagedSaveNotices());
+        Assert.Contains(CheckpointData.FILENAME, notice);
+    }
+
+    [Fact]
+    public void A_reason_names_what_is_wrong()
+    {
+        File.WriteAllText(game.SavePath(UserData.FILENAME), "{\"money\":1.5}");
+        game.LoadConfig();
+        game.World.Log.ClearCapture();
+        UserInfo.Instance.Init();
+        Assert.Contains("User.money", Assert.Single(game.Log));
+    }
+}
