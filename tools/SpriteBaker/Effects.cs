@@ -140,12 +140,13 @@ public static class Effects
         int[] offsets = [-5, 0, 5];
         for (var s = 0; s < offsets.Length; s++)
         {
+            var side = s != 1;
             var half = t switch
             {
-                0 => s == 1 ? 4 : 0,
-                1 => s == 1 ? 10 : 6,
-                2 => 11,
-                3 => 9,
+                0 => side ? 0 : 4,
+                1 => side ? 5 : 9,
+                2 => side ? 7 : 11,
+                3 => side ? 6 : 9,
                 _ => 0,
             };
             if (half == 0)
@@ -159,7 +160,7 @@ public static class Effects
             {
                 // Runs from bottom-left to top-right; the blade's middle is white-hot.
                 var x = ox + d;
-                var y = oy - d - offsets[s] * 2;
+                var y = oy - d;
                 var edge = Math.Abs(d) > half - 3;
                 var core = t <= 1 && !edge ? 'W' : t <= 2 && !edge ? 'p' : 'R';
                 if (Keeps(fade, x, y))
@@ -259,17 +260,18 @@ public static class Effects
         int[] spread = [-8, -4, 0, 4, 8];
         for (var i = 0; i < spread.Length; i++)
         {
-            var x = Mid + spread[i] * (4 + t) / 4;
-            var y = 20 - 5 * t / 2 - (i % 2) * 4 - (i == 2 ? 3 : 0);
+            var x = Mid + spread[i] * (5 + t) / 6;
+            var odd = i % 2 == 1;
+            var y = 20 - 5 * t / 2 - (odd ? 5 : 0) - (i == 2 ? 2 : 0);
             if (t <= 2)
             {
-                Stamp(g, i == 2 || t == 2 ? big : small, x, y, 0);
+                Stamp(g, odd ? small : big, x, y, 0);
             }
             else if (t <= 4)
             {
                 Stamp(g, small, x, y, t - 3);
             }
-            else if (i % 2 == 0)
+            else if (!odd)
             {
                 Dot(g, x, y, 'p');
             }
