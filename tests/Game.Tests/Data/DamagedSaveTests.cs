@@ -16,19 +16,21 @@ public sealed class DamagedSaveTests : IDisposable
         var data = new TheoryData<string, string, byte[]?>();
         foreach (var file in new[] { UserData.FILENAME, CheckpointData.FILENAME })
         {
-            data.Add(file, "not JSON", Encoding.UTF8.GetBytes("{\"id\":1,\"name\":\"Br"));
-            data.Add(file, "wrong value type", Encoding.UTF8.GetBytes(file == UserData.FILENAME ? "{\"money\":\"lots\"}" : "{\"data\":{\"id\":1}}"));
-            data.Add(file, "out of range", Encoding.UTF8.GetBytes(file == UserData.FILENAME ? "{\"hp\":3000000000}" : "{\"data\":[{\"id\":2147483648}]}"));
-            data.Add(file, "not an object", Encoding.UTF8.GetBytes("[]"));
-            data.Add(file, "invalid UTF-8", new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D });
-            data.Add(file, "a folder", null);
+            bool hero = file == UserData.FILENAME;
+            // Not JSON: the reader's own message, which gives the place of the fault.
+            data.Add(file, "LineNumber", Encoding.UTF8.GetBytes("{\"id\":1,\"name\":\"Br"));
+            data.Add(file, hero ? "User.money" : "CheckpointList.data", Encoding.UTF8.GetBytes(hero ? "{\"money\":\"lots\"}" : "{\"data\":{\"id\":1}}"));
+            data.Add(file, hero ? "User.hp" : "data[0].id", Encoding.UTF8.GetBytes(hero ? "{\"hp\":3000000000}" : "{\"data\":[{\"id\":2147483648}]}"));
+            data.Add(file, "expected an object", Encoding.UTF8.GetBytes("[]"));
+            data.Add(file, "not valid UTF-8", new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D });
+            data.Add(file, "folder", null);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void The_damaged_file_is_set_aside_untouched_and_replaced_from_the_configuration(string fileName, string damage, byte[]? content)
+    public void The_damaged_file_is_set_aside_untouched_and_replaced_from_the_configuration(string fileName, string reason, byte[]? content)
     {
         var path = game.SavePath(fileName);
         if (content == null)
@@ -60,12 +62,12 @@ public sealed class DamagedSaveTests : IDisposable
         var line = Assert.Single(game.Log);
         Assert.Contains(fileName, line);
         Assert.Contains(Path.GetFileName(aside), line);
+        Assert.Contains(reason, line);
 
         var notice = Assert.Single(UserInfo.Instance.TakeDamagedSaveNotices());
         Assert.Contains(fileName, notice);
         Assert.Contains(Path.GetFileName(aside), notice);
         Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
-        Assert.True(damage.Length > 0);
     }
 
     [Fact]
@@ -81,15 +83,5 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(3, UserInfo.Instance.GetCheckpointCount());
         var notice = Assert.Single(UserInfo.Instance.TakeDamagedSaveNotices());
         Assert.Contains(CheckpointData.FILENAME, notice);
-    }
-
-    [Fact]
-    public void A_reason_names_what_is_wrong()
-    {
-        File.WriteAllText(game.SavePath(UserData.FILENAME), "{\"money\":1.5}");
-        game.LoadConfig();
-        game.World.Log.ClearCapture();
-        UserInfo.Instance.Init();
-        Assert.Contains("User.money", Assert.Single(game.Log));
     }
 }

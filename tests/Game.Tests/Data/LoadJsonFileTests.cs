@@ -62,6 +62,7 @@ public sealed class LoadJsonFileTests : IDisposable
         var line = Assert.Single(game.Log);
         Assert.Contains("nothing.json", line);
         Assert.Contains("does not exist", line);
+        Assert.Equal(line, LoadJsonFile.lastError); // what the loading screen shows
         Assert.Null(LoadJsonFile.Instance.jsonData);
         Assert.Null(LoadJsonFile.Instance.JsonData_text);
     }
@@ -83,6 +84,11 @@ public sealed class LoadJsonFileTests : IDisposable
         Assert.Contains("kvz.json", line);
         Assert.Contains(expected, line);
         Assert.Null(LoadJsonFile.Instance.jsonData);
+        Assert.Equal(line, LoadJsonFile.lastError);
+
+        game.WriteConfig(TowerConfig.Small().ToJson());
+        Assert.True(Load("kvz"));
+        Assert.Null(LoadJsonFile.lastError);
     }
 
     [Fact]

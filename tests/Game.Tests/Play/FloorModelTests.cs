@@ -12,6 +12,7 @@ public sealed class FloorModelTests : IDisposable
     public FloorModelTests()
     {
         var config = TowerConfig.Small();
+        TowerConfig.Set(config.checkpointInfo.data[0], 6, 7, 3, 3002, 3005);
         var f2 = config.checkpointInfo.data[1];
         f2.startIndex = 0;
         f2.endIndex = 120;
@@ -123,6 +124,7 @@ public sealed class FloorModelTests : IDisposable
     [Theory]
     [InlineData(7, 1, 0, 1, 0)]       // plain floor stays floor
     [InlineData(6, 6, 0, 1, 0)]       // enemy without hidden content
+    [InlineData(6, 7, 3005, 3, 3005)] // enemy hiding another enemy
     [InlineData(5, 6, 2001, 2, 2001)] // treasure hiding a key
     [InlineData(3, 4, 3002, 3, 3002)] // the hidden content of a wall
     [InlineData(8, 8, 999, 0, 999)]   // hidden wall
