@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+using KvzTower.Engine;
+using Raylib_cs;
+
+namespace KvzTower.Desktop.Audio;
+
+/// <summary>
+/// Plays the scene's playing audio sources as raylib music streams, each from its clip turned into a
+/// WAV file in memory. Without an audio device the game runs silent.
+/// </summary>
+internal sealed unsafe class AudioPlayer : IDisposable
+{
+    public const string NoDeviceMessage = "No audio device: the game runs silent.";
+
+    private sealed record Playing(string ClipName, Music Music, IntPtr Data);
+
+    private readonly Dictionary<AudioSource, Playing> playing = new();
+    private readonly HashSet<string> unplayable = new();
+    private readonly EngineLog log;
+    private bool ready;
+
+    public AudioPlayer(EngineLog log) => this.log = log;
+
+    public void Open()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Write(NoDeviceMessage);
+    }
+
+    /// <summary>Starts, keeps fed and stops streams to match the scene; called once a frame.</summary>
+    public void Update(World world)
+    {
+        if (!ready) return;
+        var wanted = new HashSet<AudioSource>();
+        foreach (var root in world.Scenes.Roots)
+        {
+            if (root.IsDestroyed || !root.activeSelf) continue;
+            foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: false))
+                if (source.isPlaying && source.gameObject.activeInHierarchy) wanted.Add(source);
+        }
+
+        foreach (var (source, p) in playing.ToArray())
+            if (!wanted.Contains(source) || source.clipName != p.ClipName) Stop(source, p);
+
+        foreach (var source in wanted)
+        {
+            if (!playing.TryGetValue(source, out var p))
+            {
+                var started = Start(source);
+                if (started == null) continue;
+                playing[source] = p = started;
+            }
+            Raylib.SetMusicVolume(p.Music, Math.Clamp(source.volume, 0f, 1f));
+            Raylib.UpdateMusicStream(p.Music);
+        }
+    }
+
+    private Playing? Start(AudioSource source)
+    {
+        var name = source.clipName;
+        if (unplayable.Contains(name)) return null;
+        AudioClip? clip;
+        try { clip = AudioClips.Get(name); }
+        catch (Exception e)
+        {
+            unplayable.Add(name);
+            log.Exception(e, $"making sound clip '{name}'");
+            return null;
+        }
+        if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        {
+            unplayable.Add(name);
+            log.Write($"No sound clip named '{name}' to play.");
+            return null;
+        }
+
+        var wav = WaveFile.From(clip);
+        // The stream reads the file while it plays, so it lives in unmanaged memory until unloaded.
+        var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>((void*)data, wav.Length));
+        Music music;
+        fixed (byte* ext = ".wav\0"u8)
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free((void*)data);
+            unplayable.Add(name);
+            log.Write($"Sound clip '{name}' could not be played.");
+            return null;
+        }
+        music.Looping = source.loop;
+        Raylib.PlayMusicStream(music);
+        return new Playing(name, music, data);
+    }
+
+    private void Stop(AudioSource source, Playing p)
+    {
+        Raylib.StopMusicStream(p.Music);
+        Raylib.UnloadMusicStream(p.Music);
+        NativeMemory.Free((void*)p.Data);
+        playing.Remove(source);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (source, p) in playing.ToArray()) Stop(source, p);
+        if (ready) Raylib.CloseAudioDevice();
+        ready = false;
+    }
+}

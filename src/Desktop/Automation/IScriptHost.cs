@@ -1,0 +1,15 @@
+namespace KvzTower.Desktop.Automation;
+
+/// <summary>What a script needs from the window around the world.</summary>
+public interface IScriptHost
+{
+    (int width, int height) WindowSize { get; }
+    void RequestResize(int width, int height);
+    /// <summary>Asks for the next drawn frame to be saved as a PNG file.</summary>
+    void RequestShot(string path);
+    /// <summary>True while a requested shot has not been taken yet.</summary>
+    bool ShotPending { get; }
+    /// <summary>Why the last shot could not be saved, or null.</summary>
+    string? ShotError { get; }
+    void RequestQuit();
+}

@@ -1,0 +1,24 @@
+using KvzTower.Engine;
+
+namespace KvzTower.Desktop.Automation;
+
+/// <summary>One line of an automation script; <see cref="Line"/> is its line number for messages.</summary>
+public abstract record ScriptCommand(int Line);
+
+public sealed record WaitCommand(int Line, float Seconds) : ScriptCommand(Line);
+
+/// <summary>Waits until an active object with the name or path exists, at most <see cref="Timeout"/> seconds.</summary>
+public sealed record WaitForCommand(int Line, string Target, float Timeout) : ScriptCommand(Line);
+
+public sealed record ClickCommand(int Line, string Target) : ScriptCommand(Line);
+
+/// <summary>Taps a canvas point (pixels, y up).</summary>
+public sealed record ClickAtCommand(int Line, Vector2 Point) : ScriptCommand(Line);
+
+public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
+
+public sealed record ShotCommand(int Line, string Path) : ScriptCommand(Line);
+
+public sealed record ResizeCommand(int Line, int Width, int Height) : ScriptCommand(Line);
+
+public sealed record QuitCommand(int Line) : ScriptCommand(Line);

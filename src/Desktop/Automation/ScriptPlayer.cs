@@ -1,0 +1,115 @@
+using KvzTower.Engine;
+
+namespace KvzTower.Desktop.Automation;
+
+/// <summary>
+/// Plays an automation script between frames. Each command takes at least one frame, so a tap is
+/// handled and drawn before the next command looks at the scene.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private const float ResizeTimeout = 5f;
+
+    private readonly List<ScriptCommand> commands;
+    private readonly World world;
+    private readonly IScriptHost host;
+    private readonly string source;
+    private int next;
+    private ScriptCommand? running;
+    private float elapsed;
+
+    public ScriptPlayer(List<ScriptCommand> commands, string source, World world, IScriptHost host)
+    {
+        this.commands = commands;
+        this.source = source;
+        this.world = world;
+        this.host = host;
+    }
+
+    /// <summary>Set when a command could not be carried out; the host stops with it.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished => running == null && next >= commands.Count;
+
+    /// <summary>Runs the script up to its next wait; called once a frame before the world steps.</summary>
+    public void Advance(float deltaTime)
+    {
+        if (Failure != null) return;
+        if (running != null)
+        {
+            elapsed += deltaTime;
+            if (!IsDone(running)) return;
+            running = null;
+            if (Failure != null) return;
+        }
+        if (next >= commands.Count) return;
+        var c = commands[next++];
+        elapsed = 0;
+        Begin(c);
+        if (Failure == null && !IsDone(c)) running = c;
+    }
+
+    private void Begin(ScriptCommand c)
+    {
+        switch (c)
+        {
+            case ClickCommand click:
+            {
+                var target = SceneObject.FindInScene(click.Target);
+                if (target == null) { Fail(c, $"no active object '{click.Target}' to click"); return; }
+                var node = UiWalker.Locate(world, target);
+                var visible = node?.Rect.Intersect(node.Value.Clip);
+                if (visible is not Rect r || r.width <= 0 || r.height <= 0) { Fail(c, $"'{click.Target}' is not drawn"); return; }
+                world.Input.Tap(r.center);
+                break;
+            }
+            case ClickAtCommand at:
+                world.Input.Tap(at.Point);
+                break;
+            case KeyCommand key:
+                world.Input.KeyPressed(key.Key);
+                break;
+            case ShotCommand shot:
+                Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
+                host.RequestShot(shot.Path);
+                break;
+            case ResizeCommand resize:
+                host.RequestResize(resize.Width, resize.Height);
+                break;
+            case QuitCommand:
+                host.RequestQuit();
+                break;
+        }
+    }
+
+    private bool IsDone(ScriptCommand c)
+    {
+        switch (c)
+        {
+            case WaitCommand wait:
+                return elapsed >= wait.Seconds;
+            case WaitForCommand waitFor:
+                if (SceneObject.FindInScene(waitFor.Target) != null) return true;
+                if (elapsed >= waitFor.Timeout) { Fail(c, $"no active object '{waitFor.Target}' appeared within {waitFor.Timeout:0.##} s"); return true; }
+                return false;
+            case ShotCommand shot:
+                if (host.ShotPending) return false;
+                if (host.ShotError != null) Fail(c, $"could not save {shot.Path}: {host.ShotError}");
+                return true;
+            case ResizeCommand resize:
+                if (host.WindowSize == (resize.Width, resize.Height)) return true;
+                if (elapsed >= ResizeTimeout)
+                {
+                    var (w, h) = host.WindowSize;
+                    Fail(c, $"the window stayed {w} x {h} instead of {resize.Width} x {resize.Height}");
+                    return true;
+                }
+                return false;
+            default:
+                // Taps and keys are handled when the world steps this frame.
+                return true;
+        }
+    }
+
+    private void Fail(ScriptCommand c, string why) => Failure = $"{source}:{c.Line}: {why}";
+}

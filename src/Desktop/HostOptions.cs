@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace KvzTower.Desktop;
+
+/// <summary>A command line that cannot be used; the host reports it and exits with code 2.</summary>
+public sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>Options of the desktop host itself (automation for tests), not game settings.</summary>
+public sealed class HostOptions
+{
+    public string? ScriptPath { get; private init; }
+    public string? PersistentDataPath { get; private init; }
+    public int? Seed { get; private init; }
+    /// <summary>Draw as fast as possible instead of 60 frames a second.</summary>
+    public bool Uncapped { get; private init; }
+
+    public const string Usage =
+        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped]";
+
+    public static HostOptions Parse(string[] args)
+    {
+        string? script = null, persistent = null;
+        int? seed = null;
+        bool uncapped = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new HostOptionsException($"{args[i]} needs a value. {Usage}");
+            switch (args[i])
+            {
+                case "--script": script = Path.GetFullPath(Value()); break;
+                case "--persistent": persistent = Path.GetFullPath(Value()); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                        throw new HostOptionsException($"--seed needs a whole number, not '{v}'.");
+                    seed = s;
+                    break;
+                }
+                case "--uncapped": uncapped = true; break;
+                default: throw new HostOptionsException($"Unknown option '{args[i]}'. {Usage}");
+            }
+        }
+        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped };
+    }
+}

@@ -1,0 +1,121 @@
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// The title screen's music, made in code: a square-wave melody over a bouncing triangle bass, a
+    /// quiet arpeggio and an off-beat hiss, eight bars in C major that loop without a seam (every note
+    /// fades out inside its own length, so the last sample meets the first at silence).
+    /// </summary>
+    public static class TitleMusic
+    {
+        public const string ClipName = "TitleLoop";
+        public const int SampleRate = 22050;
+        /// <summary>Loudest sample after mixing; leaves headroom for sounds played on top.</summary>
+        public const float Peak = 0.45f;
+
+        private const int BeatsPerMinute = 150;
+        private const int Bars = 8;
+        private const float EighthSeconds = 60f / BeatsPerMinute / 2;
+
+        // Chord roots (MIDI) and chord tones per bar: C, Am, F, G, C, Am, Dm, G.
+        private static readonly int[][] Chords =
+        {
+            new[] { 60, 64, 67, 72 }, new[] { 57, 60, 64, 69 }, new[] { 53, 57, 60, 65 }, new[] { 55, 59, 62, 67 },
+            new[] { 60, 64, 67, 72 }, new[] { 57, 60, 64, 69 }, new[] { 50, 53, 57, 62 }, new[] { 55, 59, 62, 67 },
+        };
+
+        // Melody as (MIDI note, length in eighths); each bar adds up to eight.
+        private static readonly (int note, int eighths)[] Melody =
+        {
+            (76, 2), (79, 2), (84, 2), (79, 2),
+            (81, 3), (79, 1), (76, 2), (72, 2),
+            (77, 2), (81, 2), (84, 3), (81, 1),
+            (79, 4), (71, 2), (74, 2),
+            (76, 2), (79, 2), (84, 2), (88, 2),
+            (86, 2), (84, 2), (81, 2), (76, 2),
+            (77, 2), (76, 2), (74, 2), (81, 2),
+            (79, 3), (77, 1), (74, 2), (71, 2),
+        };
+
+        private static readonly int[] BassPattern = { 0, 12, 7, 12, 0, 12, 7, 12 };
+
+        public static void Register() => AudioClips.Register(ClipName, Make);
+
+        public static float LoopSeconds => Bars * 8 * EighthSeconds;
+
+        public static AudioClip Make()
+        {
+            int eighth = (int)Math.Round(EighthSeconds * SampleRate);
+            var mix = new float[Bars * 8 * eighth];
+
+            int at = 0;
+            foreach (var (note, eighths) in Melody)
+            {
+                Voice(mix, at, eighths * eighth, Hz(note), 0.22f, Square(0.25f), vibrato: true);
+                at += eighths * eighth;
+            }
+
+            for (int bar = 0; bar < Bars; bar++)
+            {
+                int barStart = bar * 8 * eighth;
+                int bassRoot = Chords[bar][0] - 24;
+                for (int i = 0; i < 8; i++)
+                    Voice(mix, barStart + i * eighth, eighth, Hz(bassRoot + BassPattern[i]), 0.26f, Triangle, vibrato: false);
+                for (int i = 0; i < 16; i++)
+                    Voice(mix, barStart + i * eighth / 2, eighth / 2, Hz(Chords[bar][i % 4]), 0.06f, Square(0.125f), vibrato: false);
+                for (int i = 1; i < 8; i += 2)
+                    Hiss(mix, barStart + i * eighth, eighth / 3, 0.05f, seed: (uint)(bar * 8 + i + 1));
+            }
+
+            float peak = mix.Max(MathF.Abs);
+            if (peak > 0)
+                for (int i = 0; i < mix.Length; i++) mix[i] *= Peak / peak;
+            return new AudioClip(ClipName, SampleRate, mix);
+        }
+
+        private static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
+
+        private static Func<double, float> Square(float duty) => phase => phase % 1 < duty ? 1f : -1f;
+
+        private static float Triangle(double phase) => (float)(4 * Math.Abs(phase % 1 - 0.5) - 1);
+
+        /// <summary>Adds one note: a quick attack, a fall to a steady level, and a fade to nothing by its end.</summary>
+        private static void Voice(float[] mix, int start, int length, float hz, float level, Func<double, float> wave, bool vibrato)
+        {
+            double phase = 0;
+            for (int i = 0; i < length && start + i < mix.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                float wobble = vibrato && t > 0.12f ? 1 + 0.004f * MathF.Sin(2 * MathF.PI * 5.5f * t) : 1;
+                phase += hz * wobble / SampleRate;
+                mix[start + i] += wave(phase) * level * Envelope(i, length);
+            }
+        }
+
+        private static float Envelope(int i, int length)
+        {
+            int attack = SampleRate / 200, decay = SampleRate / 16, release = Math.Min(SampleRate / 30, length / 3);
+            float e = i < attack ? i / (float)attack
+                : i < attack + decay ? 1 - 0.35f * (i - attack) / decay
+                : 0.65f;
+            int left = length - 1 - i;
+            if (left < release) e *= left / (float)release;
+            return e;
+        }
+
+        /// <summary>A short burst of noise from a fixed shift register, so every run sounds the same.</summary>
+        private static void Hiss(float[] mix, int start, int length, float level, uint seed)
+        {
+            uint lfsr = 0xACE1u ^ (seed * 2654435761u);
+            if (lfsr == 0) lfsr = 1;
+            for (int i = 0; i < length && start + i < mix.Length; i++)
+            {
+                lfsr ^= lfsr << 13; lfsr ^= lfsr >> 17; lfsr ^= lfsr << 5;
+                float noise = (lfsr & 0xffff) / 32767.5f - 1;
+                float fade = 1 - i / (float)length;
+                mix[start + i] += noise * level * fade * fade;
+            }
+        }
+    }
+}
