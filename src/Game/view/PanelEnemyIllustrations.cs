@@ -1,15 +1,48 @@
+using KVZ.Data;
+using KvzTower.Engine;
+
 namespace KVZ.View
 {
+    /// <summary>The bestiary: one card per kind of enemy still on the floor, in order of enemy id.</summary>
     public class PanelEnemyIllustrations : BaseWindow
     {
-        public void InitPanelEnemyIllustrations(int[] enemyIDArr)
-        {
-        }
+        public RectTransform? parentTransform;
+        public SceneObject? enemyInfoPro;
 
         public PanelEnemyIllustrations()
         {
             resident = false;
             scenesType = ScenesType.Null;
         }
+
+        protected override void RegisterUIEvent() => OnButton("CloseButton", OnReturnButtonClick);
+
+        protected override void OnEnable() => ShowBanner();
+
+        protected override void OnDisable() => HideBanner();
+
+        /// <summary>Adds the cards of these enemy ids (sorted in place) to the list.</summary>
+        public void InitPanelEnemyIllustrations(int[] enemyIDArr)
+        {
+            var user = UserInfo.Instance.GetCurrentUser();
+            parentTransform = Child("Illustrations/ScrollView/Viewport/Content").transform;
+            enemyInfoPro = Child("Illustrations/ScrollView/Viewport/EnemyInfo");
+            Array.Sort(enemyIDArr);
+            foreach (var id in enemyIDArr)
+            {
+                var enemy = ConfigData.Instance.GetOneEnemyByID(id);
+                var card = SceneObject.Instantiate(enemyInfoPro, parentTransform.gameObject);
+                var info = card.AddComponent<EnemyInfo>();
+                info.user = user;
+                info.enemy = enemy;
+                card.SetActive(true);
+            }
+        }
+
+        private void OnReturnButtonClick() => WindowManager.Instance.Close<PanelEnemyIllustrations>(false);
+
+        // Banner ads: wired once the ad facade is in the game.
+        private void ShowBanner() { }
+        private void HideBanner() { }
     }
 }

@@ -1,5 +1,6 @@
 namespace KVZ.View
 {
+    /// <summary>A resident window of the title group that nothing opens yet.</summary>
     public class PanelMain : BaseWindow
     {
         public PanelMain()
@@ -7,5 +8,7 @@ namespace KVZ.View
             resident = true;
             scenesType = ScenesType.Enter;
         }
+
+        public void Tip() { }
     }
 }

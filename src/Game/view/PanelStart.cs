@@ -1,11 +1,184 @@
+using KVZ.Data;
+using KVZ.Tool;
+using KvzTower.Engine;
+
 namespace KVZ.View
 {
+    /// <summary>
+    /// The title screen: choose one of the two heroes, continue or start anew, then watch the hero walk
+    /// up to the tower's door before the floor screen opens.
+    /// </summary>
     public class PanelStart : BaseWindow
     {
+        public Image? userImage;
+        public Image? doorImage;
+        public SceneObject? doorObj;
+        public Sprite?[] userSprites = new Sprite?[3];
+        public RectTransform? userTransform;
+        public RectTransform? floorTransform;
+        public bool isMove;
+        public int index;
+        public float timer;
+        public int currentUserInt;
+        public Sprite?[] userIconNo = new Sprite?[2];
+        public Sprite?[] userIconYes = new Sprite?[2];
+        public Image?[] userXZImage = new Image?[2];
+        public AudioSource? audioSource;
+
         public PanelStart()
         {
             resident = true;
             scenesType = ScenesType.Enter;
+        }
+
+        protected override void Awake()
+        {
+            base.Awake();
+            userSprites = new Sprite?[3];
+            userIconNo = new Sprite?[2];
+            userIconYes = new Sprite?[2];
+            userXZImage = new Image?[2];
+            for (int k = 1; k <= 2; k++)
+            {
+                userIconNo[k - 1] = Resources.LoadSprite("Sprite/User" + k + "/1");
+                userIconYes[k - 1] = Resources.LoadSprite("Sprite/" + k);
+                var button = ButtonNamed("Play" + k + "Button")
+                    ?? throw new InvalidOperationException("PanelStart: the template has no button 'Play" + k + "Button'");
+                userXZImage[k - 1] = button.GetComponent<Image>();
+            }
+
+            // The music belongs to the title scene, not to this window.
+            audioSource = SceneObject.FindInScene("Music")?.GetComponent<AudioSource>();
+            if (audioSource == null) Log.Write("Title screen: the scene has no \"Music\" audio source; the walk starts without music.");
+
+            userImage = ChildComponent<Image>("Bg/UpBg/User");
+            doorImage = ChildComponent<Image>("Bg/UpBg/Door");
+            doorObj = Child("Bg/UpBg/Door");
+            userTransform = Child("Bg/UpBg/User").transform;
+            floorTransform = Child("Bg/UpBg/Floor").transform;
+            userImage.sprite = Resources.LoadSprite("Sprite/User/1");
+
+            int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
+            currentUserInt = c;
+            if (c == 1) ShowChoice(userIconYes[0], userIconNo[1]);
+            else ShowChoice(userIconNo[0], userIconYes[1]);
+            userImage.sprite = userIconNo[c - 1];
+        }
+
+        protected override void RegisterUIEvent()
+        {
+            OnButton("StartButton", OnStartButtonClick);
+            OnButton("AgainButton", OnAgainButtonClick);
+            OnButton("Play1Button", OnPlay1ButtonClick);
+            OnButton("Play2Button", OnPlay2ButtonClick);
+            OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
+            OnButton("PrivacyButton", OnPrivacyButtonClick);
+            OnButton("RankButton", OnRankButtonClick);
+            OnButton("ShareButton", OnShareButtonClick);
+            OnButton("ChallengeButton", OnChallengeButtonClick);
+        }
+
+        protected override void OnEnable() => ShowBanner();
+
+        protected override void OnDisable() => HideBanner();
+
+        protected override void OnAddListener() { }
+
+        public override void Update(float deltaTime)
+        {
+            if (!isMove) return;
+
+            timer += deltaTime;
+            if (timer >= 0.2f)
+            {
+                userImage!.sprite = userSprites[index];
+                index += 1;
+                timer = 0;
+                if (index == 3) index = 0;
+            }
+
+            userTransform!.Translate(new Vector3(0, 2 * deltaTime, 0));
+            if (userTransform.position.y >= floorTransform!.position.y)
+            {
+                isMove = false;
+                WindowManager.Instance.CloseWindowBySceneType(ScenesType.Enter, true);
+                WindowManager.Instance.Open<PanelFight>(false);
+                return;
+            }
+
+            // Alpha runs from 0 to 1, so the door is gone at the first tick of the walk.
+            if (doorImage!.color.a <= 90) doorObj!.SetActive(false);
+            else doorImage.color = doorImage.color.WithAlpha(doorImage.color.a - 80);
+        }
+
+        private void OnStartButtonClick()
+        {
+            BeginWalk();
+            PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
+            isMove = true;
+        }
+
+        private void OnAgainButtonClick()
+        {
+            BeginWalk();
+            var store = UserInfo.Instance;
+            store.ClearHeroData();
+            store.ClearCheckpointData();
+            store.Init();
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
+            isMove = true;
+        }
+
+        // Music on, and the chosen hero's walking frames 4, 5 and 6.
+        private void BeginWalk()
+        {
+            if (audioSource != null && !audioSource.isPlaying) audioSource.Play();
+            for (int i = 0; i < 3; i++)
+                userSprites[i] = Resources.LoadSprite("Sprite/User" + currentUserInt + "/" + (i + 4));
+        }
+
+        private void OnPlay1ButtonClick()
+        {
+            currentUserInt = 1;
+            userImage!.sprite = userIconNo[0];
+            ShowChoice(userIconYes[0], userIconNo[1]);
+        }
+
+        private void OnPlay2ButtonClick()
+        {
+            currentUserInt = 2;
+            userImage!.sprite = userIconNo[1];
+            ShowChoice(userIconNo[0], userIconYes[1]);
+        }
+
+        private void ShowChoice(Sprite? play1, Sprite? play2)
+        {
+            if (userXZImage[0] != null) userXZImage[0]!.sprite = play1;
+            if (userXZImage[1] != null) userXZImage[1]!.sprite = play2;
+        }
+
+        // Not offered yet: the buttons are there for the finished game.
+        private void OnPrivacyButtonClick() { }
+        private void OnRankButtonClick() { }
+        private void OnShareButtonClick() { }
+        private void OnChallengeButtonClick() { }
+
+        // Banner ads: wired once the ad facade is in the game.
+        private void ShowBanner() { }
+        private void HideBanner() { }
+
+        /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>
+        private void TestAStar()
+        {
+            var rows = new[] { "11111111", "10011111", "11000111", "11011101", "11000001", "11111111" };
+            var map = new int[rows.Length, rows[0].Length];
+            for (int i = 0; i < rows.Length; i++)
+                for (int j = 0; j < rows[i].Length; j++)
+                    map[i, j] = rows[i][j] - '0';
+            var node = AStar.Instance.Execute(map, 1, 1, 6, 4, 0, false);
+            Log.Write(node == null ? "TestAStar: no path" : $"TestAStar: reached ({node.point.x}, {node.point.y}) in {node.gn} steps");
+            AStar.Instance.GetPath(node);
         }
     }
 }
