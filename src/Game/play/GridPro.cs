@@ -1,11 +1,16 @@
+using System.Collections;
 using KVZ.Data;
+using KVZ.Manager;
 using KvzTower.Engine;
 
 namespace KVZ.View
 {
     /// <summary>The view of one floor cell: floor picture, icon, effect, move indicator and tap button.</summary>
-    public partial class GridPro : SceneScript
+    public class GridPro : SceneScript
     {
+        private static readonly Color Opaque = new(1, 1, 1, 1);
+        private static readonly Color Transparent = new(1, 1, 1, 0);
+
         public GridItem gridItem = new();
         public bool isUser;
         public int gridIndex;
@@ -13,11 +18,153 @@ namespace KVZ.View
         public Sprite[] iconSpriteArr = Array.Empty<Sprite>();
         public float timer;
         public bool isUserOrEnemy;
+        public ConfigData? configData;
         public int index;
         public Image? floorImage;
         public Image? iconImage;
         public Image? effectImage;
         public SceneObject? indicatorPro;
         public Button? gridBtn;
+
+        public void Init(GridItem _gridItem, Sprite[] sprites, bool _isUser, int _gridIndex)
+        {
+            gridItem = _gridItem;
+            floorArr = sprites;
+            isUser = _isUser;
+            gridIndex = _gridIndex;
+        }
+
+        protected override void Start()
+        {
+            configData = ConfigData.Instance;
+            isUserOrEnemy = false;
+            floorImage = ImageAt("Floor");
+            iconImage = ImageAt("Icon");
+            effectImage = ImageAt("Effect");
+            indicatorPro = gameObject.Find("Indicator");
+            gridBtn = gameObject.Find("Button")?.GetComponent<Button>();
+
+            float r = EngineRandom.value;
+            if (floorArr.Length >= 3)
+                floorImage.sprite = r < 0.7f ? floorArr[0] : EngineRandom.value < 0.7f ? floorArr[1] : floorArr[2];
+
+            switch (gridItem.type)
+            {
+                case 1:
+                    if (isUser)
+                    {
+                        var set = configData.GetSpriteArrByID(CurrentHeroSet());
+                        ShowSprite(set.Length > 0 ? set[0] : null);
+                        iconSpriteArr = set;
+                        isUserOrEnemy = set.Length > 0;
+                    }
+                    else
+                    {
+                        iconImage.color = Transparent;
+                    }
+                    break;
+                case 2:
+                    ShowSprite(Resources.LoadSprite("Sprite/Treasure/" + gridItem.id));
+                    break;
+                case 3:
+                    // An enemy without pictures stays invisible rather than losing its cell's taps.
+                    if (configData.spriteArrDict != null && configData.spriteArrDict.TryGetValue(gridItem.id, out var enemySet) && enemySet.Length > 0)
+                    {
+                        ShowSprite(enemySet[0]);
+                        iconSpriteArr = enemySet;
+                        isUserOrEnemy = true;
+                    }
+                    else
+                    {
+                        Log.Write($"Enemy {gridItem.id} has no pictures; its cell shows none.");
+                        iconImage.color = Transparent;
+                    }
+                    break;
+                case 5:
+                    ShowSprite(Resources.LoadSprite("Sprite/Floor/5"));
+                    break;
+                default:
+                    ShowSprite(Resources.LoadSprite("Sprite/Floor/" + gridItem.id));
+                    break;
+            }
+            gridBtn?.AddListener(OnClickGrid);
+        }
+
+        private Image ImageAt(string child) =>
+            gameObject.Find(child)?.GetComponent<Image>() ?? throw new InvalidOperationException($"The cell template has no image '{child}'");
+
+        private void ShowSprite(Sprite? sprite)
+        {
+            iconImage!.sprite = sprite;
+            // A picture that does not exist would draw as a plain white square.
+            if (sprite == null) iconImage.color = Transparent;
+        }
+
+        private static int CurrentHeroSet() => PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1;
+
+        protected override void Update()
+        {
+            if (!isUserOrEnemy || iconSpriteArr.Length == 0) return;
+            timer += Time.deltaTime;
+            if (timer < 0.2f) return;
+            timer = 0;
+            if (index >= iconSpriteArr.Length) index = 0;
+            iconImage!.sprite = iconSpriteArr[index];
+            index++;
+            if (index == iconSpriteArr.Length) index = 0;
+        }
+
+        public void OnClickGrid() => FightContorl.Instance.OnClickGrid(gridIndex);
+
+        public void ShowIconForUser()
+        {
+            var set = (configData ?? ConfigData.Instance).GetSpriteArrByID(CurrentHeroSet());
+            iconImage!.sprite = set.Length > 0 ? set[0] : null;
+            iconSpriteArr = set;
+            index = 0;
+            iconImage.color = Opaque;
+            isUserOrEnemy = true;
+        }
+
+        public void HideIcon()
+        {
+            if (iconImage != null) iconImage.color = Transparent;
+            isUserOrEnemy = false;
+        }
+
+        public void ShowIndicator(int direction)
+        {
+            if (indicatorPro == null) return;
+            indicatorPro.transform.localEulerAngles = new Vector3(0, 0, direction * 90);
+            indicatorPro.SetActive(true);
+        }
+
+        public void HideIndicator() => indicatorPro?.SetActive(false);
+
+        /// <summary>Plays an effect set once; the caller starts it as a routine.</summary>
+        public IEnumerator ShowEffectByID(int effectID)
+        {
+            if (effectImage == null) yield break;
+            effectImage.color = Opaque;
+            effectImage.transform.sizeDelta = new Vector2(180, 180);
+            var set = (configData ?? ConfigData.Instance).GetSpriteArrByID(effectID);
+            foreach (var frame in set)
+            {
+                // The floor may be rebuilt while the effect plays: leave a destroyed view alone.
+                if (!IsAttached || gameObject.IsDestroyed) yield break;
+                effectImage.sprite = frame;
+                yield return new WaitForSeconds(0.1f);
+            }
+            if (!IsAttached || gameObject.IsDestroyed) yield break;
+            effectImage.color = Transparent;
+            effectImage.transform.sizeDelta = new Vector2(100, 100);
+        }
+
+        public void HideEffect()
+        {
+            if (effectImage == null) return;
+            effectImage.color = Transparent;
+            effectImage.transform.sizeDelta = new Vector2(100, 100);
+        }
     }
 }

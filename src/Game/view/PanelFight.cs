@@ -1,12 +1,196 @@
+using KVZ.Data;
+using KVZ.Manager;
+using KvzTower.Engine;
+
 namespace KVZ.View
 {
-    /// <summary>The floor screen: the grid, the hero's counters, the direction buttons and the message log.</summary>
-    public partial class PanelFight : BaseWindow
+    /// <summary>
+    /// The floor screen: the grid, the hero's counters, the direction buttons and the message log. Every
+    /// change of the hero's statistics in play goes through its update operations, which keep the screen's
+    /// copies, the hero record and its save file equal.
+    /// </summary>
+    public class PanelFight : BaseWindow
     {
+        public Text? checkpointIDText;
+        public Text? hpText;
+        public Text? attackText;
+        public Text? defendText;
+        public Text? moneyText;
+        public Text? strengthText;
+        public Text[] keyText = new Text[3];
+        public Text? tipText;
+        public Sprite?[] userSprite = new Sprite?[2];
+        public Image? userIcon;
+        public SceneObject? gridPro;
+        public RectTransform? middleTransform;
+        public SceneObject? maskPro;
+        public User currentUser = new();
+        public int hp;
+        public int attack;
+        public int defend;
+        public int money;
+        public int strength;
+        public int[] keyCount = new int[3];
+        public FightContorl? fightContorl;
+
         public PanelFight()
         {
             resident = false;
             scenesType = ScenesType.Game;
+        }
+
+        protected override void Awake()
+        {
+            base.Awake();
+            fightContorl = FightContorl.Instance;
+            checkpointIDText = ChildComponent<Text>("Up/CheckpointID");
+            hpText = ChildComponent<Text>("Up/Hp/Text");
+            attackText = ChildComponent<Text>("Up/Attack/Text");
+            defendText = ChildComponent<Text>("Up/Defend/Text");
+            moneyText = ChildComponent<Text>("Up/Money/Text");
+            strengthText = ChildComponent<Text>("Up/Strength/Text");
+            tipText = ChildComponent<Text>("Bottom/Tip/TipScrollView/Viewport/Content/Text");
+            gridPro = Child("Center/GridPro");
+            middleTransform = Child("Center/Middle").transform;
+            maskPro = Child("Mask");
+            userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
+            userIcon = ChildComponent<Image>("Up/Image");
+            Init();
+        }
+
+        protected override void RegisterUIEvent()
+        {
+            OnButton("Up", () => OnClickDirectionBtn(-1, 0));
+            OnButton("Down", () => OnClickDirectionBtn(1, 0));
+            OnButton("Right", () => OnClickDirectionBtn(0, 1));
+            OnButton("Left", () => OnClickDirectionBtn(0, -1));
+            OnButton("ReturnButton", OnClickReturnBtn);
+            OnButton("IllustrationsButton", OnClickIllustrationsBtn);
+            OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
+        }
+
+        /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
+        public void Init()
+        {
+            currentUser = UserInfo.Instance.GetCurrentUser();
+            int n = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            if (!fightContorl!.CanBuildFloor(n))
+            {
+                // A stored floor number that names no floor (a hand-edited preference) falls back to floor 1.
+                Log.Write($"The stored floor {n} does not exist; floor 1 is shown instead.");
+                n = 1;
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
+            }
+            fightContorl.Init(n, currentUser, this);
+            InitScreen();
+        }
+
+        public void InitScreen()
+        {
+            hp = currentUser.hp;
+            attack = currentUser.attack;
+            defend = currentUser.defend;
+            money = currentUser.money;
+            strength = currentUser.strength;
+            keyCount = new[] { currentUser.yellowKey, currentUser.blueKey, currentUser.redKey };
+            checkpointIDText!.text = "Level " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
+            userIcon!.sprite = userSprite[c == 2 ? 1 : 0];
+            hpText!.text = hp.ToString();
+            attackText!.text = attack.ToString();
+            defendText!.text = defend.ToString();
+            moneyText!.text = money.ToString();
+            strengthText!.text = strength.ToString();
+            keyText = new Text[3];
+            for (int i = 0; i < 3; i++)
+            {
+                keyText[i] = ChildComponent<Text>("Up/Key/" + i + "/Text");
+                keyText[i].text = keyCount[i].ToString();
+            }
+            fightContorl!.InitGrid(gridPro!, middleTransform!);
+        }
+
+        private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
+
+        private void OnClickReturnBtn()
+        {
+            WindowManager.Instance.Close<PanelFight>(false);
+            WindowManager.Instance.Open<PanelStart>(false);
+        }
+
+        private void OnClickIllustrationsBtn()
+        {
+            var ids = fightContorl!.enemyCountDict.Keys.ToArray();
+            WindowManager.Instance.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(ids);
+        }
+
+        public void UpdateHp(int _hp)
+        {
+            hp += _hp;
+            if (_hp > 0) UserInfo.Instance.AddCurrentHp(_hp); else UserInfo.Instance.SubCurrentHp(-_hp);
+            hpText!.text = hp.ToString();
+        }
+
+        public void UpdateAttack(int _attack)
+        {
+            attack += _attack;
+            if (_attack > 0) UserInfo.Instance.AddAttack(_attack); else UserInfo.Instance.SubAttack(-_attack);
+            attackText!.text = attack.ToString();
+        }
+
+        public void UpdateDefend(int _defend)
+        {
+            defend += _defend;
+            if (_defend > 0) UserInfo.Instance.AddDefend(_defend); else UserInfo.Instance.SubDefend(-_defend);
+            defendText!.text = defend.ToString();
+        }
+
+        public void UpdateMoney(int _money)
+        {
+            money += _money;
+            if (_money > 0) UserInfo.Instance.AddGold(_money); else UserInfo.Instance.SubGold(-_money);
+            moneyText!.text = money.ToString();
+        }
+
+        public void UpdateStrength(int _strength)
+        {
+            strength += _strength;
+            if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
+            if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
+            strengthText!.text = strength.ToString();
+        }
+
+        public void UpdateKeyCount(int keyType, int count)
+        {
+            keyCount[keyType - 1] += count;
+            if (count > 0) UserInfo.Instance.AddKey(keyType, count); else UserInfo.Instance.SubKey(keyType, -count);
+            keyText[keyType - 1].text = keyCount[keyType - 1].ToString();
+        }
+
+        public bool CanOpenDoor(int doorType) => keyCount[doorType - 1] > 0;
+
+        public void UpdateTipText(int id) => tipText!.text = tipText.text + TipMessages.For(id) + "\n";
+
+        public void ClearTipText() => tipText!.text = "";
+
+        /// <summary>
+        /// Keyboard play on the desktop: arrows and W A S D press the direction buttons through the normal
+        /// tap path, so whatever covers them (the walking mask, another window) keeps the press away.
+        /// </summary>
+        public override void Update(float deltaTime)
+        {
+            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) PressPad("Up");
+            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) PressPad("Down");
+            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) PressPad("Left");
+            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) PressPad("Right");
+        }
+
+        private void PressPad(string name)
+        {
+            var button = transform?.gameObject.Find("Bottom/Pad/" + name);
+            if (button == null) return;
+            var node = UiWalker.Locate(World.Current, button);
+            if (node != null) World.Current.Input.Tap(node.Value.Rect.center);
         }
     }
 }

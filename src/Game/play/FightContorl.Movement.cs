@@ -1,0 +1,266 @@
+using System.Collections;
+using KVZ.Data;
+using KVZ.Tool;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace KVZ.Manager
+{
+    /// <summary>The play loop of a floor: taps, direction steps, walks and what each entered cell does.</summary>
+    public partial class FightContorl
+    {
+        public const int TopFloor = 6;
+        public const int TipTopFloor = 4000;
+        private const float StepSeconds = 0.2f;
+
+        /// <summary>A tap on the cell with this index (0–120).</summary>
+        public void OnClickGrid(int gridIndex)
+        {
+            bool pathMode = PlayerPrefs.GetInt(PrefKeys.ISHAVEASTARSHOES, 1) == 1;
+            if (!isShowUserMove)
+            {
+                ShowIndicator(userPoint);
+                return;
+            }
+            bool onFloor = gridIndex >= 0 && gridIndex < RowNum * ColumnNum;
+            if (!pathMode)
+            {
+                if (onFloor && canMovePointList.Contains(GetXAndYByIndex(gridIndex))) MoveGrid(GetXAndYByIndex(gridIndex));
+                else HideIndicator();
+                return;
+            }
+            if (!onFloor) return;
+            var node = IsCanMoveByShoes(GetXAndYByIndex(gridIndex));
+            if (node == null) return;
+            panelFight?.maskPro?.SetActive(true);
+            StartCoroutine(MoveByAStarShoes(AStar.Instance.GetPath(node) ?? new List<Point>()));
+        }
+
+        /// <summary>A step by a row offset x and a column offset y, as the direction buttons ask.</summary>
+        public void OnClickDirection(int x, int y)
+        {
+            int row = userPoint.x + x, column = userPoint.y + y;
+            bool onFloor = row >= 1 && row <= RowNum && column >= 1 && column <= ColumnNum;
+            // Off the floor it is a tap on a cell that cannot be entered.
+            OnClickGrid(onFloor ? GetIndexByXAndY(row, column) : -1);
+        }
+
+        /// <summary>The path request: the search's target node, or null when the cell cannot be reached now.</summary>
+        public ANode? IsCanMoveByShoes(Point _tempPoint)
+        {
+            var item = gridItemDict[_tempPoint];
+            switch (item.type)
+            {
+                case 3:
+                    int refusal = CombatRule.Admission(UserInfo.Instance.GetCurrentUser(), ConfigData.Instance.GetOneEnemyByID(item.id));
+                    if (refusal != 0)
+                    {
+                        panelFight?.UpdateTipText(refusal);
+                        return null;
+                    }
+                    break;
+                case 4:
+                    if (panelFight == null || !panelFight.CanOpenDoor(ConfigData.Instance.GetOneDoorByID(item.id).type)) return null;
+                    break;
+                case 0:
+                    return null;
+            }
+            int remembered = mapArr[_tempPoint.x, _tempPoint.y];
+            mapArr[_tempPoint.x, _tempPoint.y] = 0;
+            var node = AStar.Instance.Execute(mapArr, userPoint.y, userPoint.x, _tempPoint.y, _tempPoint.x, 0, false);
+            if (node != null) return node;
+            mapArr[_tempPoint.x, _tempPoint.y] = remembered;
+            return null;
+        }
+
+        /// <summary>The walk: one cell every 0.2 s; the mask stays on until 0.2 s after the last step.</summary>
+        public IEnumerator MoveByAStarShoes(List<Point> pointList)
+        {
+            var screen = panelFight;
+            foreach (var point in pointList)
+            {
+                // A floor screen closed in mid-walk (back to the title) takes the walk with it.
+                if (screen != null && screen.GetRoot() == null) yield break;
+                try { MoveGrid(point); }
+                catch (Exception e)
+                {
+                    // One bad step must not leave the mask on for good.
+                    Log.Exception(e, "a step of the hero's walk");
+                }
+                yield return new WaitForSeconds(StepSeconds);
+            }
+            screen?.maskPro?.SetActive(false);
+        }
+
+        public void MoveGrid(Point _tempPoint)
+        {
+            switch (gridItemDict[_tempPoint].type)
+            {
+                case 1: MoveToFloor(_tempPoint); break;
+                case 2: MoveToTreasure(_tempPoint); break;
+                case 3: MoveToEnemy(_tempPoint); break;
+                case 4: MoveToDoor(_tempPoint); break;
+                case 5: MoveToNpc(); break;
+                case 10: MoveToNextLevel(); break;
+                case 11: MoveToPreviousLevel(); break;
+            }
+        }
+
+        public void MoveToFloor(Point tempPoint)
+        {
+            if (gridProDict.TryGetValue(userPoint, out var old))
+            {
+                old.HideIcon();
+                old.HideEffect();
+            }
+            HideIndicator();
+            userPoint = tempPoint;
+            if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
+            SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
+            ShowIndicator(userPoint);
+            panelFight?.UpdateStrength(-1);
+        }
+
+        public void MoveToTreasure(Point tempPoint)
+        {
+            var treasure = ConfigData.Instance.GetOneTreasureByID(gridItemDict[tempPoint].id);
+            int effect = 0;
+            var screen = panelFight!;
+            switch (treasure.type)
+            {
+                case 1:
+                case 2:
+                case 3:
+                    screen.UpdateKeyCount(treasure.type, 1);
+                    break;
+                case 4:
+                case 8:
+                    screen.UpdateDefend(treasure.defend);
+                    effect = 11;
+                    break;
+                case 5:
+                case 7:
+                    screen.UpdateAttack(treasure.attack);
+                    effect = 12;
+                    break;
+                case 6:
+                    screen.UpdateHp(treasure.hp);
+                    effect = 14;
+                    break;
+                case 9:
+                    screen.UpdateStrength(treasure.strength);
+                    effect = 13;
+                    break;
+            }
+            screen.UpdateTipText(treasure.id);
+            ChangeGirdItem(tempPoint);
+            MoveToFloor(tempPoint);
+            if (effect != 0 && gridProDict.TryGetValue(userPoint, out var view))
+                StartCoroutine(view.ShowEffectByID(effect));
+        }
+
+        public void MoveToEnemy(Point tempPoint)
+        {
+            var cell = gridItemDict[tempPoint];
+            var enemy = ConfigData.Instance.GetOneEnemyByID(cell.id);
+            var user = UserInfo.Instance.GetCurrentUser();
+            int refusal = CombatRule.Admission(user, enemy);
+            if (refusal != 0)
+            {
+                panelFight?.UpdateTipText(refusal);
+                return;
+            }
+            panelFight?.UpdateTipText(enemy.id);
+            WindowManager.Instance.Open<Fight>(false).InitFight(cell);
+            UpdateEnemyCountDict(-enemy.id);
+            ChangeGirdItem(tempPoint);
+            MoveToFloor(tempPoint);
+        }
+
+        public void MoveToDoor(Point tempPoint)
+        {
+            var door = ConfigData.Instance.GetOneDoorByID(gridItemDict[tempPoint].id);
+            if (panelFight == null || !panelFight.CanOpenDoor(door.type)) return;
+            panelFight.UpdateKeyCount(door.type, -1);
+            ChangeGirdItem(tempPoint);
+            MoveToFloor(tempPoint);
+        }
+
+        public void MoveToNpc()
+        {
+            var store = WindowManager.Instance.Open<PanelStore>(false);
+            store.panelFight = panelFight;
+        }
+
+        public void MoveToNextLevel()
+        {
+            int n = checkpointNum;
+            if (n == TopFloor)
+            {
+                panelFight?.UpdateTipText(TipTopFloor);
+                return;
+            }
+            if (!CanBuildFloor(n + 1)) return;
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
+            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
+            if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+            panelFight?.Init();
+            panelFight?.UpdateStrength(-4);
+        }
+
+        public void MoveToPreviousLevel()
+        {
+            int n = checkpointNum;
+            // Below floor 1 there is no floor: the stairs refuse, nothing changes.
+            if (!CanBuildFloor(n - 1)) return;
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
+            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+            panelFight?.Init();
+            panelFight?.UpdateStrength(-2);
+        }
+
+        public void SetCanMovePointListByUserPoint(int posX, int posY)
+        {
+            canMovePointList.Clear();
+            Offer(posX, posY + 1);
+            Offer(posX, posY - 1);
+            Offer(posX - 1, posY);
+            Offer(posX + 1, posY);
+        }
+
+        private void Offer(int x, int y)
+        {
+            if (yiBuMapArr[x, y] == 0) canMovePointList.Add(new Point(x, y));
+        }
+
+        public void ShowIndicator(Point _userPoint)
+        {
+            foreach (var p in canMovePointList)
+            {
+                int code = (_userPoint.x - p.x) switch
+                {
+                    1 => 0,
+                    -1 => 2,
+                    _ => _userPoint.y - p.y == 1 ? 1 : 3,
+                };
+                if (gridProDict.TryGetValue(p, out var view)) view.ShowIndicator(code);
+            }
+            isShowUserMove = true;
+        }
+
+        public void HideIndicator()
+        {
+            foreach (var p in canMovePointList)
+                if (gridProDict.TryGetValue(p, out var view)) view.HideIndicator();
+            isShowUserMove = false;
+        }
+
+        /// <summary>Shows the move indicators around the hero 0.2 s after a floor build.</summary>
+        public IEnumerator ShowUserMove()
+        {
+            yield return new WaitForSeconds(StepSeconds);
+            SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
+            ShowIndicator(userPoint);
+        }
+    }
+}
