@@ -108,7 +108,13 @@ public static class Png
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a];
 
-    public static byte[] Encode(Rgba image)
+    /// <summary>
+    /// Encodes <paramref name="image"/>. With <paramref name="squeeze"/> off the pixels go into stored
+    /// (uncompressed) deflate blocks: the runtime's zlib picks its matches differently from one CPU to
+    /// the next, and the sprites must bake to the same bytes on every machine. A 16x16 sprite is about
+    /// a kilobyte either way, and git packs the blobs itself. The contact sheet is squeezed.
+    /// </summary>
+    public static byte[] Encode(Rgba image, bool squeeze = false)
     {
         var raw = new byte[image.Height * (1 + image.Width * 4)];
         for (var y = 0; y < image.Height; y++)
@@ -121,7 +127,7 @@ public static class Png
         byte[] packed;
         using (var ms = new MemoryStream())
         {
-            using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+            using (var z = new ZLibStream(ms, squeeze ? CompressionLevel.SmallestSize : CompressionLevel.NoCompression, leaveOpen: true))
             {
                 z.Write(raw);
             }

@@ -75,7 +75,7 @@ public static class Program
                 var sheet = ContactSheet.Build(from, font, scale, width, only);
                 var outFile = Path.GetFullPath(args[1]);
                 Directory.CreateDirectory(Path.GetDirectoryName(outFile)!);
-                File.WriteAllBytes(outFile, Png.Encode(sheet));
+                File.WriteAllBytes(outFile, Png.Encode(sheet, squeeze: true));
                 Console.WriteLine($"wrote {sheet.Width}x{sheet.Height} sheet to {args[1]}");
                 return 0;
             }
