@@ -1,5 +1,13 @@
+using KVZ.Data;
+using KVZ.Manager;
+using KvzTower.Engine;
+
 namespace KVZ.View
 {
+    /// <summary>
+    /// Shown over the floor screen when the stamina runs out: back to the title with the progress as it
+    /// is, or a restart from floor 1 with the starting hero in the same floor screen.
+    /// </summary>
     public class PanelLose : BaseWindow
     {
         public PanelLose()
@@ -7,5 +15,54 @@ namespace KVZ.View
             resident = false;
             scenesType = ScenesType.Null;
         }
+
+        protected override void RegisterUIEvent()
+        {
+            OnButton("BackButton", OnBackButtonClick);
+            OnButton("AgainButton", OnAgainButtonClick);
+        }
+
+        protected override void OnEnable()
+        {
+            ShowAds();
+            ChildComponent<Text>("Bg/Message").text =
+                "Your hero collapsed on floor " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ".";
+        }
+
+        protected override void OnDisable() => HideBanner();
+
+        private void OnBackButtonClick()
+        {
+            var windows = WindowManager.Instance;
+            windows.Close<PanelLose>(false);
+            windows.Close<PanelFight>(false);
+            windows.Open<PanelStart>(false);
+        }
+
+        private void OnAgainButtonClick()
+        {
+            var windows = WindowManager.Instance;
+            // The step that spent the last stamina may have started a battle, and a walk goes on after
+            // the defeat: settle the battle against the lost run's hero and stop the walk, so that
+            // neither reaches the new run.
+            windows.Get<Fight>()?.OnSkipButtonClick();
+            FightContorl.Instance.StopAllCoroutines();
+
+            var store = UserInfo.Instance;
+            store.ClearHeroData();
+            store.ClearCheckpointData();
+            store.Init();
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            windows.Close<PanelLose>(false);
+            var panelFight = windows.Get<PanelFight>();
+            if (panelFight == null) return;
+            panelFight.Init();
+            panelFight.ClearTipText();
+            panelFight.maskPro?.SetActive(false); // the stopped walk would have lifted it
+        }
+
+        // Ads: the banner, then an interstitial; wired once the ad facade is in the game.
+        private void ShowAds() { }
+        private void HideBanner() { }
     }
 }

@@ -1,13 +1,124 @@
+using KVZ.Data;
+using KvzTower.Engine;
+
 namespace KVZ.View
 {
+    /// <summary>
+    /// The merchant: four fixed goods for gold and a gold bonus for watching an ad. Every change goes
+    /// through the floor screen's counters, or straight to the hero record when no floor is on screen.
+    /// </summary>
     public class PanelStore : BaseWindow
     {
+        public const int SAPPHIREPRICE = 15;
+        public const int RUBYPRICE = 15;
+        public const int APPLEPRICE = 10;
+        public const int POTIONPRICE = 10;
+        public const int ADGOLD = 15;
+
         public PanelFight? panelFight;
+        public int gold;
+        public Text? goldText;
 
         public PanelStore()
         {
             resident = false;
             scenesType = ScenesType.Null;
         }
+
+        protected override void Awake()
+        {
+            base.Awake();
+            gold = UserInfo.Instance.GetCurrentUser().money;
+            goldText = ChildComponent<Text>("Bg/Gold/Text");
+            goldText.text = gold.ToString();
+            panelFight = WindowManager.Instance.Get<PanelFight>();
+        }
+
+        protected override void RegisterUIEvent()
+        {
+            OnButton("BackButton", OnBackButtonClick);
+            OnButton("SapphireButton", OnSapphireButtonClick);
+            OnButton("RubyButton", OnRubyButtonClick);
+            OnButton("AppleButton", OnAppleButtonClick);
+            OnButton("PotionButton", OnPotionButtonClick);
+            OnButton("AddGoldButton", OnAdGoldButtonClick);
+        }
+
+        protected override void OnEnable() => ShowBanner();
+
+        protected override void OnDisable() => HideBanner();
+
+        private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
+
+        private void OnSapphireButtonClick()
+        {
+            if (!isCanBuy(SAPPHIREPRICE)) return;
+            var screen = ShownFloor(panelFight);
+            if (screen != null) screen.UpdateDefend(3);
+            else UserInfo.Instance.AddDefend(3);
+            screen?.UpdateTipText(2004);
+        }
+
+        private void OnRubyButtonClick()
+        {
+            if (!isCanBuy(RUBYPRICE)) return;
+            var screen = ShownFloor(panelFight);
+            if (screen != null) screen.UpdateAttack(3);
+            else UserInfo.Instance.AddAttack(3);
+            screen?.UpdateTipText(2005);
+        }
+
+        private void OnAppleButtonClick()
+        {
+            if (!isCanBuy(APPLEPRICE)) return;
+            var screen = ShownFloor(panelFight);
+            if (screen != null) screen.UpdateStrength(25);
+            else UserInfo.Instance.AddStrength(25);
+            screen?.UpdateTipText(2020);
+        }
+
+        private void OnPotionButtonClick()
+        {
+            if (!isCanBuy(POTIONPRICE)) return;
+            var screen = ShownFloor(panelFight);
+            if (screen != null) screen.UpdateHp(100);
+            else UserInfo.Instance.AddCurrentHp(100);
+            screen?.UpdateTipText(2014);
+        }
+
+        private void OnAdGoldButtonClick() => ShowRewardAd(OnAdGoldReward);
+
+        private void OnAdGoldReward(bool succeeded)
+        {
+            if (!succeeded) return;
+            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), ADGOLD);
+            gold += ADGOLD;
+            goldText!.text = gold.ToString();
+        }
+
+        private bool isCanBuy(int _gold)
+        {
+            if (gold < _gold) return false;
+            gold -= _gold;
+            goldText!.text = gold.ToString();
+            ChangeMoney(ShownFloor(panelFight), -_gold);
+            return true;
+        }
+
+        private static void ChangeMoney(PanelFight? screen, int delta)
+        {
+            if (screen != null) screen.UpdateMoney(delta);
+            else if (delta > 0) UserInfo.Instance.AddGold(delta);
+            else UserInfo.Instance.SubGold(-delta);
+        }
+
+        // Opened from the title screen the floor screen has no scene object (or is not registered at
+        // all): the hero record is changed directly and the floor screen reads it when it opens.
+        private static PanelFight? ShownFloor(PanelFight? screen) => screen?.GetRoot() != null ? screen : null;
+
+        // Ads: wired once the ad facade is in the game.
+        private void ShowBanner() { }
+        private void HideBanner() { }
+        private void ShowRewardAd(Action<bool> rewarded) { }
     }
 }

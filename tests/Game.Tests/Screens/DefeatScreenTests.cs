@@ -1,0 +1,174 @@
+using KVZ.Data;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace Game.Tests.Screens;
+
+public sealed class DefeatScreenTests
+{
+    private const string Lose = "PanelLose";
+    private const string Log = "Bottom/Tip/TipScrollView/Viewport/Content/Text";
+
+    private static TowerConfig Exhausted()
+    {
+        var c = TowerConfig.Small();
+        c.userInfo.strength = 1;
+        TowerConfig.Set(c.checkpointInfo.data[1], 9, 6, 2, 2001); // a yellow key right above the hero on floor 2
+        return c;
+    }
+
+    private static bool Shown(string window) => ScreenFixture.Windows.dictWindow.TryGetValue(window, out var w) && w.IsVisible();
+
+    [Fact]
+    public void The_last_point_of_stamina_opens_the_defeat_screen_which_keeps_taps_from_the_floor()
+    {
+        using var fx = new ScreenFixture(Exhausted());
+        fx.OpenFloorScreen();
+
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        fx.FinishWalk();
+
+        Assert.True(Shown(Lose));
+        Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.Equal("Your hero collapsed on floor 1.", fx.TextOf(Lose, "Bg/Message"));
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        fx.TapCell(8, 6);
+        fx.FinishWalk();
+        Assert.Equal(new Point(9, 6), ScreenFixture.Floor.userPoint);
+        Assert.Equal(0, fx.SavedHero.strength);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_title_with_the_stamina_spent_and_the_next_step_defeats_again()
+    {
+        using var fx = new ScreenFixture(Exhausted());
+        fx.OpenFloorScreen();
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        fx.FinishWalk();
+
+        fx.Tap(Lose, "Bg/BackButton");
+
+        Assert.Equal(0, fx.CopiesOf(Lose));
+        Assert.False(Shown(Lose));
+        Assert.Null(ScreenFixture.FloorScreen!.GetRoot());
+        Assert.Equal(0, fx.CopiesOf("PanelFight"));
+        Assert.True(Shown("PanelStart"));
+        Assert.Equal(0, fx.SavedHero.strength);
+
+        fx.Tap("PanelStart", "Bg/StartButton");
+        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen!.GetRoot() != null, 3f, ScreenFixture.Frame));
+        fx.Host.RunFor(0.3f, ScreenFixture.Frame);
+        Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.False(Shown(Lose));
+
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        fx.FinishWalk();
+        Assert.True(Shown(Lose));
+        Assert.Equal("-1", fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.Equal(-1, fx.SavedHero.strength);
+    }
+
+    [Fact]
+    public void Try_again_rebuilds_floor_1_with_the_starting_hero_and_an_empty_log_and_keeps_the_chosen_hero()
+    {
+        var config = Exhausted();
+        var start = config.userInfo;
+        using var fx = new ScreenFixture(config);
+        PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 2);
+        PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, 2);
+        var floor1 = UserInfo.Instance.GetOneCheckpointByID(1);
+        floor1.gridInfo[(5 - 1) * 11 + (5 - 1)] = new GridItem { type = 1, id = 0 };
+        UserInfo.Instance.UpdateCheckpoint(1, floor1);
+        fx.OpenFloorScreen();
+        ScreenFixture.FloorScreen!.UpdateMoney(25);
+        ScreenFixture.FloorScreen.UpdateAttack(4);
+        fx.Tap("PanelFight", "Bottom/Pad/Up"); // takes the key: a message, then the stamina is gone
+        fx.FinishWalk();
+        Assert.True(Shown(Lose));
+        Assert.NotEqual("", fx.TextOf("PanelFight", Log));
+        Assert.Equal("Level 2", fx.TextOf("PanelFight", "Up/CheckpointID"));
+
+        fx.Tap(Lose, "Bg/AgainButton");
+        fx.Host.RunFor(0.3f, ScreenFixture.Frame);
+
+        Assert.Equal(0, fx.CopiesOf(Lose));
+        Assert.Equal(1, fx.CopiesOf("PanelFight"));
+        Assert.Equal("Level 1", fx.TextOf("PanelFight", "Up/CheckpointID"));
+        Assert.Equal("", fx.TextOf("PanelFight", Log));
+        var shown = new[] { "Hp", "Attack", "Defend", "Money", "Strength", "Key/0", "Key/1", "Key/2" }
+            .Select(c => fx.TextOf("PanelFight", "Up/" + c + "/Text"));
+        var expected = new[] { start.hp, start.attack, start.defend, start.money, start.strength, start.yellowKey, start.blueKey, start.redKey }
+            .Select(v => v.ToString());
+        Assert.Equal(expected, shown);
+        Assert.Equal(start.strength, fx.SavedHero.strength);
+        Assert.Equal(new Point(start.posX, start.posY), ScreenFixture.Floor.userPoint);
+        Assert.Equal(1, ScreenFixture.Floor.checkpointNum);
+        Assert.Equal(2001, ScreenFixture.Floor.gridItemDict[new Point(5, 5)].id);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, -1));
+        Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));
+        Assert.Equal("Sprite/User2/1", fx.SpriteOf("PanelFight", "Up/Image"));
+
+        fx.Tap("PanelFight", "Bottom/Pad/Up");   // the floor plays on
+        fx.FinishWalk();
+        Assert.Equal(new Point(start.posX - 1, start.posY), ScreenFixture.Floor.userPoint);
+    }
+
+    [Fact]
+    public void Further_steps_at_no_stamina_leave_the_one_defeat_screen_shown()
+    {
+        using var fx = new ScreenFixture(Exhausted());
+        fx.OpenFloorScreen();
+        fx.TapCell(7, 6); // three steps: the first spends the last point
+        fx.FinishWalk();
+        var lose = ScreenFixture.Windows.Get<PanelLose>()!;
+        var shownObject = lose.GetRoot();
+
+        ScreenFixture.FloorScreen!.UpdateStrength(-1);
+        fx.Host.Step(2, ScreenFixture.Frame);
+
+        Assert.Equal(1, fx.CopiesOf(Lose));
+        Assert.Same(shownObject, lose.GetRoot());
+        Assert.True(lose.IsVisible());
+        Assert.True(int.Parse(fx.TextOf("PanelFight", "Up/Strength/Text")) < 0);
+    }
+
+    [Fact]
+    public void Try_again_during_the_walk_that_ran_out_of_stamina_stops_the_walk_on_the_new_run()
+    {
+        var config = Exhausted();
+        using var fx = new ScreenFixture(config);
+        fx.OpenFloorScreen();
+        fx.TapCell(7, 6); // three steps; the first spends the last point
+        Assert.True(Shown(Lose));
+
+        fx.Tap(Lose, "Bg/AgainButton");
+        fx.Host.RunFor(1f, ScreenFixture.Frame);
+
+        Assert.Equal(new Point(config.userInfo.posX, config.userInfo.posY), ScreenFixture.Floor.userPoint);
+        Assert.Equal(config.userInfo.strength.ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.False(Shown(Lose));
+        fx.Tap("PanelFight", "Bottom/Pad/Up"); // the walking mask is off again
+        fx.FinishWalk();
+        Assert.Equal(new Point(config.userInfo.posX - 1, config.userInfo.posY), ScreenFixture.Floor.userPoint);
+    }
+
+    [Fact]
+    public void Try_again_during_the_battle_that_ran_out_of_stamina_keeps_its_cost_from_the_new_run()
+    {
+        var config = Exhausted();
+        TowerConfig.Set(config.checkpointInfo.data[0], 9, 6, 3, 3001); // a slime right above the hero: 24 hp, 1 gold
+        using var fx = new ScreenFixture(config);
+        fx.OpenFloorScreen();
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        Assert.True(Shown("Fight"));
+        Assert.True(Shown(Lose));
+
+        fx.Tap(Lose, "Bg/AgainButton");
+        fx.Host.RunFor(5f, ScreenFixture.Frame);
+
+        Assert.False(Shown("Fight"));
+        Assert.Equal((config.userInfo.hp, config.userInfo.money), (fx.SavedHero.hp, fx.SavedHero.money));
+        Assert.Equal(config.userInfo.hp.ToString(), fx.TextOf("PanelFight", "Up/Hp/Text"));
+        Assert.Equal(3001, ScreenFixture.Floor.gridItemDict[new Point(9, 6)].id); // floor 1 as configured
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text.RegularExpressions;
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace Game.Tests.Screens;
+
+/// <summary>
+/// A game world with the shipped window templates and pictures, a small configuration read into the
+/// progress store, and the title scene's "Music" object. Pictures the templates or sprite sets name and
+/// the resources still lack are stood in for by one-pixel images, so these tests do not wait for the art.
+/// </summary>
+public sealed class ScreenFixture : IDisposable
+{
+    /// <summary>Frame length of the tests' runs: 20 frames a second.</summary>
+    public const float Frame = 0.05f;
+
+    public GameFixture Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public AudioSource? Music { get; }
+
+    public ScreenFixture(TowerConfig? config = null, bool withMusic = true)
+    {
+        Game = new GameFixture(config ?? TowerConfig.Small());
+        CopyShippedResources(Game.ResourcesPath);
+        FillMissingSprites();
+        Game.StartProgress();
+        ConfigData.Instance.InitUserSpriteArrDict();
+        if (withMusic)
+        {
+            Music = new SceneObject("Music").AddComponent<AudioSource>();
+            Music.clipName = "TitleLoop";
+        }
+    }
+
+    public static WindowManager Windows => WindowManager.Instance;
+    public static User Hero => UserInfo.Instance.GetCurrentUser();
+    public static PanelFight? FloorScreen => Windows.Get<PanelFight>();
+    public static FightContorl Floor => FightContorl.Instance;
+
+    /// <summary>The hero record as saved on disk.</summary>
+    public User SavedHero => Game.ReadSave<User>(UserData.FILENAME);
+
+    public string Log => string.Join("\n", Host.Log);
+
+    public PanelStart OpenTitle()
+    {
+        var w = Windows.Open<PanelStart>(false);
+        Host.Step(1, Frame);
+        return w;
+    }
+
+    public PanelFight OpenFloorScreen()
+    {
+        var w = Windows.Open<PanelFight>(false);
+        Host.RunFor(0.3f, Frame); // cell views started, move indicators shown
+        return w;
+    }
+
+    /// <summary>Taps a button of a window through the real hit test; one frame of the given length runs.</summary>
+    public void Tap(string windowName, string buttonPath, float deltaTime = Frame) =>
+        Host.Tap(windowName + "(Clone)/" + buttonPath, deltaTime);
+
+    public string TextOf(string windowName, string path) => Host.TextOf(windowName + "(Clone)/" + path);
+
+    public string? SpriteOf(string windowName, string path) => Host.ImageOf(windowName + "(Clone)/" + path).sprite?.ResourcePath;
+
+    /// <summary>Number of scene objects of a window, shown or parked.</summary>
+    public int CopiesOf(string windowName) =>
+        UIRoot.goUIRoot == null ? 0 : CountNamed(UIRoot.goUIRoot, windowName + "(Clone)");
+
+    /// <summary>Taps the cell at row x, column y of the floor screen.</summary>
+    public void TapCell(int x, int y) => Host.Tap($"PanelFight(Clone)/Center/Middle/Cell_{x}_{y}", Frame);
+
+    /// <summary>Runs frames until the hero has stopped walking (the floor screen's mask is off).</summary>
+    public void FinishWalk()
+    {
+        Host.RunUntil(() => FloorScreen?.maskPro is not { activeSelf: true }, 10f, Frame);
+        Host.Step(2, Frame);
+    }
+
+    public void Dispose() => Game.Dispose();
+
+    private static int CountNamed(SceneObject o, string name)
+    {
+        int n = !o.IsDestroyed && o.name == name ? 1 : 0;
+        foreach (var c in o.Children) n += CountNamed(c, name);
+        return n;
+    }
+
+    private static void CopyShippedResources(string target)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+    }
+
+    private void FillMissingSprites()
+    {
+        var needed = new List<string>();
+        foreach (var t in Directory.GetFiles(Path.Combine(Game.ResourcesPath, "UI"), "*.json", SearchOption.AllDirectories))
+            foreach (Match m in Regex.Matches(File.ReadAllText(t), "\"sprite\"\\s*:\\s*\"([^\"]+)\""))
+                needed.Add(m.Groups[1].Value);
+        needed.AddRange(new[] { "Sprite/1", "Sprite/2", "Sprite/User/1" });
+        for (int k = 1; k <= 2; k++)
+            foreach (var f in new[] { 1, 4, 5, 6, 10 }) needed.Add($"Sprite/User{k}/{f}");
+        foreach (var p in new[] { "Sprite/Floor/1", "Sprite/Floor/2", "Sprite/Floor/3", "Sprite/Floor/5", "Sprite/Floor/10", "Sprite/Floor/11", "Sprite/Floor/4001" })
+            needed.Add(p);
+        foreach (var set in new[] { "Sprite/Player", "Sprite/Player1" })
+            for (int f = 1; f <= 4; f++) needed.Add($"{set}/{f}");
+        for (int id = 3001; id <= 3015; id++)
+            for (int f = 1; f <= 2; f++) needed.Add($"Sprite/Enemy/{id}/{f}");
+        for (int e = 1; e <= 4; e++)
+            for (int f = 1; f <= 6; f++) needed.Add($"Sprite/Effect/{e}/{f}");
+        foreach (var p in needed)
+            if (!File.Exists(Path.Combine(Game.ResourcesPath, p + ".png"))) Game.AddSprite(p);
+    }
+}

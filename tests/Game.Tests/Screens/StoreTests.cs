@@ -1,0 +1,145 @@
+using KVZ.Data;
+using KVZ.View;
+
+namespace Game.Tests.Screens;
+
+public sealed class StoreTests
+{
+    private const string Store = "PanelStore";
+    private const string AppleMessage = "Get <color=yellow>[Apple]</color> Strength <color=yellow>+25</color>";
+
+    private static TowerConfig WithGold(int gold)
+    {
+        var c = TowerConfig.Small();
+        c.userInfo.money = gold;
+        return c;
+    }
+
+    private static ScreenFixture OnFloorWithStore(int gold)
+    {
+        var fx = new ScreenFixture(WithGold(gold));
+        fx.OpenFloorScreen();
+        fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
+        return fx;
+    }
+
+    private static (int hp, int attack, int defend, int strength) Stats(User u) => (u.hp, u.attack, u.defend, u.strength);
+
+    public static TheoryData<int, string, int, int, int, int, int, string> Purchases => new()
+    {
+        // gold, button, gold left, hp, attack, defence, stamina gained, message appended
+        { 14, "SapphireButton", 14, 0, 0, 0, 0, "" },
+        { 14, "RubyButton", 14, 0, 0, 0, 0, "" },
+        { 14, "AppleButton", 4, 0, 0, 0, 25, AppleMessage },
+        { 9, "PotionButton", 9, 0, 0, 0, 0, "" },
+        { 15, "SapphireButton", 0, 0, 0, 3, 0, "Get <color=blue>[Sapphire]</color> Defend <color=blue>+3</color>" },
+        { 15, "RubyButton", 0, 0, 3, 0, 0, "Get <color=red>[Ruby]</color> Attack <color=red>+3</color>" },
+        { 10, "PotionButton", 0, 100, 0, 0, 0, "Get <color=red>[Small Potion]</color> Hp <color=red>+100</color>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_purchase_takes_the_price_and_gives_the_good_through_the_floor_screen_or_is_refused(
+        int gold, string button, int left, int hp, int attack, int defend, int strength, string message)
+    {
+        using var fx = OnFloorWithStore(gold);
+        var before = Stats(ScreenFixture.Hero);
+        var logBefore = fx.TextOf("PanelFight", "Bottom/Tip/TipScrollView/Viewport/Content/Text");
+
+        fx.Tap(Store, "Bg/Goods/" + button);
+
+        var expected = (before.hp + hp, before.attack + attack, before.defend + defend, before.strength + strength);
+        Assert.Equal(left.ToString(), fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(left.ToString(), fx.TextOf("PanelFight", "Up/Money/Text"));
+        Assert.Equal(left, fx.SavedHero.money);
+        Assert.Equal(expected, Stats(fx.SavedHero));
+        Assert.Equal(expected, Stats(ScreenFixture.Hero));
+        Assert.Equal(expected.Item1.ToString(), fx.TextOf("PanelFight", "Up/Hp/Text"));
+        Assert.Equal(expected.Item2.ToString(), fx.TextOf("PanelFight", "Up/Attack/Text"));
+        Assert.Equal(expected.Item3.ToString(), fx.TextOf("PanelFight", "Up/Defend/Text"));
+        Assert.Equal(expected.Item4.ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
+        var log = fx.TextOf("PanelFight", "Bottom/Tip/TipScrollView/Viewport/Content/Text");
+        Assert.Equal(message.Length == 0 ? logBefore : logBefore + message + "\n", log);
+    }
+
+    [Fact]
+    public void Each_purchase_saves_the_hero_twice_and_a_refused_one_not_at_all()
+    {
+        using var fx = OnFloorWithStore(20);
+        using var saves = new SaveCounter(fx.Game.PersistentDataPath, UserData.FILENAME);
+
+        fx.Tap(Store, "Bg/Goods/AppleButton");
+        Assert.Equal(2, saves.Settle(2));
+
+        saves.Reset();
+        fx.Tap(Store, "Bg/Goods/SapphireButton"); // 10 left: refused
+        Assert.Equal(0, saves.Settle(0));
+
+        saves.Reset();
+        fx.Tap(Store, "Bg/Goods/PotionButton");
+        Assert.Equal(2, saves.Settle(2));
+    }
+
+    [Fact]
+    public void Reopened_after_a_purchase_the_store_shows_the_gold_of_the_hero_record()
+    {
+        using var fx = OnFloorWithStore(37);
+        fx.Tap(Store, "Bg/Goods/RubyButton");
+        fx.Tap(Store, "Bg/BackButton");
+        Assert.Equal(0, fx.CopiesOf(Store));
+        ScreenFixture.FloorScreen!.UpdateMoney(5); // a battle's gold while the store was closed
+
+        fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
+
+        Assert.Equal("27", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(27, ScreenFixture.Hero.money);
+        Assert.Equal("27", fx.TextOf("PanelFight", "Up/Money/Text"));
+        fx.Tap(Store, "Bg/Goods/AppleButton");
+        Assert.Equal("17", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(17, fx.SavedHero.money);
+    }
+
+    [Fact]
+    public void A_purchase_in_the_store_opened_from_the_title_reaches_the_hero_record_and_the_floor_screen()
+    {
+        using var fx = new ScreenFixture(WithGold(30));
+        var start = TowerConfig.Small().userInfo;
+        fx.OpenTitle();
+        fx.Tap("PanelStart", "Bg/ShopButton");
+        using var saves = new SaveCounter(fx.Game.PersistentDataPath, UserData.FILENAME);
+
+        fx.Tap(Store, "Bg/Goods/AppleButton");
+        Assert.Equal(2, saves.Settle(2));
+        fx.Tap(Store, "Bg/Goods/SapphireButton");
+
+        Assert.Equal("5", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal((5, start.strength + 25, start.defend + 3), (fx.SavedHero.money, fx.SavedHero.strength, fx.SavedHero.defend));
+        Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
+
+        fx.Tap(Store, "Bg/BackButton");
+        fx.Tap("PanelStart", "Bg/StartButton");
+        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen != null, 3f, ScreenFixture.Frame));
+        fx.Host.Step(1, ScreenFixture.Frame);
+        Assert.Equal("5", fx.TextOf("PanelFight", "Up/Money/Text"));
+        Assert.Equal((start.strength + 25).ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.Equal((start.defend + 3).ToString(), fx.TextOf("PanelFight", "Up/Defend/Text"));
+    }
+
+    [Fact]
+    public void After_leaving_the_floor_for_the_title_the_store_changes_the_record_not_the_old_floor_screen()
+    {
+        using var fx = OnFloorWithStore(12);
+        fx.Tap(Store, "Bg/BackButton");
+        fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
+        Assert.NotNull(ScreenFixture.FloorScreen);           // still registered, without a scene object
+        Assert.Null(ScreenFixture.FloorScreen!.GetRoot());
+
+        fx.Tap("PanelStart", "Bg/ShopButton");
+        fx.Tap(Store, "Bg/Goods/PotionButton");
+
+        Assert.Equal("2", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(2, fx.SavedHero.money);
+        Assert.Equal(TowerConfig.Small().userInfo.hp + 100, fx.SavedHero.hp);
+        Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
+    }
+}
