@@ -153,21 +153,21 @@ public static class Effects
             {
                 continue;
             }
-            var fade = t == 3 ? 1 : 0;
-            var ox = Mid + offsets[s];
-            var oy = Mid + offsets[s];
+            // On the last frame the slashes break up: every other pixel along the cut.
+            var broken = t == 3;
+            var centre = Mid + offsets[s];
             for (var d = -half; d <= half; d++)
             {
-                // Runs from bottom-left to top-right; the blade's middle is white-hot.
-                var x = ox + d;
-                var y = oy - d;
-                var edge = Math.Abs(d) > half - 3;
-                var core = t <= 1 && !edge ? 'W' : t <= 2 && !edge ? 'p' : 'R';
-                if (Keeps(fade, x, y))
+                if (broken && (d & 1) != 0)
                 {
-                    g[x, y] = core;
+                    continue;
                 }
-                if (!edge && t <= 2 && Keeps(fade, x + 1, y))
+                // Runs from bottom-left to top-right; the blade's middle is white-hot.
+                var x = centre + d;
+                var y = centre - d;
+                var edge = Math.Abs(d) > half - 3;
+                g[x, y] = t <= 1 && !edge ? 'W' : t <= 2 && !edge ? 'p' : 'R';
+                if (!edge && t <= 2)
                 {
                     g[x + 1, y] = 'R';
                 }
