@@ -25,7 +25,13 @@ namespace KVZ.Data
         /// exists but cannot be read is moved aside (never overwritten) and also gives null, so the game
         /// starts that record afresh instead of stopping on the loading screen.
         /// </summary>
-        public T? LoadObjectFormJsonField<T>(string fileName) where T : class
+        public T? LoadObjectFormJsonField<T>(string fileName) where T : class => LoadObjectFormJsonField<T>(fileName, null);
+
+        /// <summary>
+        /// As above; <paramref name="check"/> names what is out of range in a record that did parse (or
+        /// returns null when it is usable), and such a file counts as damaged too.
+        /// </summary>
+        public T? LoadObjectFormJsonField<T>(string fileName, Func<T, string?>? check) where T : class
         {
             var path = SavePath(fileName);
             bool isFolder = Directory.Exists(path);
@@ -35,7 +41,10 @@ namespace KVZ.Data
                 if (isFolder) throw new IOException("a folder stands where the file should be");
                 var text = FileStore.ReadAllText(path);
                 if (text.Length == 0) return null;
-                return JsonMapper.ToObject<T>(text);
+                var record = JsonMapper.ToObject<T>(text);
+                var problem = check?.Invoke(record);
+                if (problem != null) throw new InvalidDataException(problem);
+                return record;
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
             {

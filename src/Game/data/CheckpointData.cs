@@ -18,7 +18,7 @@ namespace KVZ.Data
         /// <summary>The saved floors, or the configuration's starting floors written as a new save.</summary>
         public override void Init()
         {
-            var saved = LoadObjectFormJsonField<CheckpointList>(FILENAME);
+            var saved = LoadObjectFormJsonField<CheckpointList>(FILENAME, CheckShape);
             if (saved != null)
             {
                 checkpointList = saved;
@@ -33,6 +33,23 @@ namespace KVZ.Data
             checkpointDict = new Dictionary<int, Checkpoint>();
             foreach (var floor in checkpointList.data)
                 checkpointDict.TryAdd(floor.id, floor);
+        }
+
+        /// <summary>
+        /// A floor save the game cannot play from: no floors, a floor count other than the tower's, or a
+        /// floor without its 121 cells or with a start or end cell outside it.
+        /// </summary>
+        private static string? CheckShape(CheckpointList saved)
+        {
+            int expected = LoadJsonFile.Instance.GetObjectByKey<CheckpointList>("checkpointInfo").data.Count;
+            if (saved.data.Count != expected) return $"it holds {saved.data.Count} floors where the tower has {expected}";
+            for (int i = 0; i < saved.data.Count; i++)
+            {
+                var f = saved.data[i];
+                if (f.gridInfo.Count != 121) return $"floor {i + 1} has {f.gridInfo.Count} cells instead of 121";
+                if (f.startIndex is < 0 or > 120 || f.endIndex is < 0 or > 120) return $"floor {i + 1} has an arrival cell outside the floor";
+            }
+            return null;
         }
 
         public Checkpoint GetCheckpointByID(int id) => checkpointDict[id];

@@ -17,7 +17,9 @@ namespace KVZ.Data
         /// <summary>The saved hero, or the configuration's starting hero written as a new save.</summary>
         public override void Init()
         {
-            var saved = LoadObjectFormJsonField<User>(FILENAME);
+            // A position off the floor would leave the hero nowhere to stand: such a file counts as damaged.
+            var saved = LoadObjectFormJsonField<User>(FILENAME, u =>
+                u.posX is < 1 or > 11 || u.posY is < 1 or > 11 ? $"the hero's cell ({u.posX}, {u.posY}) is outside the floor" : null);
             if (saved != null)
             {
                 user = saved;

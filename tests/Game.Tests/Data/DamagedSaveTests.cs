@@ -24,6 +24,8 @@ public sealed class DamagedSaveTests : IDisposable
             data.Add(file, "expected an object", Encoding.UTF8.GetBytes("[]"));
             data.Add(file, "not valid UTF-8", new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D });
             data.Add(file, "folder", null);
+            // Parses, but the game could not play from it.
+            data.Add(file, hero ? "outside the floor" : "holds 0 floors", Encoding.UTF8.GetBytes(hero ? "{\"posX\":12,\"posY\":1}" : "{\"data\":[]}"));
         }
         return data;
     }
