@@ -68,7 +68,7 @@ public sealed class DesktopHost : IScriptHost
         int exitCode = 0;
 
         var first = KVZ.GameBoot.RegisterScenes();
-        if (first != null) world.Scenes.LoadNow(first);
+        if (first != null && !options.Demo) world.Scenes.LoadNow(first);
         else DemoScene.Open(world);
 
         while (!quitRequested && !Raylib.WindowShouldClose())

@@ -1,19 +1,42 @@
+using System.Runtime.InteropServices;
+
 namespace KvzTower.Desktop;
 
 /// <summary>
-/// raylib crashes inside window creation when there is no display, so the host looks first and
-/// explains instead.
+/// raylib crashes inside window creation when it cannot reach a display, so the host looks first and
+/// explains instead. On Linux the bundled raylib talks to X11 only (XWayland serves Wayland desktops),
+/// so the X server named by DISPLAY must answer.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "KVZ Tower needs a graphical display (no DISPLAY is set).";
 
-    /// <summary>Why no window can be opened, or null when a display is there to try.</summary>
+    /// <summary>Why no window can be opened, or null when a display answered.</summary>
     public static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return NoDisplayMessage;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(display))
+            return wayland
+                ? "KVZ Tower needs an X11 display (no DISPLAY is set; on Wayland, XWayland provides one)."
+                : NoDisplayMessage;
+        try
+        {
+            var connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"KVZ Tower cannot open the graphical display '{display}'.";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "KVZ Tower needs the X11 library (libX11.so.6) to open its window.";
+        }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -74,8 +74,12 @@ public static class ScriptParser
                     break;
                 }
                 case "shot":
-                    list.Add(new ShotCommand(n, Path.GetFullPath(Needed("a PNG file path"))));
+                {
+                    var file = Needed("a PNG file path");
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) Fail("'shot' needs a PNG file path");
+                    list.Add(new ShotCommand(n, Path.GetFullPath(file)));
                     break;
+                }
                 case "resize":
                 {
                     var s = Numbers(Needed("a width and a height"), 2, Fail);

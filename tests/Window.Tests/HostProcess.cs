@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Window.Tests;
+
+/// <summary>The finished run of the game's desktop executable.</summary>
+public sealed record HostRun(int ExitCode, string StandardOutput, string StandardError);
+
+/// <summary>Starts the built desktop host as its own process, as a player would, and waits for it.</summary>
+public static class HostProcess
+{
+    public static string AssemblyPath { get; } = Path.GetFullPath(
+        typeof(HostProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HostAssembly").Value!);
+
+    public static string OutputFolder => Path.GetDirectoryName(AssemblyPath)!;
+
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    public static HostRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        Assert.True(File.Exists(AssemblyPath), $"the desktop host is not built at {AssemblyPath}");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(AssemblyPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
+
+        using var p = Process.Start(info)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the desktop host did not finish within {timeoutSeconds} s\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs a script in a fresh persistent folder, in the demonstration window unless the game's own
+    /// first scene is asked for; returns the run and that folder.
+    /// </summary>
+    public static (HostRun run, string persistent) RunScript(string folder, string script, bool demo = true)
+    {
+        var file = Path.Combine(folder, "script.txt");
+        File.WriteAllText(file, script);
+        var persistent = Path.Combine(folder, "persistent");
+        List<string> args = ["--script", file, "--persistent", persistent, "--seed", "7"];
+        if (demo) args.Add("--demo");
+        return (Run(args), persistent);
+    }
+}
