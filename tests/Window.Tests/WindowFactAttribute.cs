@@ -10,6 +10,13 @@ public static class Display
 
     public const string SkipReason =
         "No graphical display (DISPLAY is not set): window tests need one. Run them under xvfb-run, as .ci/run does.";
+
+    /// <summary>
+    /// Skip the window tests: only when there is no display, and never on CI (CI=true), where a missing
+    /// display is a broken set-up that must show as failures.
+    /// </summary>
+    public static bool SkipWindowTests =>
+        !Available && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>A test that opens the game's window; skipped, with the reason, when there is no display.</summary>
@@ -17,7 +24,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!Display.Available) Skip = Display.SkipReason;
+        if (Display.SkipWindowTests) Skip = Display.SkipReason;
     }
 }
 
@@ -26,7 +33,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Display.Available) Skip = Display.SkipReason;
+        if (Display.SkipWindowTests) Skip = Display.SkipReason;
     }
 }
 
