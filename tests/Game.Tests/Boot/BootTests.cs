@@ -1,0 +1,76 @@
+using KVZ.Data;
+using KVZ.Tool;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace Game.Tests.Boot;
+
+public sealed class BootTests : IDisposable
+{
+    private readonly BootFixture boot = new();
+
+    public void Dispose() => boot.Dispose();
+
+    [Fact]
+    public void A_first_start_writes_both_saves_from_the_configuration_before_the_title_shows()
+    {
+        var host = boot.Boot();
+        Assert.True(host.RunUntil(() => File.Exists(boot.SavePath("CheckpointInfo.json")), 5f, 0.05f));
+        var configArrived = host.World.Clock.Time;
+        Assert.False(boot.OnTitle);
+        Assert.True(host.RunUntil(() => boot.OnTitle, 10f, 0.05f));
+        // The bar always takes seven seconds once everything is loaded.
+        Assert.InRange(host.World.Clock.Time - configArrived, 6.95, 7.15);
+
+        var config = JsonMapper.ToObject<User>(ConfigMember("userInfo"));
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(boot.SavePath("UserInfo.json")));
+        Assert.Equal(JsonMapper.ToJson(config), JsonMapper.ToJson(saved));
+        var floors = JsonMapper.ToObject<CheckpointList>(FileStore.ReadAllText(boot.SavePath("CheckpointInfo.json")));
+        Assert.Equal(6, floors.data.Count);
+
+        host.Step(3, 0.05f);
+        Assert.True(WindowManager.Instance.Get<PanelStart>()?.IsVisible());
+        Assert.NotNull(SceneObject.FindInScene("Music")?.GetComponent<AudioSource>());
+    }
+
+    private string ConfigMember(string name)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Streaming, "zh-cn", "kvz.json")));
+        return JsonMapper.ToJson(doc.RootElement.GetProperty(name));
+    }
+
+    [Fact]
+    public void Without_the_configuration_no_save_is_touched_and_the_loading_screen_says_why()
+    {
+        File.Delete(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"));
+        var host = boot.Boot();
+        host.RunFor(10f, 0.05f);
+        Assert.False(boot.OnTitle);
+        Assert.DoesNotContain(Directory.GetFiles(boot.Persistent, "*.json"), f => !f.EndsWith("prefs.json"));
+        Assert.Contains("kvz.json", boot.Status);
+    }
+
+    [Fact]
+    public void Without_the_ad_unit_file_neither_the_configuration_nor_a_save_is_read()
+    {
+        File.Delete(Path.Combine(boot.Streaming, "AdIDText", "AndroidAdID.json"));
+        File.WriteAllText(Path.Combine(boot.Persistent, "UserInfo.json"), "not json at all");
+        var host = boot.Boot();
+        host.RunFor(10f, 0.05f);
+        Assert.False(boot.OnTitle);
+        Assert.Null(LoadJsonFile.Instance.jsonData);
+        Assert.Equal("not json at all", File.ReadAllText(boot.SavePath("UserInfo.json")));
+        Assert.Contains("AndroidAdID", boot.Status);
+    }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_and_boot_goes_on_with_a_notice()
+    {
+        File.WriteAllText(Path.Combine(boot.Persistent, "UserInfo.json"), "{\"hp\":\"lots\"}");
+        var host = boot.Boot();
+        Assert.True(host.RunUntil(() => host.TextOf("Loading(Clone)/Notice").Length > 0, 5f, 0.05f));
+        Assert.Contains("UserInfo.json", host.TextOf("Loading(Clone)/Notice"));
+        Assert.True(host.RunUntil(() => boot.OnTitle, 10f, 0.05f));
+        Assert.Single(Directory.GetFiles(boot.Persistent, "UserInfo.json.damaged-*"));
+    }
+}
