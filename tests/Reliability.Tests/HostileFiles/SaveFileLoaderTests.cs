@@ -1,0 +1,55 @@
+using CsCheck;
+using KVZ.Data;
+using KVZ.Tool;
+using Reliability.Tests.Support;
+
+namespace Reliability.Tests.HostileFiles;
+
+/// <summary>
+/// Damaged save files handed straight to the progress store, as boot hands them: many generated cases
+/// for each file, each ending either in the file read whole or set aside, never in an escaped error or a
+/// save written from half of it.
+/// </summary>
+public sealed class SaveFileLoaderTests
+{
+    private static readonly string Config = Saves.ShippedConfig;
+
+    private static Dictionary<string, byte[]> GoodSaves()
+    {
+        var (hero, floors) = Saves.InProgress(Config);
+        return new() { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
+    }
+
+    [Theory]
+    [InlineData(UserData.FILENAME)]
+    [InlineData(CheckpointData.FILENAME)]
+    public void A_damaged_save_is_read_whole_or_set_aside(string fileName)
+    {
+        var good = GoodSaves();
+        int setAside = 0, readWhole = 0;
+        new Mutations(good[fileName]).Any.Sample(hostile =>
+        {
+            if (Load(fileName, hostile, good)) setAside++;
+            else readWhole++;
+        }, iter: 400, threads: 1);
+        // Both ways must have been met, or the damage generated is too mild or too crude to tell.
+        Assert.True(setAside > 20 && readWhole > 20, $"{setAside} files set aside, {readWhole} read whole");
+    }
+
+    private static bool Load(string fileName, HostileFile hostile, Dictionary<string, byte[]> good)
+    {
+        using var tower = new TowerWorld();
+        tower.Start();
+        Loading.ReadConfiguration(tower);
+        foreach (var (name, bytes) in good) File.WriteAllBytes(tower.SavePath(name), bytes);
+        hostile.WriteTo(tower.SavePath(fileName));
+        tower.Host.World.Log.ClearCapture();
+
+        try { UserInfo.Instance.Init(); }
+        catch (Exception e) { Assert.Fail($"the progress store did not start: {e.GetType().Name}: {e.Message}"); }
+
+        bool setAside = SaveOutcome.Check(tower, fileName, hostile, good, Config);
+        Assert.Empty(tower.EscapedErrors);
+        return setAside;
+    }
+}

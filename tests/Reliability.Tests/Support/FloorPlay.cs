@@ -1,0 +1,81 @@
+using KVZ.Data;
+using KVZ.Tool;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace Reliability.Tests.Support;
+
+/// <summary>The title and floor screens as a player meets them, and what must always hold on them.</summary>
+public static class FloorPlay
+{
+    public const string StartButton = "PanelStart(Clone)/Bg/StartButton";
+    public const string FloorRoot = "PanelFight(Clone)";
+
+    public static PanelFight? Screen =>
+        WindowManager.Instance.Get<PanelFight>() is { } p && p.IsVisible() && p.GetRoot() != null ? p : null;
+
+    /// <summary>From the title: "Start", the walk to the door, the floor screen.</summary>
+    public static void EnterTower(TowerWorld tower)
+    {
+        Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(StartButton), 3f, TowerWorld.Frame), "the title screen has no start button");
+        tower.Host.Tap(StartButton, TowerWorld.Frame);
+        Assert.True(tower.Host.RunUntil(() => Screen != null, 10f, TowerWorld.Frame),
+            "the floor screen did not open:\n" + string.Join("\n", tower.Log));
+        tower.Host.Step(6, TowerWorld.Frame);
+    }
+
+    /// <summary>The screen's counters, its own copies, the live hero record and "UserInfo.json" all agree.</summary>
+    public static void AssertCountersAgree(TowerWorld tower)
+    {
+        var screen = Screen ?? throw new InvalidOperationException("the floor screen is not showing");
+        var hero = UserInfo.Instance.GetCurrentUser();
+        int[] shown =
+        [
+            Number(tower, "Up/Hp/Text"), Number(tower, "Up/Attack/Text"), Number(tower, "Up/Defend/Text"),
+            Number(tower, "Up/Money/Text"), Number(tower, "Up/Strength/Text"),
+            Number(tower, "Up/Key/0/Text"), Number(tower, "Up/Key/1/Text"), Number(tower, "Up/Key/2/Text"),
+        ];
+        int[] copies = [screen.hp, screen.attack, screen.defend, screen.money, screen.strength, .. screen.keyCount];
+        int[] record = [hero.hp, hero.attack, hero.defend, hero.money, hero.strength, hero.yellowKey, hero.blueKey, hero.redKey];
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(tower.SavePath(UserData.FILENAME)));
+        int[] file = [saved.hp, saved.attack, saved.defend, saved.money, saved.strength, saved.yellowKey, saved.blueKey, saved.redKey];
+        Assert.Equal(record, shown);
+        Assert.Equal(record, copies);
+        Assert.Equal(JsonMapper.ToJson(hero), JsonMapper.ToJson(saved));
+        Assert.Equal(record, file);
+    }
+
+    /// <summary>The current floor has its 121 cell views, named by row and column.</summary>
+    public static void AssertFloorViews(TowerWorld tower)
+    {
+        for (int row = 1; row <= 11; row++)
+            for (int column = 1; column <= 11; column++)
+                Assert.True(tower.Host.IsActive($"{FloorRoot}/Center/Middle/Cell_{row}_{column}"), $"no view for cell ({row}, {column})");
+        Assert.Equal(121, tower.Host.Get($"{FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+    }
+
+    /// <summary>
+    /// Shows every floor of the tower in turn, arriving by the stairs from below as a player would, and
+    /// checks that each one is drawn whole without an escaped error.
+    /// </summary>
+    public static void AssertEveryFloorShows(TowerWorld tower, int floors)
+    {
+        var screen = Screen ?? throw new InvalidOperationException("the floor screen is not showing");
+        for (int n = 1; n <= floors; n++)
+        {
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
+            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
+            screen.Init();
+            tower.Host.Step(6, TowerWorld.Frame);
+            Assert.Equal("Level " + n, tower.Host.TextOf($"{FloorRoot}/Up/CheckpointID"));
+            AssertFloorViews(tower);
+        }
+    }
+
+    private static int Number(TowerWorld tower, string path)
+    {
+        var text = tower.Host.TextOf($"{FloorRoot}/{path}");
+        Assert.True(int.TryParse(text, out var n), $"{path} shows '{text}', not a number");
+        return n;
+    }
+}
