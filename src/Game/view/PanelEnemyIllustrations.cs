@@ -1,5 +1,7 @@
+using Ad.Tool;
 using KVZ.Data;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -41,8 +43,7 @@ namespace KVZ.View
 
         private void OnReturnButtonClick() => WindowManager.Instance.Close<PanelEnemyIllustrations>(false);
 
-        // Banner ads: wired once the ad facade is in the game.
-        private void ShowBanner() { }
-        private void HideBanner() { }
+        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
+        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }

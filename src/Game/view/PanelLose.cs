@@ -1,6 +1,8 @@
+using Ad.Tool;
 using KVZ.Data;
 using KVZ.Manager;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -61,8 +63,12 @@ namespace KVZ.View
             panelFight.maskPro?.SetActive(false); // the stopped walk would have lifted it
         }
 
-        // Ads: the banner, then an interstitial; wired once the ad facade is in the game.
-        private void ShowAds() { }
-        private void HideBanner() { }
+        private static void ShowAds()
+        {
+            AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
+            AdManager.Instance.ShowAdInterstitial("i1", null);
+        }
+
+        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }

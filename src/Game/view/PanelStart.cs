@@ -1,6 +1,8 @@
+using Ad.Tool;
 using KVZ.Data;
 using KVZ.Tool;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -164,9 +166,8 @@ namespace KVZ.View
         private void OnShareButtonClick() { }
         private void OnChallengeButtonClick() { }
 
-        // Banner ads: wired once the ad facade is in the game.
-        private void ShowBanner() { }
-        private void HideBanner() { }
+        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
+        private static void HideBanner() => AdManager.Instance.HideAdBanner();
 
         /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>
         private void TestAStar()

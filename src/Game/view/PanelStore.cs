@@ -1,5 +1,8 @@
+using Ad.Data;
+using Ad.Tool;
 using KVZ.Data;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -86,11 +89,11 @@ namespace KVZ.View
             screen?.UpdateTipText(2014);
         }
 
-        private void OnAdGoldButtonClick() => ShowRewardAd(OnAdGoldReward);
+        private void OnAdGoldButtonClick() => AdManager.Instance.ShowAdReward("r1", OnAdGoldReward);
 
-        private void OnAdGoldReward(bool succeeded)
+        private void OnAdGoldReward(AdState state)
         {
-            if (!succeeded) return;
+            if (state != AdState.AdSucceed) return;
             ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), ADGOLD);
             gold += ADGOLD;
             goldText!.text = gold.ToString();
@@ -116,9 +119,7 @@ namespace KVZ.View
         // all): the hero record is changed directly and the floor screen reads it when it opens.
         private static PanelFight? ShownFloor(PanelFight? screen) => screen?.GetRoot() != null ? screen : null;
 
-        // Ads: wired once the ad facade is in the game.
-        private void ShowBanner() { }
-        private void HideBanner() { }
-        private void ShowRewardAd(Action<bool> rewarded) { }
+        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
+        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }

@@ -1,6 +1,7 @@
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Screens;
 
@@ -100,9 +101,11 @@ public sealed class BestiaryTests
         Assert.Empty(ScreenFixture.Floor.enemyCountDict);
         Assert.Empty(Cards(fx));
         Assert.True(ScreenFixture.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
 
         fx.Tap("PanelEnemyIllustrations", "Illustrations/CloseButton");
         Assert.Equal(0, fx.CopiesOf("PanelEnemyIllustrations"));
+        Assert.Empty(ScreenFixture.AdsOnScreen);
         Assert.False(ScreenFixture.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
     }
 

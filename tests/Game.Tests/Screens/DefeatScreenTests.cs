@@ -1,6 +1,7 @@
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Screens;
 
@@ -19,18 +20,27 @@ public sealed class DefeatScreenTests
 
     private static bool Shown(string window) => ScreenFixture.Windows.dictWindow.TryGetValue(window, out var w) && w.IsVisible();
 
-    [Fact]
-    public void The_last_point_of_stamina_opens_the_defeat_screen_which_keeps_taps_from_the_floor()
+    private static ScreenFixture DefeatedOnFloor1(TowerConfig? config = null)
     {
-        using var fx = new ScreenFixture(Exhausted());
+        var fx = new ScreenFixture(config ?? Exhausted());
         fx.OpenFloorScreen();
-
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
+        return fx;
+    }
+
+    [Fact]
+    public void The_last_point_of_stamina_opens_the_defeat_screen_with_its_ads_and_it_keeps_taps_from_the_floor()
+    {
+        using var fx = DefeatedOnFloor1();
 
         Assert.True(Shown(Lose));
         Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.Equal("Your hero collapsed on floor 1.", fx.TextOf(Lose, "Bg/Message"));
+        Assert.Contains((AdFormat.Banner, "house-banner-1"), ScreenFixture.AdsOnScreen);
+        Assert.Contains((AdFormat.Interstitial, "house-interstitial-1"), ScreenFixture.AdsOnScreen);
+        fx.CloseFullScreenAd();
+
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.TapCell(8, 6);
         fx.FinishWalk();
@@ -41,10 +51,8 @@ public sealed class DefeatScreenTests
     [Fact]
     public void Back_returns_to_the_title_with_the_stamina_spent_and_the_next_step_defeats_again()
     {
-        using var fx = new ScreenFixture(Exhausted());
-        fx.OpenFloorScreen();
-        fx.Tap("PanelFight", "Bottom/Pad/Up");
-        fx.FinishWalk();
+        using var fx = DefeatedOnFloor1();
+        fx.CloseFullScreenAd();
 
         fx.Tap(Lose, "Bg/BackButton");
 
@@ -87,6 +95,7 @@ public sealed class DefeatScreenTests
         Assert.True(Shown(Lose));
         Assert.NotEqual("", fx.TextOf("PanelFight", Log));
         Assert.Equal("Level 2", fx.TextOf("PanelFight", "Up/CheckpointID"));
+        fx.CloseFullScreenAd();
 
         fx.Tap(Lose, "Bg/AgainButton");
         fx.Host.RunFor(0.3f, ScreenFixture.Frame);
@@ -107,6 +116,7 @@ public sealed class DefeatScreenTests
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, -1));
         Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));
         Assert.Equal("Sprite/User2/1", fx.SpriteOf("PanelFight", "Up/Image"));
+        Assert.DoesNotContain(ScreenFixture.AdsOnScreen, a => a.Item1 == AdFormat.Banner); // hidden with the window
 
         fx.Tap("PanelFight", "Bottom/Pad/Up");   // the floor plays on
         fx.FinishWalk();
@@ -114,42 +124,49 @@ public sealed class DefeatScreenTests
     }
 
     [Fact]
-    public void Further_steps_at_no_stamina_leave_the_one_defeat_screen_shown()
+    public void Further_steps_at_no_stamina_leave_the_one_defeat_screen_and_ask_for_no_second_interstitial()
     {
         using var fx = new ScreenFixture(Exhausted());
         fx.OpenFloorScreen();
         fx.TapCell(7, 6); // three steps: the first spends the last point
-        fx.FinishWalk();
         var lose = ScreenFixture.Windows.Get<PanelLose>()!;
         var shownObject = lose.GetRoot();
+        fx.CloseFullScreenAd(); // the walk has gone on meanwhile
 
         ScreenFixture.FloorScreen!.UpdateStrength(-1);
-        fx.Host.Step(2, ScreenFixture.Frame);
+        fx.Host.RunFor(1f, ScreenFixture.Frame);
 
+        Assert.Equal(new Point(7, 6), ScreenFixture.Floor.userPoint);
         Assert.Equal(1, fx.CopiesOf(Lose));
         Assert.Same(shownObject, lose.GetRoot());
         Assert.True(lose.IsVisible());
-        Assert.True(int.Parse(fx.TextOf("PanelFight", "Up/Strength/Text")) < 0);
+        Assert.Equal("-3", fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
     }
 
     [Fact]
     public void Try_again_during_the_walk_that_ran_out_of_stamina_stops_the_walk_on_the_new_run()
     {
         var config = Exhausted();
+        var floor1 = TowerConfig.EmptyFloor(1);
+        config.checkpointInfo.data[0] = floor1;
+        (config.userInfo.posX, config.userInfo.posY) = (11, 1);
         using var fx = new ScreenFixture(config);
         fx.OpenFloorScreen();
-        fx.TapCell(7, 6); // three steps; the first spends the last point
+        fx.TapCell(1, 11); // twenty steps, four seconds; the first spends the last point
         Assert.True(Shown(Lose));
+        fx.CloseFullScreenAd();
+        Assert.NotEqual(new Point(1, 11), ScreenFixture.Floor.userPoint); // still walking
 
         fx.Tap(Lose, "Bg/AgainButton");
-        fx.Host.RunFor(1f, ScreenFixture.Frame);
+        fx.Host.RunFor(3f, ScreenFixture.Frame);
 
-        Assert.Equal(new Point(config.userInfo.posX, config.userInfo.posY), ScreenFixture.Floor.userPoint);
-        Assert.Equal(config.userInfo.strength.ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
+        Assert.Equal(new Point(11, 1), ScreenFixture.Floor.userPoint);
+        Assert.Equal("1", fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.False(Shown(Lose));
         fx.Tap("PanelFight", "Bottom/Pad/Up"); // the walking mask is off again
         fx.FinishWalk();
-        Assert.Equal(new Point(config.userInfo.posX - 1, config.userInfo.posY), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(10, 1), ScreenFixture.Floor.userPoint);
     }
 
     [Fact]
@@ -162,6 +179,8 @@ public sealed class DefeatScreenTests
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         Assert.True(Shown("Fight"));
         Assert.True(Shown(Lose));
+        fx.CloseFullScreenAd();
+        Assert.True(Shown("Fight")); // about 3.5 s in all
 
         fx.Tap(Lose, "Bg/AgainButton");
         fx.Host.RunFor(5f, ScreenFixture.Frame);

@@ -1,15 +1,18 @@
 using System.Text.RegularExpressions;
+using Ad.Tool;
 using KVZ.Data;
 using KVZ.Manager;
 using KVZ.View;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Screens;
 
 /// <summary>
 /// A game world with the shipped window templates and pictures, a small configuration read into the
-/// progress store, and the title scene's "Music" object. Pictures the templates or sprite sets name and
-/// the resources still lack are stood in for by one-pixel images, so these tests do not wait for the art.
+/// progress store, advertising started on the shipped ad unit file (loads answer at once), and the
+/// title scene's "Music" object. Pictures the templates or sprite sets name and the resources still
+/// lack are stood in for by one-pixel images, so these tests do not wait for the art.
 /// </summary>
 public sealed class ScreenFixture : IDisposable
 {
@@ -25,6 +28,7 @@ public sealed class ScreenFixture : IDisposable
         Game = new GameFixture(config ?? TowerConfig.Small());
         CopyShippedResources(Game.ResourcesPath);
         FillMissingSprites();
+        StartAds();
         Game.StartProgress();
         ConfigData.Instance.InitUserSpriteArrDict();
         if (withMusic)
@@ -35,6 +39,10 @@ public sealed class ScreenFixture : IDisposable
     }
 
     public static WindowManager Windows => WindowManager.Instance;
+    public static AdNetworkControls Ads => AdNetwork.Controls;
+
+    /// <summary>The ads on screen, as (format, ad unit) pairs.</summary>
+    public static (AdFormat, string)[] AdsOnScreen => Ads.OnScreen.Select(a => (a.Format, a.AdUnitId)).ToArray();
     public static User Hero => UserInfo.Instance.GetCurrentUser();
     public static PanelFight? FloorScreen => Windows.Get<PanelFight>();
     public static FightContorl Floor => FightContorl.Instance;
@@ -73,6 +81,21 @@ public sealed class ScreenFixture : IDisposable
     /// <summary>Taps the cell at row x, column y of the floor screen.</summary>
     public void TapCell(int x, int y) => Host.Tap($"PanelFight(Clone)/Center/Middle/Cell_{x}_{y}", Frame);
 
+    /// <summary>
+    /// Waits for the full-screen ad (the defeat's interstitial, the store's rewarded ad), lets it run
+    /// for the given time, then taps its close button as the viewer would.
+    /// </summary>
+    public void CloseFullScreenAd(float after = 2.05f)
+    {
+        if (!Host.RunUntil(() => Ads.OnScreen.Any(a => a.Format != AdFormat.Banner), 3f, Frame))
+            throw new InvalidOperationException("No full-screen ad came up");
+        Host.RunFor(after, Frame);
+        Host.Tap("AdOverlay/FullScreenAd/CloseAdButton", Frame);
+        Host.Step(2, Frame);
+        if (Ads.OnScreen.Any(a => a.Format != AdFormat.Banner))
+            throw new InvalidOperationException("The full-screen ad did not close");
+    }
+
     /// <summary>Runs frames until the hero has stopped walking (the floor screen's mask is off).</summary>
     public void FinishWalk()
     {
@@ -81,6 +104,19 @@ public sealed class ScreenFixture : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+
+    private void StartAds()
+    {
+        var units = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "AdIDText", "AndroidAdID.json");
+        Directory.CreateDirectory(Path.Combine(Game.StreamingAssetsPath, "AdIDText"));
+        File.Copy(units, Path.Combine(Game.StreamingAssetsPath, "AdIDText", "AndroidAdID.json"));
+        Ads.InstantLoads = true;
+        bool done = false;
+        AdManager.Instance.Init(0, false, () => done = true);
+        if (!Host.RunUntil(() => done, 5f))
+            throw new InvalidOperationException("Advertising did not start: " + Log);
+        Host.Step(2); // the slots' first loads
+    }
 
     private static int CountNamed(SceneObject o, string name)
     {

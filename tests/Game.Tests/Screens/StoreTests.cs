@@ -1,5 +1,6 @@
 using KVZ.Data;
 using KVZ.View;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Screens;
 
@@ -141,5 +142,42 @@ public sealed class StoreTests
         Assert.Equal(2, fx.SavedHero.money);
         Assert.Equal(TowerConfig.Small().userInfo.hp + 100, fx.SavedHero.hp);
         Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rewarded_ad_watched_to_the_end_pays_15_gold_and_one_left_early_pays_nothing(bool fromTitle)
+    {
+        using var fx = new ScreenFixture(WithGold(20));
+        if (fromTitle)
+        {
+            fx.OpenTitle();
+            fx.Tap("PanelStart", "Bg/ShopButton");
+        }
+        else
+        {
+            fx.OpenFloorScreen();
+            fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
+        }
+        Assert.Contains((AdFormat.Banner, "house-banner-1"), ScreenFixture.AdsOnScreen);
+
+        fx.Tap(Store, "Bg/AddGoldButton");
+        fx.CloseFullScreenAd(after: 1f); // left before the reward
+        Assert.Equal("20", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(20, fx.SavedHero.money);
+
+        fx.Host.RunFor(0.5f, ScreenFixture.Frame); // the next ad loads
+        fx.Tap(Store, "Bg/AddGoldButton");
+        fx.CloseFullScreenAd(after: ScreenFixture.Ads.RewardSeconds + 0.2f);
+
+        Assert.Equal("35", fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(35, fx.SavedHero.money);
+        Assert.Equal(35, ScreenFixture.Hero.money);
+        if (!fromTitle) Assert.Equal("35", fx.TextOf("PanelFight", "Up/Money/Text"));
+        Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
+
+        fx.Tap(Store, "Bg/BackButton");
+        Assert.DoesNotContain(ScreenFixture.AdsOnScreen, a => a.Item1 == AdFormat.Banner);
     }
 }

@@ -1,6 +1,7 @@
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Screens;
 
@@ -77,6 +78,7 @@ public sealed class TitleScreenTests : IDisposable
     public void The_walk_lasts_under_three_seconds_then_the_title_is_gone_and_the_floor_screen_shows()
     {
         var title = fx.OpenTitle();
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
         fx.Tap(Title, "Bg/StartButton", 0f);
 
         float t = 0;
@@ -88,6 +90,7 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(0, fx.CopiesOf(Title));
         Assert.True(ScreenFixture.FloorScreen!.IsVisible());
         Assert.Equal("Level 1", fx.TextOf("PanelFight", "Up/CheckpointID"));
+        Assert.Empty(ScreenFixture.AdsOnScreen); // the title's banner left with it
     }
 
     [Fact]
