@@ -1,0 +1,165 @@
+using TowerChecker;
+
+namespace Tools.Tests;
+
+/// <summary>
+/// Small towers that each need one piece of play to be won: shopping, a hidden key, the right order,
+/// a trip back down, the right door. The route must be found and must replay to the goal.
+/// </summary>
+public sealed class RouteSearchTests
+{
+    private static ReplayResult Won(TowerFixture tower)
+    {
+        var report = tower.Check();
+        Assert.Empty(report.Errors);
+        Assert.True(report.Passed, string.Join("; ", report.Problems));
+        return report.Replay!;
+    }
+
+    private static List<(int Floor, int Row, int Column, StepKind? Kind)> Steps(ReplayResult replay) =>
+        replay.Moves.Where(m => m.Move is StepMove)
+            .Select(m => (m.Move.Floor, ((StepMove)m.Move).Row, ((StepMove)m.Move).Column, m.Kind)).ToList();
+
+    private static List<string> Buys(ReplayResult replay) =>
+        replay.Moves.Where(m => m.Move is BuyMove).Select(m => ((BuyMove)m.Move).Good.Button).ToList();
+
+    [Fact]
+    public void GoldFromOneBattleBuysTheRubyTheNextNeeds()
+    {
+        // The Giant Slime's defence equals the hero's attack: no damage without a ruby.
+        var tower = TowerFixture.Build("@ e3 e6 U")
+            .WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 15)
+            .WithEnemy(3006, hp: 9, attack: 5, defend: 10, gold: 0);
+        var replay = Won(tower);
+        Assert.Equal(["RubyButton"], Buys(replay));
+        Assert.Equal(13, replay.Hero.attack);
+    }
+
+    [Fact]
+    public void ApplesAreBoughtWhenTheWalkIsLongerThanTheStamina()
+    {
+        var tower = TowerFixture.Build("@ e3 . . . . . . . U")
+            .WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 10)
+            .WithHero(strength: 5);
+        var replay = Won(tower);
+        Assert.Equal(["AppleButton"], Buys(replay));
+    }
+
+    [Fact]
+    public void ASapphireIsBoughtWhenItSavesMoreThanAPotionGives()
+    {
+        // 80 strikes of 4 cost 316 hit points; with a sapphire, strikes of 1 cost 79. Gold buys one good.
+        var tower = TowerFixture.Build("@ e3 e4 U")
+            .WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 15)
+            .WithEnemy(3004, hp: 800, attack: 9, defend: 0, gold: 0);
+        var replay = Won(tower);
+        Assert.Equal(["SapphireButton"], Buys(replay));
+        Assert.Equal(100 - 79, replay.Hero.hp);
+    }
+
+    [Fact]
+    public void FoodCanBeReachedWithTheLastPointOfStamina()
+    {
+        var replay = Won(TowerFixture.Build("@ . ap . . U").WithHero(strength: 2));
+        Assert.Empty(Buys(replay));
+        Assert.Equal(2 - 1 + 25 - 1 - 2, replay.Hero.strength);
+    }
+
+    [Fact]
+    public void PotionsAreBoughtWhenABattleNeedsMoreHitPoints()
+    {
+        // The Piranha costs 36 hit points; the hero has 30 after the Slime.
+        var tower = TowerFixture.Build("@ e3 e4 U")
+            .WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 10)
+            .WithEnemy(3004, hp: 40, attack: 17, defend: 0, gold: 0)
+            .WithHero(hp: 30);
+        var replay = Won(tower);
+        Assert.Equal(["PotionButton"], Buys(replay));
+        Assert.Equal(30 + 100 - 36, replay.Hero.hp);
+    }
+
+    [Fact]
+    public void AKeyLeftByAnEnemyIsPickedUpBySteppingOffAndBack()
+    {
+        var tower = TowerFixture.Build("@ e3/Y y U").WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 0);
+        var steps = Steps(Won(tower));
+        Assert.Equal(
+            [(1, 1, 2, StepKind.Fought), (1, 1, 1, StepKind.Walked), (1, 1, 2, StepKind.Took), (1, 1, 3, StepKind.Opened), (1, 1, 4, StepKind.Goal)],
+            steps);
+    }
+
+    [Fact]
+    public void TheKeyIsTakenBeforeTheRubyThatTurnsToRubble()
+    {
+        // Once the ruby is taken its cell is a wall: the key behind the hero would be out of reach.
+        var steps = Steps(Won(TowerFixture.Build("Y . @ ru/x y U")));
+        int key = steps.FindIndex(s => (s.Row, s.Column) == (1, 1));
+        int ruby = steps.FindIndex(s => (s.Row, s.Column) == (1, 4));
+        Assert.InRange(key, 0, ruby - 1);
+    }
+
+    [Fact]
+    public void TheHeroGoesBackDownForAKeyTheUpperFloorNeeds()
+    {
+        var tower = TowerFixture.Build(
+            """
+            @ . > U
+            y # # #
+            G
+            """,
+            "D < Y g U");
+        var steps = Steps(Won(tower));
+        Assert.Contains(steps, s => s.Kind == StepKind.StairsDown);
+        Assert.Equal(2, steps.Count(s => s.Kind == StepKind.StairsUp));
+        Assert.Contains(steps, s => s is { Floor: 1, Row: 3, Column: 1, Kind: StepKind.Took });
+    }
+
+    [Fact]
+    public void TheOnlyKeyGoesToTheDoorThatLeadsOn()
+    {
+        // The left door guards a sword; opening it leaves no key for the door to the stairs.
+        var tower = TowerFixture.Build("is y @ Y y U");
+        var steps = Steps(Won(tower));
+        Assert.DoesNotContain(steps, s => (s.Row, s.Column) == (1, 2));
+        Assert.Contains(steps, s => s is { Row: 1, Column: 5, Kind: StepKind.Opened });
+    }
+
+    [Fact]
+    public void AnUnwinnableTowerIsSearchedToTheEnd()
+    {
+        var tower = TowerFixture.Build("@ Y y e3 y U").WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 10);
+        var report = tower.Check();
+        Assert.True(report.Search!.Exhausted);
+        Assert.Null(report.Search.Goal);
+        var error = Assert.Single(report.Errors);
+        Assert.Contains("no winning route", error.Message);
+    }
+
+    [Fact]
+    public void TheWrittenRouteReadsBackAndReplaysToTheSameEnd()
+    {
+        var report = TowerFixture.Build(
+                "@ e3 Y y > U",
+                "D < ru/e4 sa U")
+            .WithEnemy(3003, hp: 10, attack: 8, defend: 0, gold: 20)
+            .Check();
+        Assert.True(report.Passed);
+        string json = RouteJson.Write(report);
+        var moves = RouteJson.Read(json);
+        Assert.Equal(report.Route, moves);
+        var replay = RouteReplay.Run(report.Config!, report.TopFloor, moves);
+        Assert.True(replay.Won, replay.Failure);
+        Assert.Equal(TowerCheck.Describe(report.Replay!.Hero), TowerCheck.Describe(replay.Hero));
+    }
+
+    [Fact]
+    public void AReplayStopsAtTheFirstMoveTheGameWouldNotMake()
+    {
+        var config = TowerFixture.Build("@ . U").Config();
+        Assert.Contains("not a neighbour", RouteReplay.Run(config, 1, [new StepMove(1, 1, 3)]).Failure);
+        Assert.Contains("meant for floor 2", RouteReplay.Run(config, 1, [new StepMove(2, 1, 2)]).Failure);
+        Assert.Contains("too little for a Ruby", RouteReplay.Run(config, 1, [new BuyMove(1, StoreGood.Ruby)]).Failure);
+        Assert.Contains("ends before", RouteReplay.Run(config, 1, [new StepMove(1, 1, 2)]).Failure);
+        Assert.True(RouteReplay.Run(config, 1, [new StepMove(1, 1, 2), new StepMove(1, 1, 3)]).Won);
+    }
+}

@@ -1,0 +1,57 @@
+using TowerChecker;
+
+const string Usage =
+    "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--polish <states>]\n" +
+    "  checks the tower and searches a winning route from a new game; exit code 0 when valid and winnable";
+
+string? path = null, routeJson = null;
+int topFloor = GameRules.TopFloor, extra = 20_000;
+double timeLimit = 50;
+bool maps = false;
+for (int i = 0; i < args.Length; i++)
+{
+    string a = args[i];
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+    try
+    {
+        switch (a)
+        {
+            case "--route-json": routeJson = Next(); break;
+            case "--top-floor": topFloor = int.Parse(Next()); break;
+            case "--time-limit": timeLimit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--polish": extra = int.Parse(Next()); break;
+            case "--maps": maps = true; break;
+            case "-h" or "--help": Console.WriteLine(Usage); return 0;
+            default:
+                if (a.StartsWith('-') || path != null) throw new ArgumentException($"unexpected argument {a}");
+                path = a;
+                break;
+        }
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    {
+        Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+if (path == null)
+{
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (!File.Exists(path))
+{
+    Console.Error.WriteLine($"error: {path}: no such file");
+    return 1;
+}
+
+var options = new SearchOptions { TimeLimit = TimeSpan.FromSeconds(timeLimit), ExtraAfterGoal = extra };
+var report = TowerCheck.RunFile(path, topFloor, options);
+foreach (var line in ReportText.Lines(report, path, maps)) Console.WriteLine(line);
+if (routeJson != null && report.Route != null)
+{
+    File.WriteAllText(routeJson, RouteJson.Write(report));
+    Console.WriteLine($"Route written to {routeJson}");
+}
+return report.ExitCode;

@@ -1,0 +1,67 @@
+using KVZ.Data;
+
+namespace TowerChecker
+{
+    /// <summary>One replayed move and what it did.</summary>
+    public sealed record ReplayedMove(RouteMove Move, string Text, StepKind? Kind, User HeroAfter);
+
+    /// <summary>The outcome of replaying a route from a new game.</summary>
+    public sealed class ReplayResult
+    {
+        public List<ReplayedMove> Moves { get; } = new();
+        public bool Won { get; set; }
+        /// <summary>Why the route failed; null when it reached the goal.</summary>
+        public string? Failure { get; set; }
+        public User Hero { get; set; } = new();
+    }
+
+    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game.</summary>
+    public static class RouteReplay
+    {
+        public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
+        {
+            var play = new TowerPlay(config, topFloor);
+            var result = new ReplayResult();
+            int n = 0;
+            foreach (var move in route)
+            {
+                n++;
+                if (play.Won) { result.Failure = $"move {n} comes after the goal was reached"; break; }
+                if (move.Floor != play.Floor)
+                {
+                    result.Failure = $"move {n} is meant for floor {move.Floor}, but the hero is on floor {play.Floor}";
+                    break;
+                }
+                try
+                {
+                    switch (move)
+                    {
+                        case StepMove s:
+                            var outcome = play.Step(s.Row, s.Column);
+                            result.Moves.Add(new(move, outcome.Text, outcome.Kind, TowerPlay.Copy(play.Hero)));
+                            break;
+                        case BuyMove b:
+                            if (!play.Buy(b.Good))
+                            {
+                                result.Failure = $"move {n}: {play.Hero.money} gold is too little for a {b.Good.Name} ({b.Good.Price})";
+                                goto done;
+                            }
+                            result.Moves.Add(new(move, $"buy {b.Good.Name}", null, TowerPlay.Copy(play.Hero)));
+                            break;
+                    }
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    result.Failure = $"move {n}: {e.Message}";
+                    break;
+                }
+                if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {GameRules.Cell(play.Position)}"; break; }
+            }
+            if (result.Failure == null && !play.Won) result.Failure = "the route ends before the stairs up of the top floor";
+        done:
+            result.Won = result.Failure == null && play.Won;
+            result.Hero = TowerPlay.Copy(play.Hero);
+            return result;
+        }
+    }
+}

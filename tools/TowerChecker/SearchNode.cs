@@ -1,0 +1,51 @@
+namespace TowerChecker
+{
+    /// <summary>
+    /// A state of the route search: floor, the hero's cell, the used-up cells of the whole tower and
+    /// the hero's numbers, with the move that led here from the parent state.
+    /// </summary>
+    public sealed class SearchNode
+    {
+        public int Floor;
+        public int Position;
+        public ulong[] Used = [];
+        public HeroStats Hero;
+        public SearchNode? Parent;
+        /// <summary>The cell entered by the move from the parent; -1 for the start.</summary>
+        public int Target = -1;
+        /// <summary>The floor cell from which the target was entered (the hero's own cell when he did not walk).</summary>
+        public int Approach = -1;
+        /// <summary>The purchases made just before that move, in store order.</summary>
+        public int Rubies, Sapphires, Potions, Apples;
+        public int Moves;
+        public bool Dominated;
+        public bool IsGoal;
+    }
+
+    /// <summary>Identity of a search state apart from the hero's numbers.</summary>
+    public readonly struct StateKey : IEquatable<StateKey>
+    {
+        private readonly int floor;
+        private readonly int position;
+        private readonly ulong[] used;
+        private readonly int hash;
+
+        public StateKey(SearchNode node)
+        {
+            floor = node.Floor;
+            position = node.Position;
+            used = node.Used;
+            var h = new HashCode();
+            h.Add(floor);
+            h.Add(position);
+            foreach (var w in used) h.Add(w);
+            hash = h.ToHashCode();
+        }
+
+        public bool Equals(StateKey other) =>
+            hash == other.hash && floor == other.floor && position == other.position && used.AsSpan().SequenceEqual(other.used);
+
+        public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
+        public override int GetHashCode() => hash;
+    }
+}

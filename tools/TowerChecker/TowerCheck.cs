@@ -1,0 +1,64 @@
+using KVZ.Data;
+
+namespace TowerChecker
+{
+    /// <summary>Everything the checker found about one configuration.</summary>
+    public sealed class CheckReport
+    {
+        public List<Problem> Problems { get; } = new();
+        public TowerConfig? Config { get; set; }
+        public SearchResult? Search { get; set; }
+        public ReplayResult? Replay { get; set; }
+        public int TopFloor { get; set; }
+
+        public IEnumerable<Problem> Errors => Problems.Where(p => !p.IsWarning);
+        public IEnumerable<Problem> Warnings => Problems.Where(p => p.IsWarning);
+
+        /// <summary>The winning route, when one was found and replays to the goal.</summary>
+        public List<RouteMove>? Route => Replay is { Won: true } ? Search!.Route : null;
+
+        /// <summary>Valid and winnable.</summary>
+        public bool Passed => !Errors.Any() && Route != null;
+
+        public int ExitCode => Passed ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The checker's entry point for programs and tests: reads a configuration, checks its shape and
+    /// data, and searches for a winning route from a new game, which it replays step by step.
+    /// </summary>
+    public static class TowerCheck
+    {
+        public static CheckReport Run(string json, int topFloor = GameRules.TopFloor, SearchOptions? options = null)
+        {
+            var report = new CheckReport { TopFloor = topFloor };
+            var config = TowerConfig.Parse(json, report.Problems);
+            report.Config = config;
+            if (config == null) return report;
+            TowerValidator.Validate(config, topFloor, report.Problems);
+            if (report.Errors.Any()) return report;
+
+            var search = RouteSearch.Run(config, topFloor, options);
+            report.Search = search;
+            if (search.Goal == null)
+            {
+                report.Problems.Add(new("route", search.Exhausted
+                    ? $"no winning route: every way from the start runs out of stamina, hit points, keys or doors before the stairs up of floor {topFloor} ({search.Expanded} states looked at)"
+                    : $"no winning route found within the search limits ({search.Expanded} states, {search.Elapsed.TotalSeconds:0.0} s); the search did not finish"));
+                return report;
+            }
+            var replay = RouteReplay.Run(config, topFloor, search.Route);
+            report.Replay = replay;
+            if (!replay.Won)
+                report.Problems.Add(new("route", "the route found does not replay under the game's rules: " + replay.Failure));
+            return report;
+        }
+
+        public static CheckReport RunFile(string path, int topFloor = GameRules.TopFloor, SearchOptions? options = null) =>
+            Run(File.ReadAllText(path), topFloor, options);
+
+        /// <summary>The hero at the end of a replay, as the starting record would read.</summary>
+        public static string Describe(User h) =>
+            $"hp {h.hp}, attack {h.attack}, defend {h.defend}, gold {h.money}, stamina {h.strength}, keys {h.yellowKey} yellow / {h.blueKey} green / {h.redKey} red";
+    }
+}
