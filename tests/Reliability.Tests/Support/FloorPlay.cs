@@ -72,6 +72,17 @@ public static class FloorPlay
         }
     }
 
+    /// <summary>Opens the bestiary from the floor screen and closes it again.</summary>
+    public static void VisitBestiary(TowerWorld tower)
+    {
+        tower.Host.Tap($"{FloorRoot}/Bottom/Buttons/IllustrationsButton", TowerWorld.Frame);
+        tower.Host.Step(4, TowerWorld.Frame);
+        const string close = "PanelEnemyIllustrations(Clone)/Illustrations/CloseButton";
+        Assert.True(tower.Host.IsActive(close), "the bestiary did not open");
+        tower.Host.Tap(close, TowerWorld.Frame);
+        tower.Host.Step(4, TowerWorld.Frame);
+    }
+
     private static int Number(TowerWorld tower, string path)
     {
         var text = tower.Host.TextOf($"{FloorRoot}/{path}");

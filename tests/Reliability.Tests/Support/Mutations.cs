@@ -82,17 +82,20 @@ public sealed class Mutations
     }
 
     /// <summary>Every kind of damage, the common ones more often.</summary>
-    public Gen<HostileFile> Any => Gen.Frequency(
-        (6, Truncated),
-        (4, WrongType),
-        (3, HugeNumber),
-        (3, OtherNumber),
-        (2, DeepNesting),
-        (3, InvalidUtf8),
-        (4, MissingMember),
-        (3, ExtraMember),
-        (2, RepeatedMember),
-        (2, Whole));
+    public Gen<HostileFile> Any
+    {
+        get
+        {
+            var kinds = new List<(int, IGen<HostileFile>)>
+            {
+                (6, Truncated), (4, WrongType), (2, DeepNesting), (3, InvalidUtf8),
+                (4, MissingMember), (3, ExtraMember), (2, RepeatedMember), (2, Whole),
+            };
+            // A file without numbers (the ad unit file) has none to put out of range.
+            if (numbers.Count > 0) kinds.AddRange([(3, HugeNumber), (3, OtherNumber)]);
+            return Gen.Frequency([.. kinds]);
+        }
+    }
 
     public Gen<HostileFile> Truncated =>
         Gen.Int[0, good.Length - 1].Select(n => new HostileFile($"cut to its first {n} of {good.Length} bytes", good[..n]));
