@@ -64,3 +64,21 @@ public class PreferenceTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class FileStoreTests
+{
+    [Fact]
+    public void A_new_world_clears_temporaries_that_killed_writes_left_and_keeps_the_saves()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kvz-tmp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "UserInfo.json"), "{}");
+            File.WriteAllText(Path.Combine(dir, ".UserInfo.json.999999.tmp"), "{\"half");
+            using var t = new TestWorld(persistent: dir);
+            Assert.Equal(new[] { "UserInfo.json" }, Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n != "engine.log"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

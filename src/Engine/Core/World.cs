@@ -83,6 +83,7 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Input = new InputState(this);
         Resources = new ResourceStore(Folders.ResourcesPath, Log);
+        FileStore.RemoveStaleTemporaries(Folders.PersistentDataPath);
         Prefs = new PreferenceStore(Folders.PersistentDataPath, Log);
     }
 

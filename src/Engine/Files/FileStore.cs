@@ -57,6 +57,22 @@ public static class FileStore
     }
 
     /// <summary>
+    /// Removes the temporary files that writes killed half-way left in a folder. They are never read:
+    /// the file they were meant to replace still holds its last whole content.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var mine = "." + Environment.ProcessId + ".tmp";
+        foreach (var f in Directory.GetFiles(folder, ".*.tmp"))
+        {
+            if (f.EndsWith(mine, StringComparison.Ordinal)) continue;
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
     /// Moves a damaged file aside under a clear name and returns that name, so that nothing is lost
     /// and the game can start the record afresh.
     /// </summary>
