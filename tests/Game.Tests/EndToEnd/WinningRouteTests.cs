@@ -1,0 +1,97 @@
+using Game.Tests.Boot;
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.Tool;
+using KVZ.View;
+using KvzTower.Engine;
+using TowerChecker;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game, headless: a first start, the title screen, a new game with the chosen hero, then
+/// the tower checker's winning route played tap by tap through the real floor screen to the top.
+/// </summary>
+public sealed class WinningRouteTests : IDisposable
+{
+    private const float Frame = 0.05f;
+    private readonly BootFixture boot = new();
+
+    public void Dispose() => boot.Dispose();
+
+    private static FightContorl Floor => FightContorl.Instance;
+    private static WindowManager Windows => WindowManager.Instance;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_winning_route_climbs_the_shipped_tower_to_stay_tuned(int heroChoice)
+    {
+        var report = TowerCheck.RunFile(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"));
+        Assert.True(report.Passed, string.Join("\n", report.Problems.Select(p => p.ToString())));
+
+        var host = boot.Boot();
+        Assert.True(host.RunUntil(() => boot.OnTitle, 15f, Frame), "the title scene did not come");
+        host.Step(3, Frame);
+        host.Tap(heroChoice == 1 ? "Play1Button" : "Play2Button", Frame);
+        host.Tap("AgainButton", Frame);
+        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
+            "the floor screen did not open after the walk");
+
+        foreach (var move in report.Route!)
+        {
+            switch (move)
+            {
+                case StepMove step:
+                    Assert.Equal(step.Floor, Floor.checkpointNum);
+                    Step(host, step.Row, step.Column);
+                    break;
+                case BuyMove buy:
+                    host.Tap("PanelFight(Clone)/Bottom/Buttons/ShopButton", Frame);
+                    host.Tap(buy.Good.Button, Frame);
+                    host.Tap("BackButton", Frame);
+                    break;
+            }
+        }
+
+        var screen = Windows.Get<PanelFight>()!;
+        Assert.EndsWith("Stay Tuned!\n", screen.tipText!.text);
+        Assert.Equal(6, Floor.checkpointNum);
+
+        // The game's numbers are the checker's, and the saves and preferences agree with the game.
+        var hero = UserInfo.Instance.GetCurrentUser();
+        var expected = report.Replay!.Hero;
+        Assert.Equal((expected.hp, expected.attack, expected.defend, expected.money, expected.strength),
+            (hero.hp, hero.attack, hero.defend, hero.money, hero.strength));
+        Assert.Equal((screen.hp, screen.money, screen.strength), (hero.hp, hero.money, hero.strength));
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(boot.SavePath("UserInfo.json")));
+        Assert.Equal(JsonMapper.ToJson(hero), JsonMapper.ToJson(saved));
+        var floors = JsonMapper.ToObject<CheckpointList>(FileStore.ReadAllText(boot.SavePath("CheckpointInfo.json")));
+        Assert.Equal(JsonMapper.ToJson(Floor.checkpoint), JsonMapper.ToJson(floors.data[5]));
+        Assert.Equal(6, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT));
+        Assert.Equal(6, PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT));
+        Assert.Equal(heroChoice, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID));
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
+    }
+
+    /// <summary>One step into a neighbouring cell with the direction buttons, then whatever it opened is seen through.</summary>
+    private static void Step(HeadlessHost host, int row, int column)
+    {
+        var at = Floor.userPoint;
+        string button = (row - at.x, column - at.y) switch
+        {
+            (-1, 0) => "Up",
+            (1, 0) => "Down",
+            (0, -1) => "Left",
+            (0, 1) => "Right",
+            _ => throw new InvalidOperationException($"({row}, {column}) is not next to the hero at {at}"),
+        };
+        host.Tap("PanelFight(Clone)/Bottom/Pad/" + button, Frame);
+        // A battle is skipped (it costs the same as one fought out); the merchant's store is closed again.
+        var fight = Windows.Get<Fight>();
+        if (fight != null && fight.IsVisible()) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
+        var store = Windows.Get<PanelStore>();
+        if (store != null && store.IsVisible()) host.Tap("BackButton", Frame);
+        Assert.True(host.RunUntil(() => !Windows.Get<PanelFight>()!.maskPro!.activeSelf, 2f, Frame), "the walking mask stayed on");
+    }
+}
