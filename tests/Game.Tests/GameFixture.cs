@@ -99,6 +99,18 @@ public sealed class GameFixture : IDisposable
     /// <summary>A save file mapped to its record.</summary>
     public T ReadSave<T>(string fileName) => JsonMapper.ToObject<T>(SaveText(fileName));
 
+    /// <summary>Copies the shipped pictures and window templates into this world's resources.</summary>
+    public void UseShippedResources()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(ResourcesPath, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+    }
+
     /// <summary>Puts a 1 × 1 PNG at a resource path such as "Sprite/Enemy/3001/1".</summary>
     public void AddSprite(string resourcePath)
     {

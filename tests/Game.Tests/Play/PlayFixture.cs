@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using KVZ.Data;
 using KVZ.Manager;
 using KVZ.View;
@@ -8,8 +7,7 @@ namespace Game.Tests.Play;
 
 /// <summary>
 /// A game world with the shipped window templates and pictures and a small configuration, opened on the
-/// floor screen. Pictures a template or a sprite set needs and the resources lack are stood in for by
-/// one-pixel images, so the tests do not depend on the art being finished.
+/// floor screen.
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
@@ -20,8 +18,7 @@ public sealed class PlayFixture : IDisposable
     public PlayFixture(TowerConfig? config = null, int startFloor = 1, int heroSet = 1, bool open = true)
     {
         Game = new GameFixture(config ?? TowerConfig.Small());
-        CopyShippedResources(Game.ResourcesPath);
-        FillMissingSprites();
+        Game.UseShippedResources();
         Game.StartProgress();
         ConfigData.Instance.InitUserSpriteArrDict();
         PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, startFloor);
@@ -52,34 +49,4 @@ public sealed class PlayFixture : IDisposable
     public User SavedHero => Game.ReadSave<User>("UserInfo.json");
 
     public void Dispose() => Game.Dispose();
-
-    private static void CopyShippedResources(string target)
-    {
-        var source = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, overwrite: true);
-        }
-    }
-
-    private void FillMissingSprites()
-    {
-        var needed = new List<string>();
-        foreach (var t in Directory.GetFiles(Path.Combine(Game.ResourcesPath, "UI"), "*.json", SearchOption.AllDirectories))
-            foreach (Match m in Regex.Matches(File.ReadAllText(t), "\"sprite\"\\s*:\\s*\"([^\"]+)\""))
-                needed.Add(m.Groups[1].Value);
-        for (int k = 1; k <= 3; k++) needed.Add("Sprite/Floor/" + k);
-        foreach (var p in new[] { "Sprite/Floor/5", "Sprite/Floor/10", "Sprite/Floor/11", "Sprite/Floor/4001", "Sprite/User1/1", "Sprite/User2/1", "Sprite/User1/10", "Sprite/User2/10" })
-            needed.Add(p);
-        foreach (var set in new[] { "Sprite/Player", "Sprite/Player1" })
-            for (int f = 1; f <= 4; f++) needed.Add($"{set}/{f}");
-        for (int id = 3001; id <= 3015; id++)
-            for (int f = 1; f <= 2; f++) needed.Add($"Sprite/Enemy/{id}/{f}");
-        for (int e = 1; e <= 4; e++)
-            for (int f = 1; f <= 6; f++) needed.Add($"Sprite/Effect/{e}/{f}");
-        foreach (var p in needed)
-            if (!File.Exists(Path.Combine(Game.ResourcesPath, p + ".png"))) Game.AddSprite(p);
-    }
 }

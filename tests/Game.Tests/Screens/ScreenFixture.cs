@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Ad.Tool;
 using KVZ.Data;
 using KVZ.Manager;
@@ -11,8 +10,7 @@ namespace Game.Tests.Screens;
 /// <summary>
 /// A game world with the shipped window templates and pictures, a small configuration read into the
 /// progress store, advertising started on the shipped ad unit file (loads answer at once), and the
-/// title scene's "Music" object. Pictures the templates or sprite sets name and the resources still
-/// lack are stood in for by one-pixel images, so these tests do not wait for the art.
+/// title scene's "Music" object.
 /// </summary>
 public sealed class ScreenFixture : IDisposable
 {
@@ -26,8 +24,7 @@ public sealed class ScreenFixture : IDisposable
     public ScreenFixture(TowerConfig? config = null, bool withMusic = true)
     {
         Game = new GameFixture(config ?? TowerConfig.Small());
-        CopyShippedResources(Game.ResourcesPath);
-        FillMissingSprites();
+        Game.UseShippedResources();
         StartAds();
         Game.StartProgress();
         ConfigData.Instance.InitUserSpriteArrDict();
@@ -123,37 +120,5 @@ public sealed class ScreenFixture : IDisposable
         int n = !o.IsDestroyed && o.name == name ? 1 : 0;
         foreach (var c in o.Children) n += CountNamed(c, name);
         return n;
-    }
-
-    private static void CopyShippedResources(string target)
-    {
-        var source = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, overwrite: true);
-        }
-    }
-
-    private void FillMissingSprites()
-    {
-        var needed = new List<string>();
-        foreach (var t in Directory.GetFiles(Path.Combine(Game.ResourcesPath, "UI"), "*.json", SearchOption.AllDirectories))
-            foreach (Match m in Regex.Matches(File.ReadAllText(t), "\"sprite\"\\s*:\\s*\"([^\"]+)\""))
-                needed.Add(m.Groups[1].Value);
-        needed.AddRange(new[] { "Sprite/1", "Sprite/2", "Sprite/User/1" });
-        for (int k = 1; k <= 2; k++)
-            foreach (var f in new[] { 1, 4, 5, 6, 10 }) needed.Add($"Sprite/User{k}/{f}");
-        foreach (var p in new[] { "Sprite/Floor/1", "Sprite/Floor/2", "Sprite/Floor/3", "Sprite/Floor/5", "Sprite/Floor/10", "Sprite/Floor/11", "Sprite/Floor/4001" })
-            needed.Add(p);
-        foreach (var set in new[] { "Sprite/Player", "Sprite/Player1" })
-            for (int f = 1; f <= 4; f++) needed.Add($"{set}/{f}");
-        for (int id = 3001; id <= 3015; id++)
-            for (int f = 1; f <= 2; f++) needed.Add($"Sprite/Enemy/{id}/{f}");
-        for (int e = 1; e <= 4; e++)
-            for (int f = 1; f <= 6; f++) needed.Add($"Sprite/Effect/{e}/{f}");
-        foreach (var p in needed)
-            if (!File.Exists(Path.Combine(Game.ResourcesPath, p + ".png"))) Game.AddSprite(p);
     }
 }
