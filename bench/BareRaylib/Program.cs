@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using KvzTower.Probe;
+using Raylib_cs;
+
+// Replays a draw list written by the game probe, every frame, with plain raylib calls: the same
+// textures from the same files, rectangles, outlines, texts and clip changes, in the same window size,
+// with no frame cap. Everything a frame needs is prepared before the first one.
+const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>]";
+
+int frames = 600, warmup = 120;
+string? manifestPath = null, output = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(Usage);
+    switch (args[i])
+    {
+        case "--manifest": manifestPath = Next(); break;
+        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--out": output = Next(); break;
+        default: Console.Error.WriteLine(Usage); return 2;
+    }
+}
+if (manifestPath == null || output == null) { Console.Error.WriteLine(Usage); return 2; }
+
+using var doc = JsonDocument.Parse(File.ReadAllText(manifestPath));
+var root = doc.RootElement;
+int width = root.GetProperty("window")[0].GetInt32(), height = root.GetProperty("window")[1].GetInt32();
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.InitWindow(width, height, "bare raylib");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
+Raylib.SetTargetFPS(0);
+
+var font = Raylib.GetFontDefault();
+var textures = new Dictionary<string, Texture2D>();
+var items = new List<Item>();
+foreach (var e in root.GetProperty("items").EnumerateArray())
+{
+    var clip = Ints(e.GetProperty("clip"));
+    var item = new Item
+    {
+        Kind = e.GetProperty("k").GetString()!,
+        Color = ColorOf(e.GetProperty("c")),
+        Rotation = e.GetProperty("rot").GetSingle(),
+        Clip = (clip[0], clip[1], clip[2], clip[3]),
+    };
+    switch (item.Kind)
+    {
+        case "tex":
+        {
+            var file = e.GetProperty("file").GetString()!;
+            if (!textures.TryGetValue(file, out var tex))
+            {
+                tex = Raylib.LoadTexture(file);
+                Raylib.SetTextureFilter(tex, TextureFilter.Point);
+                textures[file] = tex;
+            }
+            item.Texture = tex;
+            float fill = e.GetProperty("fill").GetSingle();
+            item.Source = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+            item.Dest = RectOf(e.GetProperty("dst"));
+            break;
+        }
+        case "rect":
+        case "outline":
+            item.Dest = RectOf(e.GetProperty("dst"));
+            item.Roundness = e.GetProperty("roundness").GetSingle();
+            item.Thickness = e.TryGetProperty("thick", out var t) ? t.GetSingle() : 0;
+            break;
+        case "text":
+        {
+            item.Text = e.GetProperty("s").GetString()!;
+            item.Calls = e.GetProperty("calls").GetInt32();
+            int k = Math.Max(1, (int)MathF.Round(e.GetProperty("fontPx").GetSingle() / Math.Max(1, font.BaseSize)));
+            item.Size = font.BaseSize * k;
+            item.Spacing = k;
+            var at = e.GetProperty("at");
+            item.At = new Vector2(at[0].GetSingle(), at[1].GetSingle());
+            item.Shadow = ColorOf(e.GetProperty("shadow"));
+            break;
+        }
+    }
+    items.Add(item);
+}
+var viewport = RectOf(root.GetProperty("viewport"));
+var clear = ColorOf(root.GetProperty("clear"));
+
+var probe = new FrameProbe("bare", frames, output) { WarmupFrames = warmup };
+probe.Notes["window"] = $"{width}x{height}";
+probe.Notes["items"] = items.Count.ToString(CultureInfo.InvariantCulture);
+probe.Notes["distinctTextures"] = textures.Count.ToString(CultureInfo.InvariantCulture);
+
+while (!Raylib.WindowShouldClose())
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.DrawRectangleRec(viewport, clear);
+    (int, int, int, int) scissor = (0, 0, 0, 0);
+    foreach (var it in items)
+    {
+        if (it.Clip != scissor)
+        {
+            if (scissor != (0, 0, 0, 0)) Raylib.EndScissorMode();
+            Raylib.BeginScissorMode(it.Clip.Item1, it.Clip.Item2, it.Clip.Item3, it.Clip.Item4);
+            scissor = it.Clip;
+        }
+        bool rotated = it.Rotation != 0;
+        if (rotated)
+        {
+            float cx = it.Dest.X + it.Dest.Width / 2, cy = it.Dest.Y + it.Dest.Height / 2;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(cx, cy, 0);
+            Rlgl.Rotatef(-it.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-cx, -cy, 0);
+        }
+        switch (it.Kind)
+        {
+            case "tex":
+                Raylib.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
+                break;
+            case "rect":
+                if (it.Roundness > 0) Raylib.DrawRectangleRounded(it.Dest, it.Roundness, 8, it.Color);
+                else Raylib.DrawRectangleRec(it.Dest, it.Color);
+                break;
+            case "outline":
+                if (it.Roundness > 0) Raylib.DrawRectangleRoundedLinesEx(it.Dest, it.Roundness, 8, it.Thickness, it.Color);
+                else Raylib.DrawRectangleLinesEx(it.Dest, it.Thickness, it.Color);
+                break;
+            case "text":
+                // The calls of one span: its shadow first, then the glyphs (each again in bold).
+                for (int c = 0; c < it.Calls; c++)
+                    Raylib.DrawTextEx(font, it.Text, it.At + new Vector2(c, c), it.Size, it.Spacing, c == 0 && it.Calls > 1 ? it.Shadow : it.Color);
+                break;
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+    if (scissor != (0, 0, 0, 0)) Raylib.EndScissorMode();
+    Raylib.EndDrawing();
+    if (probe.FrameDrawn()) break;
+}
+
+foreach (var tex in textures.Values) Raylib.UnloadTexture(tex);
+Raylib.CloseWindow();
+return 0;
+
+static Rectangle RectOf(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+
+static int[] Ints(JsonElement a) => a.EnumerateArray().Select(v => v.GetInt32()).ToArray();
+
+static Color ColorOf(JsonElement a) => new((byte)a[0].GetInt32(), (byte)a[1].GetInt32(), (byte)a[2].GetInt32(), (byte)a[3].GetInt32());
+
+internal sealed class Item
+{
+    public string Kind = "";
+    public Color Color;
+    public float Rotation;
+    public (int, int, int, int) Clip;
+    public Texture2D Texture;
+    public Rectangle Source, Dest;
+    public float Roundness, Thickness;
+    public string Text = "";
+    public int Calls;
+    public float Size, Spacing;
+    public Vector2 At;
+    public Color Shadow;
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using KvzTower.Engine;
+using KvzTower.GameProbe;
+using KvzTower.Probe;
+
+// The game's desktop host in this process, driven by a script from boot to the floor screen of the
+// shipped tower, with the frame probe on the world's frame boundary. Once the probe has its frames it
+// writes the figures and the floor screen's draw list and ends the process at once: a script waiting
+// for that moment would search the scene every measured frame.
+const string Usage = "usage: KvzTower.GameProbe --frames <n> --out <figures.json> --manifest <draws.json> [--persistent <dir>] [--warmup <frames>]";
+
+int frames = 600, warmup = 120;
+string? output = null, manifest = null, persistent = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(Usage);
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--out": output = Next(); break;
+        case "--manifest": manifest = Next(); break;
+        case "--persistent": persistent = Next(); break;
+        default: Console.Error.WriteLine(Usage); return 2;
+    }
+}
+if (output == null || manifest == null) { Console.Error.WriteLine(Usage); return 2; }
+persistent ??= Path.Combine(Path.GetTempPath(), "kvz-probe-" + Guid.NewGuid().ToString("N"));
+
+Directory.CreateDirectory(persistent);
+var script = Path.Combine(persistent, "probe-script.txt");
+File.WriteAllText(script, """
+    timeout 60
+    waitfor PanelStart(Clone)/Bg/StartButton
+    click PanelStart(Clone)/Bg/StartButton
+    waitfor PanelFight(Clone)
+    """);
+
+var attachment = new Attachment(frames, warmup, output, manifest);
+attachment.Start();
+int code = KvzTower.Desktop.Program.Main(["--script", script, "--persistent", persistent, "--uncapped"]);
+Console.Error.WriteLine($"The host quit (code {code}) before the probe had its frames.");
+return code == 0 ? 4 : code;
+
+namespace KvzTower.GameProbe
+{
+    /// <summary>Joins the host's world from a second thread as soon as it exists, then works on its main thread only.</summary>
+    internal sealed class Attachment
+    {
+        private readonly FrameProbe probe;
+        private readonly string manifestPath;
+        private World? world;
+
+        public Attachment(int frames, int warmup, string output, string manifestPath)
+        {
+            this.manifestPath = manifestPath;
+            probe = new FrameProbe("game", frames, output, () => SceneObject.FindInScene("PanelFight(Clone)") != null)
+            {
+                WarmupFrames = warmup,
+                // The draw list of the floor screen as it stands after the measured frames.
+                BeforeWrite = WriteManifest,
+            };
+        }
+
+        public FrameProbe Probe => probe;
+        /// <summary>Frames the world had run before the probe joined; 0 when it saw the first one.</summary>
+        public long LateBy { get; private set; }
+        private long frameEnds;
+
+        public void Start()
+        {
+            var thread = new Thread(() =>
+            {
+                while (!World.HasCurrent) Thread.Sleep(1);
+                var w = World.Current;
+                // Queued for the main thread: the world is only ever touched there.
+                w.Post(() =>
+                {
+                    world = w;
+                    LateBy = w.Clock.FrameCount - 1;
+                    w.FrameEnded += OnFrameEnded;
+                });
+            }) { IsBackground = true, Name = "probe attach" };
+            thread.Start();
+        }
+
+        // The world raises this after each step, before the host draws: from the second one on, the
+        // frame before it has been presented.
+        private void OnFrameEnded()
+        {
+            if (++frameEnds == 1 && LateBy == 0) return;
+            if (!probe.FrameDrawn()) return;
+            if (LateBy > 0) Console.Error.WriteLine($"probe: joined at frame {LateBy + 1}, so the time to the first frame is late by those frames");
+            Environment.Exit(0);
+        }
+
+        private void WriteManifest()
+        {
+            var counts = DrawManifest.Write(world!, manifestPath);
+            foreach (var (k, v) in DrawManifest.Describe(counts)) probe.Notes[k] = v;
+            probe.Notes["window"] = $"{world!.ScreenWidth}x{world.ScreenHeight}";
+            Console.Error.WriteLine("probe: draw list " + string.Join(", ", DrawManifest.Describe(counts).Select(p => $"{p.Item1} {p.Item2}")));
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.View;
+
+namespace KvzTower.Bench;
+
+/// <summary>
+/// Building floor 1 of the shipped tower on the open floor screen: the floor model (Init) and the 121
+/// cell views (InitGrid), then the frame that sets the new views up and removes the old ones. The
+/// baseline is that frame without a rebuild, so the ratio reads "a floor build costs this many frames".
+/// <para>
+/// Each measurement is one call on a freshly opened floor screen. A rebuild leaves the old cells'
+/// scripts behind in the world (see docs/performance.md), so repeated rebuilds in one world get dearer
+/// every time and their mean would depend on how many the harness happened to run.
+/// </para>
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
+public class FloorBuildBenchmarks
+{
+    private ShippedTower tower = null!;
+    private PanelFight screen = null!;
+    private User hero = null!;
+
+    [IterationSetup]
+    public void OpenScreen()
+    {
+        tower = new ShippedTower().Boot();
+        screen = tower.OpenFloorScreen();
+        hero = UserInfo.Instance.GetCurrentUser();
+    }
+
+    [IterationCleanup]
+    public void CloseScreen() => tower.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutRebuild() => tower.World.Step(ShippedTower.Frame);
+
+    [Benchmark]
+    public void InitAndInitGridThenFrame() => Rebuild(tower, screen, hero);
+
+    public static void Rebuild(ShippedTower tower, PanelFight screen, User hero)
+    {
+        var floor = FightContorl.Instance;
+        floor.Init(1, hero, screen);
+        floor.InitGrid(screen.gridPro!, screen.middleTransform!);
+        tower.World.Step(ShippedTower.Frame);
+    }
+}

@@ -1,0 +1,17 @@
+using BenchmarkDotNet.Running;
+using KvzTower.Bench;
+
+// "census" prints what the path search allocates per request next to the size of one node, so the
+// allocation can be read as a number of nodes. "loop <case> <seconds>" repeats one benchmark case for
+// a profiler to sample (perf record). Everything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "census")
+{
+    Census.PathSearch();
+    return 0;
+}
+if (args.Length > 0 && args[0] == "loop")
+{
+    return ProfileLoop.Run(args.Skip(1).ToArray());
+}
+BenchmarkSwitcher.FromAssembly(typeof(PathSearchBenchmarks).Assembly).Run(args);
+return 0;

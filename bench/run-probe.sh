@@ -1,0 +1,104 @@
+#!/usr/bin/env bash
+# Frame-time probe: the game's floor screen (the desktop host, shipped tower, no frame cap) and the bare
+# raylib program drawing the same draw list, one after the other in the same Xvfb server, then a table
+# of the game's figures as ratios to the bare program's.
+#
+#   bench/run-probe.sh [frames] [rounds]      (defaults: 600 frames, 2 rounds: game, bare, game, bare)
+#
+# Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
+# draws.json (the floor screen's draw list), time-*.txt (/usr/bin/time -v of each run) and table.txt.
+# Environment variables such as LP_NUM_THREADS (Mesa's software renderer threads) pass through.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+frames=${1:-600}
+rounds=${2:-2}
+out=${KVZ_PROBE_OUT:-artifacts/probe/$(date +%Y%m%d-%H%M%S)}
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
+echo "building (Release)..." >&2
+dotnet build -c Release bench/GameProbe/KvzTower.GameProbe.csproj -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+dotnet build -c Release bench/BareRaylib/BareRaylib.csproj -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+game=$PWD/bench/GameProbe/bin/Release/net10.0/KvzTower.GameProbe
+bare=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib
+
+# Both programs in one X server, alternating, so that they meet the same machine. KVZ_PROBE_T0 is taken
+# by the shell just before exec, so the start-to-first-frame time includes the runtime's start.
+inner=$(cat <<'EOS'
+set -euo pipefail
+for ((r = 1; r <= ROUNDS; r++)); do
+  data=$(mktemp -d)
+  /usr/bin/time -v -o "$OUT/time-game-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+    "$GAME" --frames "$FRAMES" --out "$OUT/game-$r.json" --manifest "$OUT/draws.json" --persistent "$data" \
+    >"$OUT/log-game-$r.txt" 2>&1 || { echo "game run $r failed, see $OUT/log-game-$r.txt" >&2; tail -5 "$OUT/log-game-$r.txt" >&2; exit 1; }
+  rm -rf "$data"
+  /usr/bin/time -v -o "$OUT/time-bare-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+    "$BARE" --manifest "$OUT/draws.json" --frames "$FRAMES" --out "$OUT/bare-$r.json" \
+    >"$OUT/log-bare-$r.txt" 2>&1 || { echo "bare run $r failed, see $OUT/log-bare-$r.txt" >&2; tail -5 "$OUT/log-bare-$r.txt" >&2; exit 1; }
+done
+EOS
+)
+echo "probing: $frames frames, $rounds round(s), $(nproc) cores; figures in $out" >&2
+OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds \
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
+
+python3 - "$out" "$rounds" <<'EOF' | tee "$out/table.txt"
+import json, re, sys, os, platform
+out, rounds = sys.argv[1], int(sys.argv[2])
+
+def load(name):
+    with open(os.path.join(out, name)) as f:
+        return json.load(f)
+
+def maxrss(name):
+    with open(os.path.join(out, name)) as f:
+        m = re.search(r"Maximum resident set size \(kbytes\): (\d+)", f.read())
+    return int(m.group(1)) if m else float("nan")
+
+rows = [
+    ("CPU ms/frame, median (process)", "cpuMsMedian", "<= 1.25"),
+    ("CPU ms/frame, p99 (process)", "cpuMsP99", "<= 1.5"),
+    ("CPU ms/frame, max (process)", "cpuMsMax", ""),
+    ("frames over 16 ms CPU", "framesOver16msCpu", "game: 0"),
+    ("CPU ms/frame, median (main thread)", "mainThreadCpuMsMedian", ""),
+    ("CPU ms/frame, p99 (main thread)", "mainThreadCpuMsP99", ""),
+    ("wall ms/frame, median", "wallMsMedian", ""),
+    ("VmRSS after the run, MiB", "vmRssKb", "<= 1.5"),
+    ("VmHWM (peak RSS), MiB", "vmHwmKb", ""),
+    ("start to first frame, ms", "firstFrameMs", "<= 1.5"),
+    ("managed bytes allocated/frame", "allocatedBytesPerFrame", ""),
+    ("GCs during the frames (gen0/1/2)", "gc", ""),
+    ("threads", "threads", ""),
+]
+
+def value(d, key):
+    if key == "gc":
+        return f"{d['gcGen0']}/{d['gcGen1']}/{d['gcGen2']}"
+    v = d[key]
+    if key in ("vmRssKb", "vmHwmKb"):
+        v = v / 1024
+    return v
+
+def fmt(v):
+    if isinstance(v, str): return v
+    if isinstance(v, int): return str(v)
+    return f"{v:.2f}"
+
+draws = load("game-1.json")
+print(f"Frame probe, {draws['frames']} frames per run, {rounds} round(s), {os.cpu_count()} cores ({platform.processor() or platform.machine()}), window {draws.get('note.window')}")
+print("Draw list per frame: " + ", ".join(f"{k[5:]} {v}" for k, v in draws.items() if k.startswith("note.") and k != "note.window"))
+print()
+w = max(len(r[0]) for r in rows)
+print(f"{'figure':<{w}}  {'round':>5}  {'game':>10}  {'bare':>10}  {'ratio':>6}  target")
+for label, key, target in rows:
+    for r in range(1, rounds + 1):
+        g, b = load(f"game-{r}.json"), load(f"bare-{r}.json")
+        gv, bv = value(g, key), value(b, key)
+        ratio = f"{gv / bv:.2f}" if not isinstance(gv, str) and bv not in (0, None) and key != "framesOver16msCpu" else ""
+        print(f"{label if r == 1 else '':<{w}}  {r:>5}  {fmt(gv):>10}  {fmt(bv):>10}  {ratio:>6}  {target if r == 1 else ''}")
+for r in range(1, rounds + 1):
+    g, b = maxrss(f"time-game-{r}.txt"), maxrss(f"time-bare-{r}.txt")
+    print(f"{'max RSS of the whole run (time -v), MiB' if r == 1 else '':<{w}}  {r:>5}  {g/1024:>10.2f}  {b/1024:>10.2f}  {g/b:>6.2f}")
+EOF
