@@ -46,6 +46,7 @@ namespace KVZ.Data
             for (int i = 0; i < saved.data.Count; i++)
             {
                 var f = saved.data[i];
+                if (f.id != i + 1) return $"floor {i + 1} is numbered {f.id}";
                 if (f.gridInfo.Count != 121) return $"floor {i + 1} has {f.gridInfo.Count} cells instead of 121";
                 if (f.startIndex is < 0 or > 120 || f.endIndex is < 0 or > 120) return $"floor {i + 1} has an arrival cell outside the floor";
             }

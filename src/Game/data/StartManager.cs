@@ -39,6 +39,15 @@ namespace KVZ.Manager
         public void initStart()
         {
             configArrived = true;
+            var problem = ConfigCheck.Problem();
+            if (problem != null)
+            {
+                // Nothing is saved from a configuration the game could not play.
+                var line = $"The game's configuration kvz.json cannot be used: {problem}";
+                Log.Write(line);
+                Show(statusText, line);
+                return;
+            }
             try
             {
                 UserInfo.Instance.Init();

@@ -60,7 +60,8 @@ namespace KVZ.View
             floorTransform = Child("Bg/UpBg/Floor").transform;
             userImage.sprite = Resources.LoadSprite("Sprite/User/1");
 
-            int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
+            // Only heroes 1 and 2 exist; any other stored number (a hand-edited preference) means hero 1.
+            int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1;
             currentUserInt = c;
             if (c == 1) ShowChoice(userIconYes[0], userIconNo[1]);
             else ShowChoice(userIconNo[0], userIconYes[1]);

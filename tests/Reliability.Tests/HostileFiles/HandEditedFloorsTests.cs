@@ -51,7 +51,7 @@ public sealed class HandEditedFloorsTests
     [MemberData(nameof(Floors))]
     public void A_floor_save_the_game_cannot_play_is_set_aside(string what, string json) => SetAside(what, json);
 
-    [Theory(Skip = "fails: CheckpointData.CheckShape does not check the floor numbers, so a floor can never be reached")]
+    [Theory]
     [MemberData(nameof(MisnumberedFloors))]
     public void A_floor_save_with_misnumbered_floors_is_set_aside(string what, string json) => SetAside(what, json);
 

@@ -57,7 +57,7 @@ public sealed class PreferenceFileTests
         Assert.True(setAside > 5 && read > 5, $"{setAside} files set aside, {read} read");
     }
 
-    [Theory(Skip = "fails: a stored hero number other than 1 or 2 breaks the title screen (PanelStart.Awake indexes by it unchecked)")]
+    [Theory]
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(-1)]

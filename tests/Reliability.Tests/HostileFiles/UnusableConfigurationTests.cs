@@ -33,7 +33,7 @@ public sealed class UnusableConfigurationTests
         { "a floor numbered twice", Edit(r => r["checkpointInfo"]!["data"]![1]!["id"] = 3), false },
     };
 
-    [Theory(Skip = "fails: boot does not check the configuration's records (StartManager.initStart), so it blames the save, sets one aside, lets an error escape or fails in play")]
+    [Theory]
     [MemberData(nameof(Configurations))]
     public void An_unusable_configuration_stops_boot_with_its_name(string what, string json, bool inProgress)
     {
@@ -44,7 +44,7 @@ public sealed class UnusableConfigurationTests
         Assert.True(ShippedFileOutcome.Check(tower, "kvz.json", saves, json), $"{what}: boot went on");
     }
 
-    [Fact(Skip = "fails: AdManager.DataInit rethrows a failure of the ad unit file, so it escapes as \"Error in routine of LoadJsonFiles\"")]
+    [Fact]
     public void An_ad_unit_file_without_a_format_stops_boot_with_its_name_and_no_escaped_error()
     {
         using var tower = new TowerWorld();

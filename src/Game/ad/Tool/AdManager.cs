@@ -55,9 +55,10 @@ namespace Ad.Tool
                 }
                 catch (Exception e)
                 {
-                    // Not handled here: the engine logs it and boot waits. Kept for the loading screen.
+                    // Boot waits for the completion, which never comes; the loading screen shows this line.
                     initError = $"The ad unit file {fileName}.json cannot be used: {e.Message}";
-                    throw;
+                    Log.Write(initError);
+                    return;
                 }
                 isClearAdBanner = PlayerPrefs.GetInt(ISCLEARADBANNER, 0);
                 isClearAdInterstitial = PlayerPrefs.GetInt(ISCLEARADINTERSTITIAL, 0);
