@@ -67,7 +67,9 @@ public class AdUnitFileTests
         Assert.Null(AdManager.Instance.iad);
         Assert.Contains("新加载Key=b1", ads.Log);     // formats read before the missing one already made their slots
         Assert.Contains("\"Reward\"", AdManager.Instance.lastInitError);
-        Assert.Contains(ads.Log, l => l.Contains("Error in routine") && l.Contains("\"Reward\""));
+        // One plain line names the file and the key; nothing escapes as an error.
+        Assert.Contains(ads.Log, l => l.StartsWith("The ad unit file") && l.Contains("\"Reward\""));
+        Assert.DoesNotContain(ads.Log, l => l.Contains("Error in"));
         Assert.Equal(0, AdManager.Instance.isClearAdBanner);
     }
 }
