@@ -267,4 +267,22 @@ public sealed class GameWindowTests : IDisposable
         var ad = new Frame(temp.File("ad.png"));
         Assert.True(Busy(ad, (0, 0, 1080, 1920), Rgb.Hex("#15131d")) > 0.9f);
     }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_game_says_so_once_and_plays_on_in_silence()
+    {
+        var script = Write("""
+            timeout 20
+            waitfor PanelStart(Clone)
+            click StartButton
+            waitfor PanelFight(Clone)
+            quit
+            """);
+        // An unusable sound configuration: the window's audio cannot open any device.
+        var run = HostProcess.Run(["--script", script, "--persistent", temp.File("data")],
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = "/nonexistent" });
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        var lines = run.StandardError.Split('\n');
+        Assert.Single(lines, l => l.Contains("No audio device: the game runs silent."));
+    }
 }
