@@ -8,6 +8,10 @@
 # Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
 # draws.json (the floor screen's draw list), time-*.txt (/usr/bin/time -v of each run) and table.txt.
 # Environment variables such as LP_NUM_THREADS (Mesa's software renderer threads) pass through.
+#
+# KVZ_PROBE_HOST=<path of the KvzTower executable>: take the game's figures from that host itself,
+# which must carry the probe hook (see docs/performance.md); bench/GameProbe then only writes the
+# draw list, in one short run before the rounds.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
@@ -28,20 +32,37 @@ bare=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib
 # by the shell just before exec, so the start-to-first-frame time includes the runtime's start.
 inner=$(cat <<'EOS'
 set -euo pipefail
+fail() { echo "$1 failed, see $2" >&2; tail -5 "$2" >&2; exit 1; }
+if [[ -n "$HOST" ]]; then
+  printf 'timeout 60\nwaitfor PanelStart(Clone)/Bg/StartButton\nclick PanelStart(Clone)/Bg/StartButton\nwaitfor PanelFight(Clone)\n' >"$OUT/floor-script.txt"
+  data=$(mktemp -d)
+  "$GAME" --frames 60 --warmup 10 --out "$OUT/draws-run.json" --manifest "$OUT/draws.json" --persistent "$data" \
+    >"$OUT/log-draws.txt" 2>&1 || fail "the draw list run" "$OUT/log-draws.txt"
+  rm -rf "$data"
+fi
 for ((r = 1; r <= ROUNDS; r++)); do
   data=$(mktemp -d)
-  /usr/bin/time -v -o "$OUT/time-game-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
-    "$GAME" --frames "$FRAMES" --out "$OUT/game-$r.json" --manifest "$OUT/draws.json" --persistent "$data" \
-    >"$OUT/log-game-$r.txt" 2>&1 || { echo "game run $r failed, see $OUT/log-game-$r.txt" >&2; tail -5 "$OUT/log-game-$r.txt" >&2; exit 1; }
+  if [[ -n "$HOST" ]]; then
+    # The probe ends the host by itself; without the hook the host would wait here, hence the limit.
+    KVZ_PROBE="$FRAMES:$OUT/game-$r.json" timeout 300 /usr/bin/time -v -o "$OUT/time-game-$r.txt" \
+      bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+      "$HOST" --script "$OUT/floor-script.txt" --persistent "$data" --uncapped \
+      >"$OUT/log-game-$r.txt" 2>&1 || fail "host run $r" "$OUT/log-game-$r.txt"
+    [[ -f "$OUT/game-$r.json" ]] || fail "host run $r (no figures: does the host carry the probe hook?)" "$OUT/log-game-$r.txt"
+  else
+    /usr/bin/time -v -o "$OUT/time-game-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+      "$GAME" --frames "$FRAMES" --out "$OUT/game-$r.json" --manifest "$OUT/draws.json" --persistent "$data" \
+      >"$OUT/log-game-$r.txt" 2>&1 || fail "game run $r" "$OUT/log-game-$r.txt"
+  fi
   rm -rf "$data"
   /usr/bin/time -v -o "$OUT/time-bare-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
     "$BARE" --manifest "$OUT/draws.json" --frames "$FRAMES" --out "$OUT/bare-$r.json" \
-    >"$OUT/log-bare-$r.txt" 2>&1 || { echo "bare run $r failed, see $OUT/log-bare-$r.txt" >&2; tail -5 "$OUT/log-bare-$r.txt" >&2; exit 1; }
+    >"$OUT/log-bare-$r.txt" 2>&1 || fail "bare run $r" "$OUT/log-bare-$r.txt"
 done
 EOS
 )
 echo "probing: $frames frames, $rounds round(s), $(nproc) cores; figures in $out" >&2
-OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds \
+OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds HOST=${KVZ_PROBE_HOST:-} \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
 
 python3 - "$out" "$rounds" <<'EOF' | tee "$out/table.txt"
@@ -86,8 +107,11 @@ def fmt(v):
     if isinstance(v, int): return str(v)
     return f"{v:.2f}"
 
-draws = load("game-1.json")
-print(f"Frame probe, {draws['frames']} frames per run, {rounds} round(s), {os.cpu_count()} cores ({platform.processor() or platform.machine()}), window {draws.get('note.window')}")
+host = os.environ.get("KVZ_PROBE_HOST")
+draws = load("draws-run.json" if host else "game-1.json")
+print(f"Frame probe, {load('game-1.json')['frames']} frames per run, {rounds} round(s), {os.cpu_count()} cores ({platform.processor() or platform.machine()}), window {draws.get('note.window')}")
+print("game: " + (f"the host {host} with its probe hook" if host else "bench/GameProbe (the desktop host in its process, probe on the frame boundary)") +
+      f"; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '(unset)')}")
 print("Draw list per frame: " + ", ".join(f"{k[5:]} {v}" for k, v in draws.items() if k.startswith("note.") and k != "note.window"))
 print()
 w = max(len(r[0]) for r in rows)

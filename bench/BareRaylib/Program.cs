@@ -7,10 +7,10 @@ using Raylib_cs;
 // Replays a draw list written by the game probe, every frame, with plain raylib calls: the same
 // textures from the same files, rectangles, outlines, texts and clip changes, in the same window size,
 // with no frame cap. Everything a frame needs is prepared before the first one.
-const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>]";
+const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>] [--shot <png>]";
 
 int frames = 600, warmup = 120;
-string? manifestPath = null, output = null;
+string? manifestPath = null, output = null, shot = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(Usage);
@@ -20,6 +20,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--out": output = Next(); break;
+        case "--shot": shot = Next(); break;
         default: Console.Error.WriteLine(Usage); return 2;
     }
 }
@@ -139,7 +140,16 @@ while (!Raylib.WindowShouldClose())
     }
     if (scissor != (0, 0, 0, 0)) Raylib.EndScissorMode();
     Raylib.EndDrawing();
-    if (probe.FrameDrawn()) break;
+    bool done = probe.FrameDrawn();
+    if (shot != null)
+    {
+        // For comparing by eye with the game's floor screen; taken during the warm-up, after the first frame's time.
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, shot);
+        Raylib.UnloadImage(image);
+        shot = null;
+    }
+    if (done) break;
 }
 
 foreach (var tex in textures.Values) Raylib.UnloadTexture(tex);

@@ -32,7 +32,7 @@ public sealed class FrameProbe
     /// <summary>Runs once the frames are counted, just before the figures are written: the time to add notes.</summary>
     public Action? BeforeWrite { get; init; }
 
-    private readonly Func<bool> ready;
+    private readonly Func<bool>? ready;
     private readonly double[] cpuMs;
     private readonly double[] threadCpuMs;
     private readonly double[] wallMs;
@@ -54,7 +54,7 @@ public sealed class FrameProbe
         Label = label;
         Frames = frames;
         OutputPath = Path.GetFullPath(outputPath);
-        this.ready = ready ?? (() => true);
+        this.ready = ready;
         cpuMs = new double[frames];
         threadCpuMs = new double[frames];
         wallMs = new double[frames];
@@ -74,10 +74,35 @@ public sealed class FrameProbe
         return new FrameProbe(label, frames, spec[(colon + 1)..], ready);
     }
 
+    private static FrameProbe? shared;
+    private static bool sharedLooked;
+
+    /// <summary>
+    /// The probe KVZ_PROBE asks for, made at the first use; null (and free) when the variable is not set.
+    /// This is what a host's frame loop calls, in one line after a frame is presented:
+    /// <code>if (FrameProbe.Shared?.FrameDrawn(static () => SceneObject.FindInScene("PanelFight(Clone)") != null) == true) break;</code>
+    /// </summary>
+    public static FrameProbe? Shared
+    {
+        get
+        {
+            if (!sharedLooked)
+            {
+                sharedLooked = true;
+                shared = FromEnvironment("game");
+            }
+            return shared;
+        }
+    }
+
     public bool Finished => finished;
 
     /// <summary>Call once per frame, after it was presented. True once the figures are written.</summary>
-    public bool FrameDrawn()
+    /// <param name="ready">
+    /// When frames start to count, for a probe made without a condition; asked once a frame until it
+    /// holds (none: from the first frame).
+    /// </param>
+    public bool FrameDrawn(Func<bool>? ready = null)
     {
         if (finished) return true;
         long cpu = ProcessCpuMicroseconds(), threadCpu = ThreadCpuMicroseconds(), wall = Stopwatch.GetTimestamp();
@@ -88,7 +113,7 @@ public sealed class FrameProbe
             switch (phase)
             {
                 case Phase.Waiting:
-                    if (ready())
+                    if ((this.ready ?? ready)?.Invoke() ?? true)
                     {
                         phase = Phase.WarmingUp;
                         readyAt = wall;

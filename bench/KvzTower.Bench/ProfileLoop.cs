@@ -51,7 +51,7 @@ public static class ProfileLoop
             {
                 var b = new TowerCheckerBenchmarks();
                 b.Setup();
-                step = () => b.CheckAsCommandLine();
+                step = () => b.WholeCheck();
                 break;
             }
 #endif

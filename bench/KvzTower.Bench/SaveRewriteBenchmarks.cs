@@ -44,6 +44,21 @@ public class SaveRewriteBenchmarks
         fs.Flush(flushToDisk: true);
     }
 
+    /// <summary>
+    /// The same, into a temporary file renamed over the target afterwards: the least the crash-safe way
+    /// of saving (old or new content, never half) can cost.
+    /// </summary>
+    [Benchmark]
+    public void DirectWriteFlushAndRename()
+    {
+        using (var fs = new FileStream(directPath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(directPath + ".tmp", directPath, overwrite: true);
+    }
+
     /// <summary>What a change of a floor runs: the progress store replaces the floor and saves all floors.</summary>
     [Benchmark]
     public void ProgressStoreRewrite() => UserInfo.Instance.UpdateCheckpoint(1, floor1);

@@ -7,9 +7,8 @@ namespace KvzTower.Bench;
 
 /// <summary>
 /// The tower checker on the shipped tower, called in the process: reading and checking the
-/// configuration (the baseline), then the whole check with its route search and replay, stopping at
-/// the first winning route and, as the command line does, looking at 20 000 more states for a better one.
-/// A run takes about a second, so a few single runs are enough.
+/// configuration (the baseline), then the whole check with its route search and replay, with the
+/// command line's default limits. A check takes a fraction of a second, so a few single runs are enough.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -34,10 +33,8 @@ public class TowerCheckerBenchmarks
         return problems.Count;
     }
 
+    /// <summary>The whole check with the command line's default limits: shape, data, route search and replay.</summary>
     [Benchmark]
-    public int CheckFirstRoute() => TowerCheck.Run(json, GameRules.TopFloor, new SearchOptions { ExtraAfterGoal = 0 }).Search!.Expanded;
-
-    [Benchmark]
-    public int CheckAsCommandLine() => TowerCheck.Run(json, GameRules.TopFloor, new SearchOptions { ExtraAfterGoal = 20_000 }).Search!.Expanded;
+    public int WholeCheck() => TowerCheck.Run(json).Search?.Expanded ?? -1;
 }
 #endif
