@@ -65,7 +65,7 @@ namespace KvzTower.GameProbe
         public FrameProbe Probe => probe;
         /// <summary>Frames the world had run before the probe joined; 0 when it saw the first one.</summary>
         public long LateBy { get; private set; }
-        private long frameEnds;
+        private Action? atNextFrame;
 
         public void Start()
         {
@@ -84,11 +84,13 @@ namespace KvzTower.GameProbe
             thread.Start();
         }
 
-        // The world raises this after each step, before the host draws: from the second one on, the
-        // frame before it has been presented.
-        private void OnFrameEnded()
+        // The world raises FrameEnded after each step, before the host draws. The probe's call is queued
+        // from there for the next frame's main-thread actions, which the world runs at the very start of
+        // its step: by then the frame before has been drawn and presented, as after the host's EndDrawing.
+        private void OnFrameEnded() => world!.Post(atNextFrame ??= AtNextFrame);
+
+        private void AtNextFrame()
         {
-            if (++frameEnds == 1 && LateBy == 0) return;
             if (!probe.FrameDrawn()) return;
             if (LateBy > 0) Console.Error.WriteLine($"probe: joined at frame {LateBy + 1}, so the time to the first frame is late by those frames");
             Environment.Exit(0);
