@@ -3,7 +3,10 @@
 # raylib program drawing the same draw list, one after the other in the same Xvfb server, then a table
 # of the game's figures as ratios to the bare program's.
 #
-#   bench/run-probe.sh [frames] [rounds]      (defaults: 600 frames, 2 rounds: game, bare, game, bare)
+#   bench/run-probe.sh [frames] [rounds] [starts]
+#
+# Defaults: 600 frames, 3 rounds (game, bare, game, bare, ...), then 10 starts of each program alone
+# (alternating) for the time from process start to the first drawn frame, which varies more.
 #
 # Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
 # draws.json (the floor screen's draw list), time-*.txt (/usr/bin/time -v of each run) and table.txt.
@@ -16,7 +19,8 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 frames=${1:-600}
-rounds=${2:-2}
+rounds=${2:-3}
+starts=${3:-10}
 out=${KVZ_PROBE_OUT:-artifacts/probe/$(date +%Y%m%d-%H%M%S)}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
@@ -59,15 +63,29 @@ for ((r = 1; r <= ROUNDS; r++)); do
     "$BARE" --manifest "$OUT/draws.json" --frames "$FRAMES" --out "$OUT/bare-$r.json" \
     >"$OUT/log-bare-$r.txt" 2>&1 || fail "bare run $r" "$OUT/log-bare-$r.txt"
 done
+for ((s = 1; s <= STARTS; s++)); do
+  data=$(mktemp -d)
+  if [[ -n "$HOST" ]]; then
+    # With the hook, a probe of one frame counted from the first ends the host just after it.
+    KVZ_PROBE="1:$OUT/start-game-$s.json" KVZ_PROBE_STARTUP=1 timeout 60 bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+      "$HOST" --persistent "$data" --uncapped >"$OUT/log-start-game-$s.txt" 2>&1 || fail "host start $s" "$OUT/log-start-game-$s.txt"
+  else
+    bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$GAME" --startup --out "$OUT/start-game-$s.json" --persistent "$data" \
+      >"$OUT/log-start-game-$s.txt" 2>&1 || fail "game start $s" "$OUT/log-start-game-$s.txt"
+  fi
+  rm -rf "$data"
+  bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$BARE" --startup --manifest "$OUT/draws.json" --frames 1 --out "$OUT/start-bare-$s.json" \
+    >"$OUT/log-start-bare-$s.txt" 2>&1 || fail "bare start $s" "$OUT/log-start-bare-$s.txt"
+done
 EOS
 )
-echo "probing: $frames frames, $rounds round(s), $(nproc) cores; figures in $out" >&2
-OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds HOST=${KVZ_PROBE_HOST:-} \
+echo "probing: $frames frames, $rounds round(s), $starts start(s), $(nproc) cores; figures in $out" >&2
+OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds STARTS=$starts HOST=${KVZ_PROBE_HOST:-} \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
 
-python3 - "$out" "$rounds" <<'EOF' | tee "$out/table.txt"
-import json, re, sys, os, platform
-out, rounds = sys.argv[1], int(sys.argv[2])
+python3 - "$out" "$rounds" "$starts" <<'EOF' | tee "$out/table.txt"
+import json, re, sys, os, platform, statistics
+out, rounds, starts = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
 
 def load(name):
     with open(os.path.join(out, name)) as f:
@@ -125,4 +143,13 @@ for label, key, target in rows:
 for r in range(1, rounds + 1):
     g, b = maxrss(f"time-game-{r}.txt"), maxrss(f"time-bare-{r}.txt")
     print(f"{'max RSS of the whole run (time -v), MiB' if r == 1 else '':<{w}}  {r:>5}  {g/1024:>10.2f}  {b/1024:>10.2f}  {g/b:>6.2f}")
+if starts > 0:
+    g = [load(f"start-game-{s}.json")["firstFrameMs"] for s in range(1, starts + 1)]
+    b = [load(f"start-bare-{s}.json")["firstFrameMs"] for s in range(1, starts + 1)]
+    print()
+    print(f"start to first frame over {starts} starts each, ms: game " + " ".join(f"{v:.0f}" for v in g))
+    print(f"{'':<{len('start to first frame over')}} {'':>{len(str(starts))}}               bare " + " ".join(f"{v:.0f}" for v in b))
+    gm, bm = statistics.median(g), statistics.median(b)
+    print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.5")
+    print(f"{'start to first frame, fastest start':<{w}}  {'':>5}  {min(g):>10.2f}  {min(b):>10.2f}  {min(g) / min(b):>6.2f}")
 EOF

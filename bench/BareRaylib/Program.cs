@@ -7,9 +7,10 @@ using Raylib_cs;
 // Replays a draw list written by the game probe, every frame, with plain raylib calls: the same
 // textures from the same files, rectangles, outlines, texts and clip changes, in the same window size,
 // with no frame cap. Everything a frame needs is prepared before the first one.
-const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>] [--shot <png>]";
+const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>] [--shot <png>] [--startup]";
 
 int frames = 600, warmup = 120;
+bool startup = false;
 string? manifestPath = null, output = null, shot = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--out": output = Next(); break;
         case "--shot": shot = Next(); break;
+        case "--startup": startup = true; break;
         default: Console.Error.WriteLine(Usage); return 2;
     }
 }
@@ -89,7 +91,10 @@ foreach (var e in root.GetProperty("items").EnumerateArray())
 var viewport = RectOf(root.GetProperty("viewport"));
 var clear = ColorOf(root.GetProperty("clear"));
 
-var probe = new FrameProbe("bare", frames, output) { WarmupFrames = warmup };
+// Start-up only: one frame counted from the very first, so the program ends just after it.
+var probe = startup
+    ? new FrameProbe("bare", 1, output) { WarmupFrames = 0, WarmupSeconds = 0 }
+    : new FrameProbe("bare", frames, output) { WarmupFrames = warmup };
 probe.Notes["window"] = $"{width}x{height}";
 probe.Notes["items"] = items.Count.ToString(CultureInfo.InvariantCulture);
 probe.Notes["distinctTextures"] = textures.Count.ToString(CultureInfo.InvariantCulture);

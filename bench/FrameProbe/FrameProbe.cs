@@ -62,7 +62,9 @@ public sealed class FrameProbe
 
     /// <summary>
     /// The probe asked for by KVZ_PROBE="&lt;frames&gt;:&lt;out.json&gt;", or null when it is not set. A program
-    /// carrying the probe creates it with this so that it costs nothing unless asked for.
+    /// carrying the probe creates it with this so that it costs nothing unless asked for. With
+    /// KVZ_PROBE_STARTUP=1 frames count from the very first, without warm-up or waiting for a screen:
+    /// for the time to the first frame, with a probe of one frame that ends the program just after it.
     /// </summary>
     public static FrameProbe? FromEnvironment(string label, Func<bool>? ready = null)
     {
@@ -71,6 +73,8 @@ public sealed class FrameProbe
         int colon = spec.IndexOf(':');
         if (colon <= 0 || !int.TryParse(spec[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
             throw new ArgumentException($"KVZ_PROBE must read <frames>:<out.json>, not '{spec}'");
+        if (Environment.GetEnvironmentVariable("KVZ_PROBE_STARTUP") == "1")
+            return new FrameProbe(label, frames, spec[(colon + 1)..], () => true) { WarmupFrames = 0, WarmupSeconds = 0 };
         return new FrameProbe(label, frames, spec[(colon + 1)..], ready);
     }
 

@@ -7,9 +7,11 @@ using KvzTower.Probe;
 // shipped tower, with the frame probe on the world's frame boundary. Once the probe has its frames it
 // writes the figures and the floor screen's draw list and ends the process at once: a script waiting
 // for that moment would search the scene every measured frame.
-const string Usage = "usage: KvzTower.GameProbe --frames <n> --out <figures.json> --manifest <draws.json> [--persistent <dir>] [--warmup <frames>]";
+const string Usage = "usage: KvzTower.GameProbe --frames <n> --out <figures.json> --manifest <draws.json> [--persistent <dir>] [--warmup <frames>]\n" +
+                     "       KvzTower.GameProbe --startup --out <figures.json> [--persistent <dir>]   (only the time to the first frame)";
 
 int frames = 600, warmup = 120;
+bool startup = false;
 string? output = null, manifest = null, persistent = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,10 +23,11 @@ for (int i = 0; i < args.Length; i++)
         case "--out": output = Next(); break;
         case "--manifest": manifest = Next(); break;
         case "--persistent": persistent = Next(); break;
+        case "--startup": startup = true; break;
         default: Console.Error.WriteLine(Usage); return 2;
     }
 }
-if (output == null || manifest == null) { Console.Error.WriteLine(Usage); return 2; }
+if (output == null || (manifest == null && !startup)) { Console.Error.WriteLine(Usage); return 2; }
 persistent ??= Path.Combine(Path.GetTempPath(), "kvz-probe-" + Guid.NewGuid().ToString("N"));
 
 Directory.CreateDirectory(persistent);
@@ -36,7 +39,7 @@ File.WriteAllText(script, """
     waitfor PanelFight(Clone)
     """);
 
-var attachment = new Attachment(frames, warmup, output, manifest);
+var attachment = new Attachment(frames, warmup, output, manifest, startup);
 attachment.Start();
 int code = KvzTower.Desktop.Program.Main(["--script", script, "--persistent", persistent, "--uncapped"]);
 Console.Error.WriteLine($"The host quit (code {code}) before the probe had its frames.");
@@ -48,18 +51,21 @@ namespace KvzTower.GameProbe
     internal sealed class Attachment
     {
         private readonly FrameProbe probe;
-        private readonly string manifestPath;
+        private readonly string? manifestPath;
         private World? world;
 
-        public Attachment(int frames, int warmup, string output, string manifestPath)
+        public Attachment(int frames, int warmup, string output, string? manifestPath, bool startup)
         {
             this.manifestPath = manifestPath;
-            probe = new FrameProbe("game", frames, output, () => SceneObject.FindInScene("PanelFight(Clone)") != null)
-            {
-                WarmupFrames = warmup,
-                // The draw list of the floor screen as it stands after the measured frames.
-                BeforeWrite = WriteManifest,
-            };
+            // Start-up only: one frame counted from the very first, so the process ends just after it.
+            probe = startup
+                ? new FrameProbe("game", 1, output) { WarmupFrames = 0, WarmupSeconds = 0 }
+                : new FrameProbe("game", frames, output, () => SceneObject.FindInScene("PanelFight(Clone)") != null)
+                {
+                    WarmupFrames = warmup,
+                    // The draw list of the floor screen as it stands after the measured frames.
+                    BeforeWrite = WriteManifest,
+                };
         }
 
         public FrameProbe Probe => probe;
@@ -98,7 +104,7 @@ namespace KvzTower.GameProbe
 
         private void WriteManifest()
         {
-            var counts = DrawManifest.Write(world!, manifestPath);
+            var counts = DrawManifest.Write(world!, manifestPath!);
             foreach (var (k, v) in DrawManifest.Describe(counts)) probe.Notes[k] = v;
             probe.Notes["window"] = $"{world!.ScreenWidth}x{world.ScreenHeight}";
             Console.Error.WriteLine("probe: draw list " + string.Join(", ", DrawManifest.Describe(counts).Select(p => $"{p.Item1} {p.Item2}")));
