@@ -36,7 +36,7 @@ public sealed class PreferenceFileTests
     {
         var (hero, floors) = Saves.InProgress(Saves.ShippedConfig);
         int setAside = 0, read = 0;
-        new Mutations(GoodFile).Any.Where(h => !KnownFaults.HeroNumberOutOfRange(h)).Sample(hostile =>
+        new Mutations(GoodFile).Any.Sample(hostile =>
         {
             using var tower = new TowerWorld();
             File.WriteAllBytes(tower.SavePath(UserData.FILENAME), Saves.Encode(hero));

@@ -24,9 +24,7 @@ public sealed class SaveFileBootTests
     public void A_damaged_save_never_stops_the_game(string fileName)
     {
         var good = GoodSaves();
-        new Mutations(good[fileName]).Any
-            .Where(h => fileName != CheckpointData.FILENAME || !KnownFaults.FloorsMisnumbered(h))
-            .Sample(hostile => Boot(fileName, hostile, good), iter: 120, threads: 1);
+        new Mutations(good[fileName]).Any.Sample(hostile => Boot(fileName, hostile, good), iter: 120, threads: 1);
     }
 
     private static void Boot(string fileName, HostileFile hostile, Dictionary<string, byte[]> good)

@@ -23,7 +23,6 @@ public sealed class ShippedFileTests
     {
         var good = GoodSaves();
         new Mutations(File.ReadAllBytes(TowerWorld.ShippedConfigPath)).Any
-            .Where(h => !KnownFaults.ConfigurationUnusable(h))
             .Select(Gen.Bool, (hostile, inProgress) => (hostile, inProgress))
             .Sample((hostile, inProgress) =>
             {
@@ -48,7 +47,7 @@ public sealed class ShippedFileTests
             {
                 using var tower = new TowerWorld();
                 hostile.WriteTo(tower.AdUnitPath);
-                ShippedFileOutcome.Check(tower, "AndroidAdID", inProgress ? good : null, Config, KnownFaults.IsRethrownAdUnitFailure);
+                ShippedFileOutcome.Check(tower, "AndroidAdID", inProgress ? good : null, Config);
             }, iter: 150, threads: 1);
     }
 }

@@ -1,0 +1,77 @@
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.Tool;
+using KvzTower.Engine;
+using Reliability.Tests.Support;
+
+namespace Reliability.Tests.Soak;
+
+/// <summary>
+/// One long random play: boots the shipped game, lets <see cref="SoakBot"/> act until the frame count
+/// is reached, checks after every action that the floor screen's counters, the live hero record and
+/// "UserInfo.json" agree, that the floor has its 121 views and that no error escaped, and samples the
+/// managed memory a hundred times along the way.
+/// </summary>
+public sealed class SoakRun : IDisposable
+{
+    public TowerWorld Tower { get; } = new(seed: 11);
+    public SoakBot Bot { get; }
+    public List<(long frame, long bytes)> Memory { get; } = new();
+    public long Target { get; }
+
+    private readonly List<string> errors = new();
+
+    public SoakRun(long frames, int seed = 20261222)
+    {
+        Target = frames;
+        Tower.Boot();
+        Tower.Host.World.Log.EntryWritten += line =>
+        {
+            if (line.StartsWith("Error in", StringComparison.Ordinal) && !KnownFaults.IsStepOnUnstartedCell(line)) errors.Add(line);
+        };
+        Assert.True(Tower.RunToTitle(), "boot did not reach the title: " + Tower.LoadingLines);
+        Bot = new SoakBot(Tower, seed);
+    }
+
+    public void Play()
+    {
+        long nextSample = 0, every = Math.Max(1, Target / 100);
+        while (Bot.Frames < Target)
+        {
+            Bot.Act();
+            try { CheckAfterAction(); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"after action {Bot.Actions} (frame {Bot.Frames}): {e.Message}\nlast taps: {Bot.RecentTaps}"); }
+            Assert.True(errors.Count == 0, $"after action {Bot.Actions} (frame {Bot.Frames}) an error escaped: {errors.FirstOrDefault()}\nlast taps: {Bot.RecentTaps}");
+            if (Bot.Frames >= nextSample)
+            {
+                Memory.Add((Bot.Frames, GC.GetTotalMemory(forceFullCollection: true)));
+                nextSample += every;
+            }
+        }
+    }
+
+    public string Summary =>
+        $"{Bot.Frames} frames, {Bot.Actions} actions; floors {string.Join(",", Bot.FloorsVisited.Order())}, {Bot.Battles} battles, " +
+        $"{Bot.Purchases} purchases in {Bot.StoreVisits} store visits, {Bot.BestiaryVisits} bestiary visits, {Bot.Defeats} defeats, {Bot.Restarts} new games";
+
+    /// <summary>The median of the memory samples taken in the first or the last tenth of the run.</summary>
+    public long MemoryIn(bool firstTenth)
+    {
+        var sorted = Memory.Where(s => firstTenth ? s.frame <= Target / 10 : s.frame >= Target - Target / 10).Select(s => s.bytes).Order().ToList();
+        Assert.NotEmpty(sorted);
+        return sorted[sorted.Count / 2];
+    }
+
+    private void CheckAfterAction()
+    {
+        var hero = UserInfo.Instance.GetCurrentUser();
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(Tower.SavePath(UserData.FILENAME)));
+        Assert.Equal(JsonMapper.ToJson(hero), JsonMapper.ToJson(saved));
+        if (FloorPlay.Screen == null) return;
+        FloorPlay.AssertCountersAgree(Tower);
+        Assert.Equal(121, FightContorl.Instance.gridProDict.Count);
+        Assert.Equal(121, Tower.Host.Get($"{FloorPlay.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+    }
+
+    public void Dispose() => Tower.Dispose();
+}
