@@ -47,14 +47,18 @@ namespace TowerChecker
         public static int Index(int row, int column) => (row - 1) * Size + (column - 1);
         public static string Cell(int index) => $"({Row(index)},{Column(index)})";
 
-        /// <summary>The four neighbours of a cell that lie on the floor, in the order up, left, down, right.</summary>
-        public static IEnumerable<int> Neighbours(int index)
+        /// <summary>The neighbours of a cell that lie on the floor, in the order up, left, down, right.</summary>
+        public static int[] Neighbours(int index) => NeighbourTable[index];
+
+        private static readonly int[][] NeighbourTable = Enumerable.Range(0, CellCount).Select(i =>
         {
-            int r = Row(index), c = Column(index);
-            if (r > 1) yield return index - Size;
-            if (c > 1) yield return index - 1;
-            if (r < Size) yield return index + Size;
-            if (c < Size) yield return index + 1;
-        }
+            int r = Row(i), c = Column(i);
+            var list = new List<int>(4);
+            if (r > 1) list.Add(i - Size);
+            if (c > 1) list.Add(i - 1);
+            if (r < Size) list.Add(i + Size);
+            if (c < Size) list.Add(i + 1);
+            return list.ToArray();
+        }).ToArray();
     }
 }

@@ -1,11 +1,13 @@
 using TowerChecker;
 
 const string Usage =
-    "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--polish <states>]\n" +
+    "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--beam <width,width,...>] [--polish <beams>]\n" +
     "  checks the tower and searches a winning route from a new game; exit code 0 when valid and winnable";
 
 string? path = null, routeJson = null;
-int topFloor = GameRules.TopFloor, extra = 20_000;
+int topFloor = GameRules.TopFloor;
+int[]? beams = null;
+int polish = new SearchOptions().PolishBeams;
 double timeLimit = 50;
 bool maps = false;
 for (int i = 0; i < args.Length; i++)
@@ -19,7 +21,8 @@ for (int i = 0; i < args.Length; i++)
             case "--route-json": routeJson = Next(); break;
             case "--top-floor": topFloor = int.Parse(Next()); break;
             case "--time-limit": timeLimit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-            case "--polish": extra = int.Parse(Next()); break;
+            case "--beam": beams = Next().Split(',').Select(int.Parse).ToArray(); break;
+            case "--polish": polish = int.Parse(Next()); break;
             case "--maps": maps = true; break;
             case "-h" or "--help": Console.WriteLine(Usage); return 0;
             default:
@@ -46,7 +49,8 @@ if (!File.Exists(path))
     return 1;
 }
 
-var options = new SearchOptions { TimeLimit = TimeSpan.FromSeconds(timeLimit), ExtraAfterGoal = extra };
+var defaults = new SearchOptions();
+var options = new SearchOptions { TimeLimit = TimeSpan.FromSeconds(timeLimit), BeamWidths = beams ?? defaults.BeamWidths, PolishBeams = polish };
 var report = TowerCheck.RunFile(path, topFloor, options);
 foreach (var line in ReportText.Lines(report, path, maps)) Console.WriteLine(line);
 if (routeJson != null && report.Route != null)

@@ -27,8 +27,18 @@ namespace TowerChecker
                 lines.Add($"Winning route: {steps} steps, {buys} purchases.");
                 lines.AddRange(RouteText.Lines(replay).Select(l => "  " + l));
                 lines.Add("Left at the end: " + TowerCheck.Describe(replay.Hero));
-                lines.Add($"Search: {search.Expanded} states expanded, {search.Stored} kept, {search.Elapsed.TotalSeconds:0.00} s" +
-                          (search.Exhausted ? ", every state looked at" : ""));
+                lines.Add($"Search: {search.Method}, {search.Expanded} states expanded, {search.Elapsed.TotalSeconds:0.00} s");
+            }
+            if (report.Route == null && report.Search?.Furthest is { } furthest)
+            {
+                lines.Add("The furthest attempt arrived:");
+                var chain = new List<SearchNode>();
+                for (var n = furthest; n != null; n = n.Parent) chain.Add(n);
+                chain.Reverse();
+                for (int i = 1; i < chain.Count; i++)
+                    if (chain[i].Floor != chain[i - 1].Floor)
+                        lines.Add($"  on floor {chain[i].Floor} with {chain[i].Hero}");
+                lines.Add($"  and got stuck on floor {furthest.Floor} with {furthest.Hero}");
             }
             int errors = report.Errors.Count();
             lines.Add(report.Passed

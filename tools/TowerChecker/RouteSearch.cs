@@ -1,57 +1,53 @@
 using System.Diagnostics;
-using KVZ.Data;
-using KVZ.Tool;
-using static TowerChecker.GameRules;
 
 namespace TowerChecker
 {
     /// <summary>Limits of the route search.</summary>
     public sealed class SearchOptions
     {
-        /// <summary>States expanded before the search gives up.</summary>
-        public int MaxExpansions { get; init; } = 5_000_000;
+        /// <summary>States the complete search may expand before the beam search takes over.</summary>
+        public int ExactBudget { get; init; } = 100_000;
+        /// <summary>States kept per floor and per number of used-up cells, tried in turn until one finds a route.</summary>
+        public IReadOnlyList<int> BeamWidths { get; init; } = [200, 800];
+        /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
+        public int PolishBeams { get; init; }
         public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
-        /// <summary>States expanded after the first winning route while looking for a better one.</summary>
-        public int ExtraAfterGoal { get; init; }
     }
 
     /// <summary>What the route search found.</summary>
     public sealed class SearchResult
     {
         public SearchNode? Goal { get; init; }
+        /// <summary>The state that got furthest: the highest floor, then the most cells used up.</summary>
+        public SearchNode? Furthest { get; init; }
         /// <summary>True when every state was looked at: without a goal, no winning route exists.</summary>
         public bool Exhausted { get; init; }
         public int Expanded { get; init; }
         public int Stored { get; init; }
         public TimeSpan Elapsed { get; init; }
+        /// <summary>How the route was found.</summary>
+        public string Method { get; init; } = "";
         public List<RouteMove> Route { get; init; } = new();
     }
 
     /// <summary>
-    /// Best-first search for a winning route from a new game. A move walks the shortest way through
-    /// floor cells to a cell that does something (a treasure, door, enemy or stairs) and enters it.
-    /// Potions and apples are bought only when a battle or a walk needs them, rubies and sapphires
-    /// just before a battle they make cheaper: buying later is never worse, because hit points and
-    /// stamina only matter as a limit and attack and defence only in battle. States that agree on
-    /// floor, cell and used-up cells are compared, and one whose hero another can match by shopping
-    /// is dropped.
+    /// Searches a winning route from a new game. First a complete best-first search: on a small tower
+    /// it looks at every state that matters, so when it finds nothing no route exists. When the
+    /// tower is too large for that, a beam search keeps the most promising states for every floor
+    /// and every number of used-up cells, with wider beams in turn.
     /// </summary>
     public sealed class RouteSearch
     {
-        private readonly SearchModel model;
+        private readonly MoveGenerator moves;
         private readonly SearchOptions options;
-        private readonly Dictionary<StateKey, List<SearchNode>> fronts = new();
-        private readonly PriorityQueue<SearchNode, double> queue = new();
-        private readonly User scratch = new();
-        private readonly int[] dist = new int[CellCount];
-        private readonly int[] prev = new int[CellCount];
-        private readonly int[] order = new int[CellCount];
+        private readonly Stopwatch clock = new();
+        private int expanded;
         private SearchNode? best;
-        private double bestScore = double.MinValue;
+        private SearchNode? furthest;
 
         public RouteSearch(SearchModel model, SearchOptions options)
         {
-            this.model = model;
+            moves = new MoveGenerator(model);
             this.options = options;
         }
 
@@ -60,271 +56,150 @@ namespace TowerChecker
 
         public SearchResult Run()
         {
-            var clock = Stopwatch.StartNew();
-            var hero = model.Config.Hero;
-            var start = new SearchNode
+            clock.Start();
+            var (exhausted, stored) = Exact();
+            string method = best != null ? "complete search" : exhausted ? "complete search, every state looked at" : "";
+            if (!exhausted)
             {
-                Floor = 1,
-                Position = Index(hero.posX, hero.posY),
-                Used = new ulong[model.Words],
-                Hero = new HeroStats
+                // The complete search stops at its first route; beams look for a better one, or for any.
+                int extra = 0;
+                foreach (int width in options.BeamWidths)
                 {
-                    Hp = hero.hp, Attack = hero.attack, Defend = hero.defend, Gold = hero.money, Strength = hero.strength,
-                    YellowKeys = hero.yellowKey, GreenKeys = hero.blueKey, RedKeys = hero.redKey,
-                },
-            };
-            Offer(start);
-            int expanded = 0, afterGoal = 0;
-            bool exhausted = false;
-            while (true)
-            {
-                if (!queue.TryDequeue(out var node, out _)) { exhausted = true; break; }
-                if (node.Dominated) continue;
-                if (expanded >= options.MaxExpansions || clock.Elapsed > options.TimeLimit) break;
-                if (best != null && afterGoal++ >= options.ExtraAfterGoal) break;
-                expanded++;
-                Expand(node);
+                    if (OutOfTime || (best != null && extra++ >= options.PolishBeams)) break;
+                    var before = best;
+                    stored = Math.Max(stored, Beam(width));
+                    if (best != before) method = $"beam search, {width} states per floor and step";
+                }
             }
             return new SearchResult
             {
                 Goal = best,
+                Furthest = furthest,
                 Exhausted = exhausted,
                 Expanded = expanded,
-                Stored = fronts.Values.Sum(l => l.Count),
+                Stored = stored,
                 Elapsed = clock.Elapsed,
-                Route = best == null ? new() : BuildRoute(best),
+                Method = method,
+                Route = best == null ? new() : moves.BuildRoute(best),
             };
         }
+
+        private bool OutOfTime => clock.Elapsed > options.TimeLimit;
 
         /// <summary>What is left of the hero at the goal, in hit points: gold buys potions, stamina costs gold.</summary>
         public static double Leftover(in HeroStats h) => h.Hp + 10.0 * h.Gold + 4.0 * h.Strength;
 
+        /// <summary>
+        /// What a point of stamina is worth in hit points when states are compared. The store sells
+        /// it for 4; on a tower where it runs short it is worth more. The beam keeps the best states
+        /// under each of these prices, so that it does not stake everything on one guess.
+        /// </summary>
+        public static readonly double[] StaminaWorths = [4, 10, 20];
+
         /// <summary>How promising a state is: the hero's numbers priced as the store prices them, and the floor.</summary>
-        private static double Promise(SearchNode n)
+        public static double Promise(SearchNode n) => Promise(n, StaminaWorths[0]);
+
+        public static double Promise(SearchNode n, double staminaWorth)
         {
             var h = n.Hero;
-            return h.Hp + 10.0 * h.Gold + 4.0 * h.Strength + 50.0 * (h.Attack + h.Defend)
+            return h.Hp + 10.0 * h.Gold + staminaWorth * h.Strength + 50.0 * (h.Attack + h.Defend)
                  + 100.0 * h.YellowKeys + 150.0 * h.GreenKeys + 200.0 * h.RedKeys + 2000.0 * n.Floor;
         }
 
-        private void Offer(SearchNode node)
+        private void Reached(SearchNode n)
         {
-            if (node.IsGoal)
-            {
-                double score = Leftover(node.Hero);
-                if (score > bestScore) { best = node; bestScore = score; }
-                return;
-            }
-            var key = new StateKey(node);
-            if (!fronts.TryGetValue(key, out var front))
-                fronts[key] = front = new List<SearchNode>(2);
-            foreach (var other in front)
-                if (other.Hero.Covers(node.Hero)) return;
-            front.RemoveAll(other =>
-            {
-                if (!node.Hero.Covers(other.Hero)) return false;
-                other.Dominated = true;
-                return true;
-            });
-            front.Add(node);
-            queue.Enqueue(node, -Promise(node));
+            if (furthest == null || n.Floor > furthest.Floor
+                || (n.Floor == furthest.Floor && (n.Events > furthest.Events || (n.Events == furthest.Events && Promise(n) > Promise(furthest)))))
+                furthest = n;
         }
 
-        /// <summary>Breadth-first walk through floor cells from the hero's cell; returns how many cells were reached.</summary>
-        private int Walk(int floor, int from, ulong[] used)
+        private void Goal(SearchNode node)
         {
-            Array.Fill(dist, -1);
-            dist[from] = 0;
-            prev[from] = -1;
-            order[0] = from;
-            int head = 0, tail = 1;
-            while (head < tail)
-            {
-                int v = order[head++];
-                foreach (int nb in Neighbours(v))
-                {
-                    if (dist[nb] >= 0 || model.Content(floor, nb, used).Type != FloorCell) continue;
-                    dist[nb] = dist[v] + 1;
-                    prev[nb] = v;
-                    order[tail++] = nb;
-                }
-            }
-            return tail;
+            if (best == null || Leftover(node.Hero) > Leftover(best.Hero)) best = node;
         }
 
-        private void Expand(SearchNode n)
+        /// <summary>Best-first over all states; true when the queue ran dry (every state looked at).</summary>
+        private (bool Exhausted, int Stored) Exact()
         {
-            int reached = Walk(n.Floor, n.Position, n.Used);
-            var seen = new bool[CellCount];
-            for (int k = 0; k < reached; k++)
+            var fronts = new StateFronts(moves);
+            var queue = new PriorityQueue<SearchNode, double>();
+            void Offer(SearchNode node)
             {
-                int v = order[k];
-                foreach (int t in Neighbours(v))
-                {
-                    if (dist[t] >= 0 || seen[t]) continue;
-                    seen[t] = true;
-                    TryEnter(n, t, v, dist[v]);
-                }
+                if (node.IsGoal) Goal(node);
+                else if (fronts.Offer(node)) queue.Enqueue(node, -Promise(node));
             }
-            // The hero may stand on content uncovered under him: he steps off and back on.
-            if (model.Content(n.Floor, n.Position, n.Used).Type != FloorCell)
-                foreach (int v in Neighbours(n.Position))
-                    if (dist[v] == 1) { TryEnter(n, n.Position, v, 1); break; }
+            Offer(moves.Start());
+            int budget = options.ExactBudget;
+            while (queue.TryDequeue(out var node, out _))
+            {
+                if (node.Dominated) continue;
+                if (best != null || budget-- <= 0 || OutOfTime) return (false, fronts.Count);
+                expanded++;
+                Reached(node);
+                moves.Expand(node, Offer);
+            }
+            return (true, fronts.Count);
         }
 
-        private void TryEnter(SearchNode n, int target, int approach, int steps)
+        /// <summary>The best states under the given stamina price, at most count of them.</summary>
+        private static IEnumerable<SearchNode> Best(IEnumerable<SearchNode> states, double staminaWorth, int count)
         {
-            var (type, id) = model.Content(n.Floor, target, n.Used);
-            var cfg = model.Config;
-            switch (type)
+            var heap = new PriorityQueue<SearchNode, (double, int)>();
+            foreach (var s in states)
             {
-                case TreasureCell: EnterTreasure(n, target, approach, steps, cfg.Treasures[id]); break;
-                case DoorCell:
-                {
-                    int key = cfg.Doors[id].type;
-                    if (n.Hero.Keys(key) <= 0) return;
-                    var h = n.Hero;
-                    h.AddKey(key, -1);
-                    Step(n, n.Floor, target, model.Cleared(n.Floor, target, n.Used), h, target, approach, steps + 2, steps + StepCost);
-                    break;
-                }
-                case EnemyCell: EnterBattle(n, target, approach, steps, cfg.Enemies[id]); break;
-                case StairsUp:
-                    if (n.Floor == model.TopFloor)
-                        Step(n, n.Floor, target, n.Used, n.Hero, target, approach, steps + 1, steps, goal: true);
-                    else if (n.Floor < model.FloorCount)
-                        Step(n, n.Floor + 1, model.StartIndex(n.Floor + 1), n.Used, n.Hero, target, approach,
-                             steps + StairsUpCost + 1, steps + StairsUpCost);
-                    break;
-                case StairsDown:
-                    if (n.Floor > 1)
-                        Step(n, n.Floor - 1, model.EndIndex(n.Floor - 1), n.Used, n.Hero, target, approach,
-                             steps + StairsDownCost + 1, steps + StairsDownCost);
-                    break;
+                var priority = (Promise(s, staminaWorth), -s.Position);
+                if (heap.Count < count) heap.Enqueue(s, priority);
+                else if (priority.CompareTo(PeekPriority(heap)) > 0) heap.EnqueueDequeue(s, priority);
             }
+            return heap.UnorderedItems.Select(i => i.Element);
         }
 
-        private void EnterTreasure(SearchNode n, int target, int approach, int steps, Treasure t)
+        private static (double, int) PeekPriority(PriorityQueue<SearchNode, (double, int)> heap)
         {
-            var h = n.Hero;
-            int need = steps + 2;
-            switch (t.type)
-            {
-                case 1 or 2 or 3: h.AddKey(t.type, 1); break;
-                case 4 or 8: h.Defend += t.defend; break;
-                case 5 or 7: h.Attack += t.attack; break;
-                case 6: h.Hp += t.hp; break;
-                case 9:
-                    h.Strength += t.strength;
-                    need = Math.Max(steps + 1, steps + 2 - t.strength);
-                    break;
-            }
-            // The food's stamina is already in h; the need is the stamina before it.
-            Step(n, n.Floor, target, model.Cleared(n.Floor, target, n.Used), h, target, approach, need, steps + StepCost);
-        }
-
-        private void EnterBattle(SearchNode n, int target, int approach, int steps, Enemy enemy)
-        {
-            var h = n.Hero;
-            int apples = HeroStats.Shortfall(steps + 2 - h.Strength, StoreGood.Apple.Strength);
-            int budget = h.Gold - apples * StoreGood.Apple.Price;
-            if (budget < 0) return;
-            var used = model.Cleared(n.Floor, target, n.Used);
-            int gem = StoreGood.Ruby.Price;
-
-            // Rubies only where they cut the number of strikes; each sapphire cuts every enemy strike.
-            var rubyCounts = new List<int>();
-            int lastStrikes = int.MaxValue;
-            int firstRuby = HeroStats.Shortfall(enemy.defend + 1 - h.Attack, StoreGood.Ruby.Attack);
-            for (int r = firstRuby; r * gem <= budget; r++)
-            {
-                int strikes = CombatRule.StrikeCount(enemy.hp, h.Attack + r * StoreGood.Ruby.Attack - enemy.defend);
-                if (strikes < lastStrikes) { rubyCounts.Add(r); lastStrikes = strikes; }
-                if (strikes <= 1) break;
-            }
-            foreach (int r in rubyCounts)
-            {
-                for (int s = 0; (r + s) * gem <= budget; s++)
-                {
-                    scratch.hp = h.Hp;
-                    scratch.attack = h.Attack + r * StoreGood.Ruby.Attack;
-                    scratch.defend = h.Defend + s * StoreGood.Sapphire.Defend;
-                    int potions = 0;
-                    while (CombatRule.Admission(scratch, enemy) == CombatRule.TipHpTooLow)
-                    {
-                        potions++;
-                        scratch.hp += StoreGood.Potion.Hp;
-                    }
-                    int loss = CombatRule.Loss(scratch, enemy);
-                    int cost = (r + s) * gem + potions * StoreGood.Potion.Price;
-                    if (cost <= budget)
-                    {
-                        var next = h;
-                        next.Attack = scratch.attack;
-                        next.Defend = scratch.defend;
-                        next.Hp = scratch.hp - loss;
-                        next.Gold = h.Gold - cost + enemy.gold;
-                        Step(n, n.Floor, target, used, next, target, approach, steps + 2, steps + StepCost, r, s, potions);
-                    }
-                    if (CombatRule.EnemyDamage(scratch, enemy) <= 0 || CombatRule.StrikeCount(enemy.hp, scratch.attack - enemy.defend) <= 1)
-                        break;
-                }
-            }
+            heap.TryPeek(out _, out var priority);
+            return priority;
         }
 
         /// <summary>
-        /// Makes the state after a move: buys the apples the move needs, pays its stamina and offers
-        /// the state. need is the stamina the move needs beforehand, spend what it costs.
+        /// One beam search: the states that have used up the same number of cells form a layer; stairs
+        /// stay in the layer, every other move leads to the next, of which the best states of each
+        /// floor go on. Returns the number of states in the largest layer.
         /// </summary>
-        private void Step(SearchNode n, int floor, int position, ulong[] used, HeroStats h, int target, int approach,
-                          int need, int spend, int rubies = 0, int sapphires = 0, int potions = 0, bool goal = false)
+        private int Beam(int width)
         {
-            int apples = HeroStats.Shortfall(need - n.Hero.Strength, StoreGood.Apple.Strength);
-            if (n.Hero.Gold - rubies * StoreGood.Ruby.Price - sapphires * StoreGood.Sapphire.Price
-                - potions * StoreGood.Potion.Price - apples * StoreGood.Apple.Price < 0) return;
-            h.Gold -= apples * StoreGood.Apple.Price;
-            h.Strength += apples * StoreGood.Apple.Strength - spend;
-            Offer(new SearchNode
+            var layer = new List<SearchNode> { moves.Start() };
+            int largest = 1;
+            while (layer.Count > 0 && !OutOfTime)
             {
-                Floor = floor,
-                Position = position,
-                Used = used,
-                Hero = h,
-                Parent = n,
-                Target = target,
-                Approach = approach,
-                Rubies = rubies,
-                Sapphires = sapphires,
-                Potions = potions,
-                Apples = apples,
-                Moves = n.Moves + 1,
-                IsGoal = goal,
-            });
-        }
-
-        /// <summary>Turns the chain of states into single steps and purchases, as the game's buttons make them.</summary>
-        private List<RouteMove> BuildRoute(SearchNode goal)
-        {
-            var chain = new List<SearchNode>();
-            for (var n = goal; n.Parent != null; n = n.Parent) chain.Add(n);
-            chain.Reverse();
-            var route = new List<RouteMove>();
-            foreach (var c in chain)
-            {
-                var p = c.Parent!;
-                for (int i = 0; i < c.Apples; i++) route.Add(new BuyMove(p.Floor, StoreGood.Apple));
-                for (int i = 0; i < c.Rubies; i++) route.Add(new BuyMove(p.Floor, StoreGood.Ruby));
-                for (int i = 0; i < c.Sapphires; i++) route.Add(new BuyMove(p.Floor, StoreGood.Sapphire));
-                for (int i = 0; i < c.Potions; i++) route.Add(new BuyMove(p.Floor, StoreGood.Potion));
-                Walk(p.Floor, p.Position, p.Used);
-                var path = new List<int>();
-                if (c.Approach != p.Position)
-                    for (int v = c.Approach; v != p.Position; v = prev[v]) path.Add(v);
-                path.Reverse();
-                path.Add(c.Target);
-                foreach (int cell in path) route.Add(new StepMove(p.Floor, Row(cell), Column(cell)));
+                var here = new StateFronts(moves);
+                var next = new StateFronts(moves);
+                var work = new Stack<SearchNode>();
+                foreach (var n in layer)
+                    if (here.Offer(n)) work.Push(n);
+                while (work.Count > 0)
+                {
+                    var n = work.Pop();
+                    if (n.Dominated) continue;
+                    expanded++;
+                    Reached(n);
+                    moves.Expand(n, s =>
+                    {
+                        if (s.IsGoal) Goal(s);
+                        else if (s.Events == n.Events) { if (here.Offer(s)) work.Push(s); }
+                        else next.Offer(s);
+                    });
+                }
+                // Each price keeps its best states of every floor, taking from any set of used-up
+                // cells only its best state, so the beam holds different plans, not one plan's variants.
+                var chosen = new HashSet<SearchNode>();
+                foreach (var floor in next.Groups.GroupBy(g => g[0].Floor))
+                    foreach (double w in StaminaWorths)
+                        foreach (var s in Best(floor.Select(g => g.MaxBy(s => Promise(s, w))!), w, width))
+                            chosen.Add(s);
+                layer = chosen.OrderBy(s => s.Floor).ThenByDescending(Promise).ThenBy(s => s.Position).ToList();
+                largest = Math.Max(largest, next.Count);
             }
-            return route;
+            return largest;
         }
     }
 }

@@ -18,32 +18,31 @@ namespace TowerChecker
         /// <summary>The purchases made just before that move, in store order.</summary>
         public int Rubies, Sapphires, Potions, Apples;
         public int Moves;
+        /// <summary>Cells used up so far: one more with every move that is not a flight of stairs.</summary>
+        public int Events;
         public bool Dominated;
         public bool IsGoal;
     }
 
-    /// <summary>Identity of a search state apart from the hero's numbers.</summary>
+    /// <summary>What search states are compared by: the floor and the used-up cells of the whole tower.</summary>
     public readonly struct StateKey : IEquatable<StateKey>
     {
         private readonly int floor;
-        private readonly int position;
         private readonly ulong[] used;
         private readonly int hash;
 
         public StateKey(SearchNode node)
         {
             floor = node.Floor;
-            position = node.Position;
             used = node.Used;
             var h = new HashCode();
             h.Add(floor);
-            h.Add(position);
             foreach (var w in used) h.Add(w);
             hash = h.ToHashCode();
         }
 
         public bool Equals(StateKey other) =>
-            hash == other.hash && floor == other.floor && position == other.position && used.AsSpan().SequenceEqual(other.used);
+            hash == other.hash && floor == other.floor && used.AsSpan().SequenceEqual(other.used);
 
         public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
         public override int GetHashCode() => hash;

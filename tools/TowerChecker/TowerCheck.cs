@@ -44,7 +44,8 @@ namespace TowerChecker
             {
                 report.Problems.Add(new("route", search.Exhausted
                     ? $"no winning route: every way from the start runs out of stamina, hit points, keys or doors before the stairs up of floor {topFloor} ({search.Expanded} states looked at)"
-                    : $"no winning route found within the search limits ({search.Expanded} states, {search.Elapsed.TotalSeconds:0.0} s); the search did not finish"));
+                    : $"no winning route found within the search limits ({search.Expanded} states, {search.Elapsed.TotalSeconds:0.0} s); the search did not finish"
+                    + (search.Furthest is { } f ? $"; the furthest it got was floor {f.Floor} with {f.Events} cells used up and {f.Hero}" : "")));
                 return report;
             }
             var replay = RouteReplay.Run(config, topFloor, search.Route);
