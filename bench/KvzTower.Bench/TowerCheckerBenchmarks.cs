@@ -8,10 +8,11 @@ namespace KvzTower.Bench;
 /// <summary>
 /// The tower checker on the shipped tower, called in the process: reading and checking the
 /// configuration (the baseline), then the whole check with its route search and replay, with the
-/// command line's default limits. A check takes a fraction of a second, so a few single runs are enough.
+/// command line's default limits. A check takes from a fraction of a second to several seconds as the
+/// tower and the search change, so three single runs after one warm-up.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class TowerCheckerBenchmarks
 {
     private string json = "";
