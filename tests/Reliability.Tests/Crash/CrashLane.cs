@@ -51,7 +51,7 @@ public sealed class CrashLane
         for (int k = 0; Kills < kills && k < kills * 2; k++)
         {
             Route route;
-            lock (PlanLock) route = RoutePlanner.Plan(folder, clicks: 6, seed + k);
+            lock (PlanLock) route = RoutePlanner.Plan(folder, clicks: 6, seed + k, climb: k % 3 == 2);
             var (script, seconds) = Script(route);
             var scriptFile = Path.Combine(folder, "..", $"{Path.GetFileName(folder)}-run{k}.txt");
             File.WriteAllText(scriptFile, script);

@@ -25,8 +25,10 @@ public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks)
 public static class RoutePlanner
 {
     private const string Cells = FloorPlay.FloorRoot + "/Center/Middle/Cell_";
+    private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
 
-    public static Route Plan(string persistent, int clicks, int seed)
+    /// <param name="climb">Try the stairs up before anything else, so that floors change too.</param>
+    public static Route Plan(string persistent, int clicks, int seed, bool climb)
     {
         using var tower = new TowerWorld(seed);
         foreach (var file in Directory.GetFiles(persistent))
@@ -57,9 +59,10 @@ public static class RoutePlanner
         var planned = new List<PlannedClick>();
         for (int attempt = 0; attempt < clicks * 6 && planned.Count < clicks; attempt++)
         {
+            if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose)); continue; }
             if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton")); continue; }
             if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton")); continue; }
-            var target = NextCell(attempt);
+            var target = NextCell(attempt, climb);
             if (target == null) break;
             string before = State();
             var click = Click(tower, target);
@@ -75,19 +78,23 @@ public static class RoutePlanner
     private static string State() =>
         JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()) + JsonMapper.ToJson(UserInfo.Instance.checkpointData!.checkpointList) + FightContorl.Instance.checkpointNum;
 
-    // Treasures first, then doors, enemies and the stairs up; among equals the nearest to the hero.
-    private static string? NextCell(int attempt)
+    // Treasures first, then doors, enemies and the stairs up (when climbing: stairs, doors, treasures);
+    // among equals the nearest to the hero.
+    private static string? NextCell(int attempt, bool climb)
     {
         var floor = FightContorl.Instance;
         var here = floor.userPoint;
         var order = floor.gridItemDict
             .Where(c => c.Value.type is 2 or 3 or 4 or 10)
-            .OrderBy(c => c.Value.type switch { 2 => 0, 4 => 1, 3 => 2, _ => 3 })
+            .OrderBy(c => climb
+                ? c.Value.type switch { 10 => 0, 4 => 1, 2 => 2, _ => 3 }
+                : c.Value.type switch { 2 => 0, 4 => 1, 3 => 2, _ => 3 })
             .ThenBy(c => Math.Abs(c.Key.x - here.x) + Math.Abs(c.Key.y - here.y))
             .Select(c => c.Key)
             .ToList();
         if (order.Count == 0) return null;
-        var p = order[attempt % order.Count];
+        // A climber asks for the stairs again between other tries: a door or key may have opened the way.
+        var p = climb && attempt % 2 == 0 ? order[0] : order[attempt % order.Count];
         return $"{Cells}{p.x}_{p.y}";
     }
 
