@@ -5,6 +5,7 @@ internal sealed class ScriptRunner
 {
     private readonly World world;
     private readonly List<SceneScript> scripts = new();
+    private readonly HashSet<SceneScript> known = new();
     private readonly List<SceneObject> pendingDestroy = new();
 
     public ScriptRunner(World world) => this.world = world;
@@ -13,7 +14,7 @@ internal sealed class ScriptRunner
 
     public void Added(SceneScript s)
     {
-        if (scripts.Contains(s)) return;
+        if (!known.Add(s)) return;
         scripts.Add(s);
         if (s.gameObject.activeInHierarchy) Activate(s);
     }
@@ -44,13 +45,27 @@ internal sealed class ScriptRunner
     {
         foreach (var s in root.GetComponentsInChildren<SceneScript>())
         {
-            if (!scripts.Contains(s)) continue;
+            if (!known.Contains(s)) continue;
             if (active && s.gameObject.activeInHierarchy) Activate(s);
             else if (!active) Deactivate(s);
         }
     }
 
     public void QueueDestroy(SceneObject o) => pendingDestroy.Add(o);
+
+    // The tree is already marked destroyed, so the scene's own lookups would skip it.
+    private static List<SceneScript> ScriptsOf(SceneObject root)
+    {
+        var list = new List<SceneScript>();
+        void Visit(SceneObject o)
+        {
+            foreach (var c in o.Components)
+                if (c is SceneScript s) list.Add(s);
+            foreach (var ch in o.Children) Visit(ch);
+        }
+        Visit(root);
+        return list;
+    }
 
     public void RunStarts()
     {
@@ -82,7 +97,7 @@ internal sealed class ScriptRunner
             pendingDestroy.Clear();
             foreach (var o in batch)
             {
-                foreach (var s in o.GetComponentsInChildren<SceneScript>())
+                foreach (var s in ScriptsOf(o))
                 {
                     if (s.destroyedCalled) continue;
                     s.destroyedCalled = true;
@@ -91,7 +106,7 @@ internal sealed class ScriptRunner
                 }
                 o.DetachNow();
             }
-            scripts.RemoveAll(s => s.destroyedCalled);
+            scripts.RemoveAll(s => s.destroyedCalled && known.Remove(s));
         }
     }
 }

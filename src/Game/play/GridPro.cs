@@ -34,7 +34,11 @@ namespace KVZ.View
             gridIndex = _gridIndex;
         }
 
-        protected override void Start()
+        /// <summary>
+        /// Set up as soon as the view is made active (its fields are set by then), not at its first frame:
+        /// a tap or a step of a walk in the first frame after a floor is rebuilt already needs its images.
+        /// </summary>
+        protected override void Awake()
         {
             configData = ConfigData.Instance;
             isUserOrEnemy = false;

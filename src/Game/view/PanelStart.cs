@@ -74,7 +74,9 @@ namespace KVZ.View
             OnButton("AgainButton", OnAgainButtonClick);
             OnButton("Play1Button", OnPlay1ButtonClick);
             OnButton("Play2Button", OnPlay2ButtonClick);
-            OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
+            // Not once the walk has begun: the floor screen would open over the store and leave it
+            // beneath, out of reach.
+            OnButton("ShopButton", () => { if (!isMove) WindowManager.Instance.Open<PanelStore>(false); });
             OnButton("PrivacyButton", OnPrivacyButtonClick);
             OnButton("RankButton", OnRankButtonClick);
             OnButton("ShareButton", OnShareButtonClick);

@@ -10,7 +10,7 @@ namespace Reliability.Tests.Soak;
 /// </summary>
 public sealed class FirstFrameTapTests
 {
-    [Fact(Skip = "fails: a step in the first frame of a rebuilt floor meets a cell view before its Start (GridPro.ShowIconForUser, iconImage null)")]
+    [Fact]
     public void A_step_in_the_first_frame_of_a_floor_screen_does_not_fail()
     {
         using var tower = new TowerWorld();

@@ -16,7 +16,7 @@ public sealed class ReleasedScriptsTests
         protected override void OnDestroy() => Destroyed++;
     }
 
-    [Fact(Skip = "fails: ScriptRunner.FlushDestroys finds no scripts on destroyed objects, so none is released and OnDestroy never runs")]
+    [Fact]
     public void A_destroyed_object_releases_its_scripts_and_they_hear_of_it()
     {
         using var tower = new TowerWorld();
@@ -39,7 +39,7 @@ public sealed class ReleasedScriptsTests
         Assert.Equal(before - 10, host.World.ScriptCount);
     }
 
-    [Fact(Skip = "fails: every floor built leaves its 121 old cell views' scripts behind (see above)")]
+    [Fact]
     public void Building_a_floor_again_does_not_keep_the_old_cell_views()
     {
         using var tower = new TowerWorld();

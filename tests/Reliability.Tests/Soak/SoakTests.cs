@@ -31,7 +31,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(run.Bot.FloorsVisited.Count >= 2, "the run never changed floor: " + run.Summary);
     }
 
-    [Fact(Skip = "fails: scripts of destroyed objects are never released (ScriptRunner.FlushDestroys finds none), so memory and frame time grow with every floor built")]
+    [Fact]
     public void Managed_memory_stays_flat_over_a_long_random_play()
     {
         using var run = new SoakRun(Frames(LongRun));

@@ -9,7 +9,7 @@ namespace Reliability.Tests.Soak;
 /// </summary>
 public sealed class StoreDuringWalkTests
 {
-    [Fact(Skip = "fails: the title's ShopButton answers during the walk to the tower; that store stays open under the floor screen and cannot be reached or closed")]
+    [Fact]
     public void The_store_opened_during_the_walk_to_the_tower_can_still_be_closed()
     {
         using var tower = new TowerWorld();
