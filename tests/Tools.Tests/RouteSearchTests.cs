@@ -136,6 +136,20 @@ public sealed class RouteSearchTests
     }
 
     [Fact]
+    public void AFailedClimbSaysWhereItGotStuck()
+    {
+        // Floor 1 is easy; the Piranha in front of floor 2's stairs cannot be beaten.
+        var report = TowerFixture.Build("@ Y y > U", "D < p e4 U")
+            .WithEnemy(3004, hp: 100, attack: 90, defend: 0, gold: 0)
+            .Check();
+        var error = Assert.Single(report.Errors);
+        Assert.Contains("got stuck on floor 2", error.Message);
+        var lines = ReportText.Lines(report, "fixture");
+        Assert.Contains("  on floor 2 with hp 100, attack 10, defend 5, gold 0, stamina 43, keys 0/0/0", lines);
+        Assert.Contains("  and got stuck on floor 2 with hp 200, attack 10, defend 5, gold 0, stamina 42, keys 0/0/0", lines);
+    }
+
+    [Fact]
     public void TheWrittenRouteReadsBackAndReplaysToTheSameEnd()
     {
         var report = TowerFixture.Build(

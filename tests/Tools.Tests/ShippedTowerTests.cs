@@ -49,6 +49,17 @@ public sealed class ShippedTowerTests(ShippedTower tower) : IClassFixture<Shippe
     }
 
     [Fact]
+    public void TheClimbIsTight()
+    {
+        // The balance the tower is built for: the checker's route ends with well under half of the
+        // hit points and stamina the hero started with.
+        var start = Report.Config!.Hero;
+        var end = Report.Replay!.Hero;
+        Assert.InRange(end.hp, 1, start.hp / 2);
+        Assert.InRange(end.strength, 1, start.strength / 2);
+    }
+
+    [Fact]
     public void TheSearchFinishesWellUnderAMinute()
     {
         Assert.InRange(Report.Search!.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(30));

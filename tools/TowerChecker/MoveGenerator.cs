@@ -238,7 +238,6 @@ namespace TowerChecker
                 Sapphires = sapphires,
                 Potions = potions,
                 Apples = apples,
-                Moves = n.Moves + 1,
                 Events = used == n.Used ? n.Events : n.Events + 1,
                 IsGoal = goal,
             });

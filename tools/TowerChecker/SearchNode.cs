@@ -17,7 +17,6 @@ namespace TowerChecker
         public int Approach = -1;
         /// <summary>The purchases made just before that move, in store order.</summary>
         public int Rubies, Sapphires, Potions, Apples;
-        public int Moves;
         /// <summary>Cells used up so far: one more with every move that is not a flight of stairs.</summary>
         public int Events;
         public bool Dominated;

@@ -42,10 +42,12 @@ namespace TowerChecker
             report.Search = search;
             if (search.Goal == null)
             {
+                string where = search.Furthest is { } f
+                    ? $"; the furthest attempt got stuck on floor {f.Floor} with {f.Events} cells used up and {f.Hero}"
+                    : "";
                 report.Problems.Add(new("route", search.Exhausted
-                    ? $"no winning route: every way from the start runs out of stamina, hit points, keys or doors before the stairs up of floor {topFloor} ({search.Expanded} states looked at)"
-                    : $"no winning route found within the search limits ({search.Expanded} states, {search.Elapsed.TotalSeconds:0.0} s); the search did not finish"
-                    + (search.Furthest is { } f ? $"; the furthest it got was floor {f.Floor} with {f.Events} cells used up and {f.Hero}" : "")));
+                    ? $"no winning route: every way from the start runs out of stamina, hit points, keys or doors before the stairs up of floor {topFloor} ({search.Expanded} states looked at){where}"
+                    : $"no winning route found: the tower is too large to look at every state, and the beam searches found none in {search.Elapsed.TotalSeconds:0.0} s ({search.Expanded} states){where}"));
                 return report;
             }
             var replay = RouteReplay.Run(config, topFloor, search.Route);
