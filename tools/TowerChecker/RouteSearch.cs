@@ -2,34 +2,6 @@ using System.Diagnostics;
 
 namespace TowerChecker
 {
-    /// <summary>Limits of the route search.</summary>
-    public sealed class SearchOptions
-    {
-        /// <summary>States the complete search may expand before the beam search takes over.</summary>
-        public int ExactBudget { get; init; } = 100_000;
-        /// <summary>States kept per floor and per number of used-up cells, tried in turn until one finds a route.</summary>
-        public IReadOnlyList<int> BeamWidths { get; init; } = [200, 800];
-        /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
-        public int PolishBeams { get; init; }
-        public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
-    }
-
-    /// <summary>What the route search found.</summary>
-    public sealed class SearchResult
-    {
-        public SearchNode? Goal { get; init; }
-        /// <summary>The state that got furthest: the highest floor, then the most cells used up.</summary>
-        public SearchNode? Furthest { get; init; }
-        /// <summary>True when every state was looked at: without a goal, no winning route exists.</summary>
-        public bool Exhausted { get; init; }
-        public int Expanded { get; init; }
-        public int Stored { get; init; }
-        public TimeSpan Elapsed { get; init; }
-        /// <summary>How the route was found.</summary>
-        public string Method { get; init; } = "";
-        public List<RouteMove> Route { get; init; } = new();
-    }
-
     /// <summary>
     /// Searches a winning route from a new game. First a complete best-first search: on a small tower
     /// it looks at every state that matters, so when it finds nothing no route exists. When the

@@ -2,27 +2,6 @@ using KVZ.Data;
 
 namespace TowerChecker
 {
-    /// <summary>Everything the checker found about one configuration.</summary>
-    public sealed class CheckReport
-    {
-        public List<Problem> Problems { get; } = new();
-        public TowerConfig? Config { get; set; }
-        public SearchResult? Search { get; set; }
-        public ReplayResult? Replay { get; set; }
-        public int TopFloor { get; set; }
-
-        public IEnumerable<Problem> Errors => Problems.Where(p => !p.IsWarning);
-        public IEnumerable<Problem> Warnings => Problems.Where(p => p.IsWarning);
-
-        /// <summary>The winning route, when one was found and replays to the goal.</summary>
-        public List<RouteMove>? Route => Replay is { Won: true } ? Search!.Route : null;
-
-        /// <summary>Valid and winnable.</summary>
-        public bool Passed => !Errors.Any() && Route != null;
-
-        public int ExitCode => Passed ? 0 : 1;
-    }
-
     /// <summary>
     /// The checker's entry point for programs and tests: reads a configuration, checks its shape and
     /// data, and searches for a winning route from a new game, which it replays step by step.

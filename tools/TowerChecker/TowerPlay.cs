@@ -4,16 +4,6 @@ using static TowerChecker.GameRules;
 
 namespace TowerChecker
 {
-    /// <summary>What one step did.</summary>
-    public enum StepKind { Walked, Took, Opened, Fought, Store, Blocked, NoKey, Refused, StairsUp, StairsDown, Goal }
-
-    /// <summary>The result of one step: what happened and a readable line for the route.</summary>
-    public sealed record StepOutcome(StepKind Kind, string Text)
-    {
-        /// <summary>Whether the hero stayed where he was.</summary>
-        public bool Stayed => Kind is StepKind.Store or StepKind.Blocked or StepKind.NoKey or StepKind.Refused or StepKind.Goal;
-    }
-
     /// <summary>
     /// A new game played one step at a time under the floor controller's rules: every step enters a
     /// neighbour, as the direction buttons do. Treasures, doors and enemies are used up and replaced by

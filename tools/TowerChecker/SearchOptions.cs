@@ -1,0 +1,14 @@
+namespace TowerChecker
+{
+    /// <summary>Limits of the route search.</summary>
+    public sealed class SearchOptions
+    {
+        /// <summary>States the complete search may expand before the beam search takes over.</summary>
+        public int ExactBudget { get; init; } = 100_000;
+        /// <summary>States kept per floor and per number of used-up cells, tried in turn until one finds a route.</summary>
+        public IReadOnlyList<int> BeamWidths { get; init; } = [200, 800];
+        /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
+        public int PolishBeams { get; init; }
+        public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
+    }
+}

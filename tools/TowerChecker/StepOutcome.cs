@@ -1,0 +1,12 @@
+namespace TowerChecker
+{
+    /// <summary>What one step did.</summary>
+    public enum StepKind { Walked, Took, Opened, Fought, Store, Blocked, NoKey, Refused, StairsUp, StairsDown, Goal }
+
+    /// <summary>The result of one step: what happened and a readable line for the route.</summary>
+    public sealed record StepOutcome(StepKind Kind, string Text)
+    {
+        /// <summary>Whether the hero stayed where he was.</summary>
+        public bool Stayed => Kind is StepKind.Store or StepKind.Blocked or StepKind.NoKey or StepKind.Refused or StepKind.Goal;
+    }
+}
