@@ -27,7 +27,7 @@ public sealed class SoakRun : IDisposable
         Tower.Boot();
         Tower.Host.World.Log.EntryWritten += line =>
         {
-            if (line.StartsWith("Error in", StringComparison.Ordinal) && !KnownFaults.IsStepOnUnstartedCell(line)) errors.Add(line);
+            if (line.StartsWith("Error in", StringComparison.Ordinal)) errors.Add(line);
         };
         Assert.True(Tower.RunToTitle(), "boot did not reach the title: " + Tower.LoadingLines);
         Bot = new SoakBot(Tower, seed);

@@ -14,15 +14,13 @@ public static class ShippedFileOutcome
     /// Boots with the damaged file in place and checks the outcome; returns true when boot stopped on
     /// the loading screen.
     /// </summary>
-    /// <param name="tolerated">An escaped error line that is a reported fault, not to fail this case on.</param>
-    public static bool Check(TowerWorld tower, string shippedName, IReadOnlyDictionary<string, byte[]>? saves, string configText,
-        Func<string, string, bool>? tolerated = null)
+    public static bool Check(TowerWorld tower, string shippedName, IReadOnlyDictionary<string, byte[]>? saves, string configText)
     {
         if (saves != null)
             foreach (var (name, bytes) in saves) File.WriteAllBytes(tower.SavePath(name), bytes);
         tower.Boot();
         bool reached = tower.RunToTitle();
-        NoEscapedError(tower, "during boot", tolerated);
+        NoEscapedError(tower, "during boot");
         NoSaveSetAside(tower, "by the boot");
 
         if (!reached)
@@ -53,18 +51,18 @@ public static class ShippedFileOutcome
         FloorPlay.AssertCountersAgree(tower);
         FloorPlay.AssertEveryFloorShows(tower, UserInfo.Instance.checkpointData!.checkpointList.data.Count);
         FloorPlay.VisitBestiary(tower);
-        NoEscapedError(tower, "in play", tolerated);
+        NoEscapedError(tower, "in play");
 
         tower.Relaunch();
         Assert.True(tower.RunToTitle(), "the second start stopped on the loading screen: " + tower.LoadingLines);
         NoSaveSetAside(tower, "by the second start");
-        NoEscapedError(tower, "during the second start", tolerated);
+        NoEscapedError(tower, "during the second start");
         return false;
     }
 
-    private static void NoEscapedError(TowerWorld tower, string when, Func<string, string, bool>? tolerated)
+    private static void NoEscapedError(TowerWorld tower, string when)
     {
-        var error = tower.EscapedErrors.FirstOrDefault(e => tolerated == null || !tolerated(e, tower.LoadingLines));
+        var error = tower.EscapedErrors.FirstOrDefault();
         Assert.True(error == null, $"an error escaped {when}: {error?.Split('\n')[0]}");
     }
 
