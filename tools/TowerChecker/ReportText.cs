@@ -43,7 +43,7 @@ namespace TowerChecker
             int errors = report.Errors.Count();
             lines.Add(report.Passed
                 ? "RESULT: valid and winnable"
-                : $"RESULT: FAILED, {errors} problem(s)" + (report.Route == null && errors == 0 ? "" : ""));
+                : $"RESULT: FAILED, {errors} problem(s)");
             return lines;
         }
     }
