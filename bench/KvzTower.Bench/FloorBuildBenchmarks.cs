@@ -11,9 +11,9 @@ namespace KvzTower.Bench;
 /// cell views (InitGrid), then the frame that sets the new views up and removes the old ones. The
 /// baseline is that frame without a rebuild, so the ratio reads "a floor build costs this many frames".
 /// <para>
-/// Each measurement is one call on a freshly opened floor screen. A rebuild leaves the old cells'
-/// scripts behind in the world (see docs/performance.md), so repeated rebuilds in one world get dearer
-/// every time and their mean would depend on how many the harness happened to run.
+/// Each measurement is one call on a freshly opened floor screen, so that it does not depend on how
+/// many rebuilds the harness happened to run before it: rebuilds used to leave the old cells' scripts
+/// behind in the world (see docs/performance.md), and anything like it would make each one dearer.
 /// </para>
 /// </summary>
 [MemoryDiagnoser]

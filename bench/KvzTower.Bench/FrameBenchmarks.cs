@@ -12,7 +12,7 @@ namespace KvzTower.Bench;
 /// cycle. The third adds the walk over the interface tree the window host makes to draw the frame,
 /// with the same component look-ups per node but no drawing: the host's share outside the drawing library.
 /// <see cref="FloorRebuildsBefore"/> is how many times the floor was rebuilt (as the stairs do) before
-/// the frames are measured: rebuilds leave scripts behind, and every frame walks all of them.
+/// the frames are measured: scripts left behind by rebuilds would be walked by every frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
