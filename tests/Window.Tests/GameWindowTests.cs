@@ -16,6 +16,11 @@ public sealed class GameWindowTests : IDisposable
 
     private static string Tower => Path.Combine(HostProcess.OutputFolder, "StreamingAssets", "zh-cn", "kvz.json");
 
+    // The search takes seconds on the shipped tower: run it once for all tests.
+    private static readonly Lazy<CheckReport> Check = new(() => TowerCheck.RunFile(Tower));
+
+    private static User StartingHero => Check.Value.Config!.Hero;
+
     private HostRun Play(string script, string persistent) =>
         HostProcess.Run(["--script", Write(script), "--persistent", persistent, "--seed", "7"]);
 
@@ -76,7 +81,7 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact]
     public void Floor_one_played_by_clicks_and_arrow_keys_walks_fights_and_takes_treasure_as_the_checker_says()
     {
-        var report = TowerCheck.RunFile(Tower);
+        var report = Check.Value;
         Assert.True(report.Passed);
         // The route's opening on floor 1, up to and including its first battle and its first treasure.
         var moves = new List<ReplayedMove>();
@@ -175,8 +180,7 @@ public sealed class GameWindowTests : IDisposable
     // Where the hero stands before a move: the last cell he entered (a store or a refusal leaves him in place).
     private static (int row, int column) HeroBefore(List<ReplayedMove> moves, ReplayedMove m)
     {
-        var start = TowerCheck.RunFile(Tower).Config!.Hero;
-        (int row, int column) at = (start.posX, start.posY);
+        (int row, int column) at = (StartingHero.posX, StartingHero.posY);
         foreach (var prev in moves)
         {
             if (ReferenceEquals(prev, m)) break;
@@ -261,8 +265,7 @@ public sealed class GameWindowTests : IDisposable
             quit
             """, persistent);
         Assert.True(run.ExitCode == 0, run.StandardError);
-        var start = TowerCheck.RunFile(Tower).Config!.Hero;
-        Assert.Equal(start.money + 15, SavedHero(persistent).money);
+        Assert.Equal(StartingHero.money + 15, SavedHero(persistent).money);
         // The ad covers the whole window.
         var ad = new Frame(temp.File("ad.png"));
         Assert.True(Busy(ad, (0, 0, 1080, 1920), Rgb.Hex("#15131d")) > 0.9f);
