@@ -54,6 +54,8 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value)
     {
+        // Every floor build writes "IsNextLevel"; an unchanged value needs no write.
+        if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         Save();
     }

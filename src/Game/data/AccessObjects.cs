@@ -17,7 +17,7 @@ namespace KVZ.Data
         /// </summary>
         public void SaveObjectToJsonFile(object obj, string fileName)
         {
-            FileStore.WriteAllText(SavePath(fileName), JsonMapper.ToJson(obj), byteOrderMark: true);
+            FileStore.WriteAllBytes(SavePath(fileName), JsonMapper.ToUtf8(obj, byteOrderMark: true));
         }
 
         /// <summary>

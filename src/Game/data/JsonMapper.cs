@@ -32,9 +32,11 @@ namespace KVZ.Tool
 
         public static T ToObject<T>(JsonElement element) => (T)Map(element, typeof(T), typeof(T).Name);
 
-        /// <summary>Fields in declaration order.</summary>
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+        /// <summary>Fields in declaration order (looked up once per type: saves are written often).</summary>
         public static FieldInfo[] FieldsOf(Type t) =>
-            t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray();
+            Fields.GetOrAdd(t, static type => type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray());
 
         private static object Map(JsonElement e, Type type, string where)
         {
@@ -101,11 +103,15 @@ namespace KVZ.Tool
         };
 
         /// <summary>Writes a record (or list, array, number, text) as compact JSON.</summary>
-        public static string ToJson(object value)
+        public static string ToJson(object value) => Encoding.UTF8.GetString(ToUtf8(value, byteOrderMark: false));
+
+        /// <summary>The compact JSON of a record as UTF-8 bytes, optionally after a byte-order mark.</summary>
+        public static byte[] ToUtf8(object value, bool byteOrderMark)
         {
             using var ms = new MemoryStream();
+            if (byteOrderMark) ms.Write(Encoding.UTF8.Preamble);
             using (var w = new Utf8JsonWriter(ms, WriteOptions)) Write(w, value);
-            return Encoding.UTF8.GetString(ms.ToArray());
+            return ms.ToArray();
         }
 
         /// <summary>Writes a JSON element back out as compact text.</summary>
