@@ -122,11 +122,24 @@ namespace KVZ.Tool
             return Encoding.UTF8.GetString(ms.ToArray());
         }
 
+        private static readonly JsonEncodedText IdName = JsonEncodedText.Encode("id");
+        private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode("type");
+        private static readonly JsonEncodedText HideIdName = JsonEncodedText.Encode("hideID");
+
         private static void Write(Utf8JsonWriter w, object? value)
         {
             switch (value)
             {
                 case null: w.WriteNullValue(); return;
+                case KVZ.Data.GridItem cell:
+                    // Cells are most of every floor save, rewritten at each cleared cell: written directly,
+                    // in the same member order as the general path below.
+                    w.WriteStartObject();
+                    w.WriteNumber(IdName, cell.id);
+                    w.WriteNumber(TypeName, cell.type);
+                    w.WriteNumber(HideIdName, cell.hideID);
+                    w.WriteEndObject();
+                    return;
                 case int i: w.WriteNumberValue(i); return;
                 case string s: w.WriteStringValue(s); return;
                 case bool b: w.WriteBooleanValue(b); return;
