@@ -12,18 +12,12 @@ public sealed class SaveFileBootTests
 {
     private static readonly string Config = Saves.ShippedConfig;
 
-    private static Dictionary<string, byte[]> GoodSaves()
-    {
-        var (hero, floors) = Saves.InProgress(Config);
-        return new() { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
-    }
-
     [Theory]
     [InlineData(UserData.FILENAME)]
     [InlineData(CheckpointData.FILENAME)]
     public void A_damaged_save_never_stops_the_game(string fileName)
     {
-        var good = GoodSaves();
+        var good = Saves.GoodSaves();
         new Mutations(good[fileName]).Any.Sample(hostile => Boot(fileName, hostile, good), iter: 120, threads: 1);
     }
 

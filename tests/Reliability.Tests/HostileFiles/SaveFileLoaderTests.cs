@@ -14,18 +14,12 @@ public sealed class SaveFileLoaderTests
 {
     private static readonly string Config = Saves.ShippedConfig;
 
-    private static Dictionary<string, byte[]> GoodSaves()
-    {
-        var (hero, floors) = Saves.InProgress(Config);
-        return new() { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
-    }
-
     [Theory]
     [InlineData(UserData.FILENAME)]
     [InlineData(CheckpointData.FILENAME)]
     public void A_damaged_save_is_read_whole_or_set_aside(string fileName)
     {
-        var good = GoodSaves();
+        var good = Saves.GoodSaves();
         int setAside = 0, readWhole = 0;
         new Mutations(good[fileName]).Any.Sample(hostile =>
         {

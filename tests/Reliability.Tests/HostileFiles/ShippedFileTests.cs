@@ -12,16 +12,10 @@ public sealed class ShippedFileTests
 {
     private static readonly string Config = Saves.ShippedConfig;
 
-    private static Dictionary<string, byte[]> GoodSaves()
-    {
-        var (hero, floors) = Saves.InProgress(Config);
-        return new() { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
-    }
-
     [Fact]
     public void A_damaged_configuration_stops_boot_with_its_name_or_plays_on()
     {
-        var good = GoodSaves();
+        var good = Saves.GoodSaves();
         new Mutations(File.ReadAllBytes(TowerWorld.ShippedConfigPath)).Any
             .Select(Gen.Bool, (hostile, inProgress) => (hostile, inProgress))
             .Sample((hostile, inProgress) =>
@@ -39,7 +33,7 @@ public sealed class ShippedFileTests
     [Fact]
     public void A_damaged_ad_unit_file_stops_boot_with_its_name_or_plays_on()
     {
-        var good = GoodSaves();
+        var good = Saves.GoodSaves();
         var adFile = File.ReadAllBytes(Path.Combine(TowerWorld.ShippedStreamingAssets, "AdIDText", "AndroidAdID.json"));
         new Mutations(adFile).Any
             .Select(Gen.Bool, (hostile, inProgress) => (hostile, inProgress))

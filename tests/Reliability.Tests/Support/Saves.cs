@@ -45,4 +45,11 @@ public static class Saves
     }
 
     public static string ShippedConfig => File.ReadAllText(TowerWorld.ShippedConfigPath);
+
+    /// <summary>Both save files of a game in progress on the shipped tower, as the game writes them.</summary>
+    public static Dictionary<string, byte[]> GoodSaves()
+    {
+        var (hero, floors) = InProgress(ShippedConfig);
+        return new() { [UserData.FILENAME] = Encode(hero), [CheckpointData.FILENAME] = Encode(floors) };
+    }
 }
