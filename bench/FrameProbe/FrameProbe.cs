@@ -68,14 +68,14 @@ public sealed class FrameProbe
     /// </summary>
     public static FrameProbe? FromEnvironment(string label, Func<bool>? ready = null)
     {
-        var spec = Environment.GetEnvironmentVariable("KVZ_PROBE");
-        if (string.IsNullOrEmpty(spec)) return null;
-        int colon = spec.IndexOf(':');
-        if (colon <= 0 || !int.TryParse(spec[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-            throw new ArgumentException($"KVZ_PROBE must read <frames>:<out.json>, not '{spec}'");
+        var request = Environment.GetEnvironmentVariable("KVZ_PROBE");
+        if (string.IsNullOrEmpty(request)) return null;
+        int colon = request.IndexOf(':');
+        if (colon <= 0 || !int.TryParse(request[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+            throw new ArgumentException($"KVZ_PROBE must read <frames>:<out.json>, not '{request}'");
         if (Environment.GetEnvironmentVariable("KVZ_PROBE_STARTUP") == "1")
-            return new FrameProbe(label, frames, spec[(colon + 1)..], () => true) { WarmupFrames = 0, WarmupSeconds = 0 };
-        return new FrameProbe(label, frames, spec[(colon + 1)..], ready);
+            return new FrameProbe(label, frames, request[(colon + 1)..], () => true) { WarmupFrames = 0, WarmupSeconds = 0 };
+        return new FrameProbe(label, frames, request[(colon + 1)..], ready);
     }
 
     private static FrameProbe? shared;
