@@ -29,6 +29,9 @@ public sealed class SoakBot
     public int BestiaryVisits { get; private set; }
     public int StoreVisits { get; private set; }
     public HashSet<int> FloorsVisited { get; } = new();
+    /// <summary>Times the floor screen showed another floor than after the action before.</summary>
+    public int FloorChanges { get; private set; }
+    private int lastFloor;
 
     /// <summary>The last taps, newest last, with the frame each came on: what a failure report needs.</summary>
     public string RecentTaps => string.Join("; ", recent);
@@ -73,7 +76,13 @@ public sealed class SoakBot
 
         Step(random.Next(1, 30));
         for (int i = 0; i < 600 && FloorPlay.Screen?.maskPro is { activeSelf: true } && !Showing<PanelLose>() && !Showing<Fight>(); i++) Step(1);
-        if (FloorPlay.Screen != null) FloorsVisited.Add(FightContorl.Instance.checkpointNum);
+        if (FloorPlay.Screen != null)
+        {
+            int floor = FightContorl.Instance.checkpointNum;
+            if (FloorsVisited.Count > 0 && floor != lastFloor) FloorChanges++;
+            FloorsVisited.Add(floor);
+            lastFloor = floor;
+        }
     }
 
     private static bool Showing<T>() where T : BaseWindow => WindowManager.Instance.Get<T>()?.IsVisible() == true;

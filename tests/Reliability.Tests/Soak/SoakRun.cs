@@ -7,7 +7,7 @@ using Reliability.Tests.Support;
 namespace Reliability.Tests.Soak;
 
 /// <summary>
-/// One long random play: boots the shipped game, lets <see cref="SoakBot"/> act until the frame count
+/// One long random play: boots the shipped game, climbs to floor 2 by the winning route, lets <see cref="SoakBot"/> act until the frame count
 /// is reached, checks after every action that the floor screen's counters, the live hero record and
 /// "UserInfo.json" agree, that the floor has its 121 views and that no error escaped, and samples the
 /// managed memory a hundred times along the way.
@@ -30,6 +30,7 @@ public sealed class SoakRun : IDisposable
             if (line.StartsWith("Error in", StringComparison.Ordinal)) errors.Add(line);
         };
         Assert.True(Tower.RunToTitle(), "boot did not reach the title: " + Tower.LoadingLines);
+        Opening.ClimbToSecondFloor(Tower);
         Bot = new SoakBot(Tower, seed);
     }
 
@@ -52,7 +53,7 @@ public sealed class SoakRun : IDisposable
 
     public string Summary =>
         $"{Bot.Frames} frames, {Bot.Actions} actions; floors {string.Join(",", Bot.FloorsVisited.Order())}, {Bot.Battles} battles, " +
-        $"{Bot.Purchases} purchases in {Bot.StoreVisits} store visits, {Bot.BestiaryVisits} bestiary visits, {Bot.Defeats} defeats, {Bot.Restarts} new games";
+        $"{Bot.Purchases} purchases in {Bot.StoreVisits} store visits, {Bot.BestiaryVisits} bestiary visits, {Bot.Defeats} defeats, {Bot.Restarts} new games, {Bot.FloorChanges} floor changes";
 
     /// <summary>The median of the memory samples taken in the first or the last tenth of the run.</summary>
     public long MemoryIn(bool firstTenth)

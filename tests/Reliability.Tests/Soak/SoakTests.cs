@@ -31,6 +31,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         // The run must have gone where it claims to test.
         Assert.True(run.Bot.Battles > 0 && run.Bot.Defeats > 0 && run.Bot.Restarts > 0 && run.Bot.BestiaryVisits > 0 && run.Bot.StoreVisits > 0,
             "the run missed battles, defeats, new games, the store or the bestiary: " + run.Summary);
+        Assert.True(run.Bot.FloorChanges > 0, "the run never took the stairs: " + run.Summary);
         Assert.True(last <= first + MemoryMargin(first), $"managed memory grew from {first / 1024} KB to {last / 1024} KB");
     }
 }

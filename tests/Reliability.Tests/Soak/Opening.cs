@@ -1,0 +1,53 @@
+using KVZ.Manager;
+using KVZ.View;
+using Reliability.Tests.Support;
+using TowerChecker;
+
+namespace Reliability.Tests.Soak;
+
+/// <summary>
+/// Random taps do not get past the first floor of the shipped tower, so the soak opens with the tower
+/// checker's winning route up to floor 2: there the hero arrives beside the stairs down, and the random
+/// play goes up and down the stairs from then on.
+/// </summary>
+public static class Opening
+{
+    private static readonly Lazy<CheckReport> Check = new(() => TowerCheck.RunFile(TowerWorld.ShippedConfigPath));
+
+    public static void ClimbToSecondFloor(TowerWorld tower)
+    {
+        var report = Check.Value;
+        Assert.True(report.Passed, "the shipped tower has no winning route");
+        var host = tower.Host;
+        Assert.True(host.RunUntil(() => host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
+        host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+        Assert.True(host.RunUntil(() => FloorPlay.Screen != null && FightContorl.Instance.isShowUserMove, 10f, TowerWorld.Frame));
+        foreach (var move in report.Route!)
+        {
+            if (FightContorl.Instance.checkpointNum == 2) return;
+            switch (move)
+            {
+                case StepMove step:
+                    var at = FightContorl.Instance.userPoint;
+                    var button = (step.Row - at.x, step.Column - at.y) switch
+                    {
+                        (-1, 0) => "Up",
+                        (1, 0) => "Down",
+                        (0, -1) => "Left",
+                        _ => "Right",
+                    };
+                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{button}", TowerWorld.Frame);
+                    if (WindowManager.Instance.Get<Fight>()?.IsVisible() == true) host.Tap("Fight(Clone)/Fight/SkipButton", TowerWorld.Frame);
+                    if (WindowManager.Instance.Get<PanelStore>()?.IsVisible() == true) host.Tap("PanelStore(Clone)/Bg/BackButton", TowerWorld.Frame);
+                    break;
+                case BuyMove buy:
+                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ShopButton", TowerWorld.Frame);
+                    host.Tap($"PanelStore(Clone)/Bg/Goods/{buy.Good.Button}", TowerWorld.Frame);
+                    host.Tap("PanelStore(Clone)/Bg/BackButton", TowerWorld.Frame);
+                    break;
+            }
+            host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true }, 2f, TowerWorld.Frame);
+        }
+        Assert.Equal(2, FightContorl.Instance.checkpointNum);
+    }
+}
