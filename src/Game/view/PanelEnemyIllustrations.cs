@@ -1,7 +1,5 @@
-using Ad.Tool;
 using KVZ.Data;
 using KvzTower.Engine;
-using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -19,9 +17,9 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("CloseButton", OnReturnButtonClick);
 
-        protected override void OnEnable() => ShowBanner();
+        protected override void OnEnable() => AdHooks.ShowBanner("b1");
 
-        protected override void OnDisable() => HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner();
 
         /// <summary>Adds the cards of these enemy ids (sorted in place) to the list.</summary>
         public void InitPanelEnemyIllustrations(int[] enemyIDArr)
@@ -43,7 +41,5 @@ namespace KVZ.View
 
         private void OnReturnButtonClick() => WindowManager.Instance.Close<PanelEnemyIllustrations>(false);
 
-        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
-        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }

@@ -2,7 +2,6 @@ using Ad.Tool;
 using KVZ.Data;
 using KVZ.Manager;
 using KvzTower.Engine;
-using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -31,7 +30,7 @@ namespace KVZ.View
                 "Your hero collapsed on floor " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ".";
         }
 
-        protected override void OnDisable() => HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner();
 
         private void OnBackButtonClick()
         {
@@ -65,10 +64,8 @@ namespace KVZ.View
 
         private static void ShowAds()
         {
-            AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
+            AdHooks.ShowBanner("b1");
             AdManager.Instance.ShowAdInterstitial("i1", null);
         }
-
-        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }

@@ -1,8 +1,6 @@
-using Ad.Tool;
 using KVZ.Data;
 using KVZ.Tool;
 using KvzTower.Engine;
-using KvzTower.Engine.Ads;
 
 namespace KVZ.View
 {
@@ -83,9 +81,9 @@ namespace KVZ.View
             OnButton("ChallengeButton", OnChallengeButtonClick);
         }
 
-        protected override void OnEnable() => ShowBanner();
+        protected override void OnEnable() => AdHooks.ShowBanner("b1");
 
-        protected override void OnDisable() => HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner();
 
         protected override void OnAddListener() { }
 
@@ -169,8 +167,6 @@ namespace KVZ.View
         private void OnShareButtonClick() { }
         private void OnChallengeButtonClick() { }
 
-        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
-        private static void HideBanner() => AdManager.Instance.HideAdBanner();
 
         /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>
         private void TestAStar()

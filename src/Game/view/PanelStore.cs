@@ -47,9 +47,9 @@ namespace KVZ.View
             OnButton("AddGoldButton", OnAdGoldButtonClick);
         }
 
-        protected override void OnEnable() => ShowBanner();
+        protected override void OnEnable() => AdHooks.ShowBanner("b1");
 
-        protected override void OnDisable() => HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner();
 
         private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
 
@@ -119,7 +119,5 @@ namespace KVZ.View
         // all): the hero record is changed directly and the floor screen reads it when it opens.
         private static PanelFight? ShownFloor(PanelFight? screen) => screen?.GetRoot() != null ? screen : null;
 
-        private static void ShowBanner() => AdManager.Instance.ShowAdBanner("b1", BannerPosition.Bottom, null);
-        private static void HideBanner() => AdManager.Instance.HideAdBanner();
     }
 }
