@@ -134,13 +134,12 @@ public sealed class World
     public void Guard(Action action, Component? owner, string what)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            Log.Exception(e, owner == null ? what : $"{what} of {owner.GetType().Name} on '{SafePath(owner)}'");
-        }
+        catch (Exception e) { ReportFailure(e, owner, what); }
     }
 
-    private static string SafePath(Component c) => c.IsAttached ? c.gameObject.Path : "(detached)";
+    /// <summary>Logs an error that abandoned a piece of game code, naming it and its object.</summary>
+    internal void ReportFailure(Exception e, Component? owner, string what) =>
+        Log.Exception(e, owner == null ? what : $"{what} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.gameObject.Path : "(detached)")}'");
 
     internal Camera? FindMainCamera()
     {

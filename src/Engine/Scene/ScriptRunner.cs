@@ -67,26 +67,40 @@ internal sealed class ScriptRunner
         return list;
     }
 
+    // The three passes run every frame: no copy of the list and no delegate per call. Scripts are only
+    // appended between flushes, so the count taken at the start covers exactly the scripts present then.
     public void RunStarts()
     {
-        foreach (var s in scripts.ToArray())
+        for (int i = 0, n = scripts.Count; i < n; i++)
         {
+            var s = scripts[i];
             if (s.started || !s.awoken || !s.isActiveAndEnabled) continue;
             s.started = true;
-            world.Guard(s.Start, s, "Start");
+            try { s.Start(); }
+            catch (Exception e) { world.ReportFailure(e, s, "Start"); }
         }
     }
 
     public void RunUpdates()
     {
-        foreach (var s in scripts.ToArray())
-            if (s.started && s.isActiveAndEnabled) world.Guard(s.Update, s, "Update");
+        for (int i = 0, n = scripts.Count; i < n; i++)
+        {
+            var s = scripts[i];
+            if (!s.started || !s.isActiveAndEnabled) continue;
+            try { s.Update(); }
+            catch (Exception e) { world.ReportFailure(e, s, "Update"); }
+        }
     }
 
     public void RunFixedUpdates()
     {
-        foreach (var s in scripts.ToArray())
-            if (s.started && s.isActiveAndEnabled) world.Guard(s.FixedUpdate, s, "FixedUpdate");
+        for (int i = 0, n = scripts.Count; i < n; i++)
+        {
+            var s = scripts[i];
+            if (!s.started || !s.isActiveAndEnabled) continue;
+            try { s.FixedUpdate(); }
+            catch (Exception e) { world.ReportFailure(e, s, "FixedUpdate"); }
+        }
     }
 
     public void FlushDestroys()
