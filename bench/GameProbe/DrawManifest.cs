@@ -30,8 +30,8 @@ public static class DrawManifest
         {
             var clip = node.Clip.Intersect(canvas);
             if (clip.width <= 0 || clip.height <= 0) return;
-            var image = node.Object.GetComponent<Image>();
-            var label = node.Object.GetComponent<Text>();
+            var image = node.Target.GetComponent<Image>();
+            var label = node.Target.GetComponent<Text>();
             if (image == null && label == null) return;
 
             var (cx, cy, cw, ch) = fit.ToWindow(clip);

@@ -3,7 +3,14 @@ namespace TowerChecker
     /// <summary>The hero's numbers during the route search.</summary>
     public struct HeroStats
     {
-        public int Hp, Attack, Defend, Gold, Strength, YellowKeys, GreenKeys, RedKeys;
+        public int Hp { get; set; }
+        public int Attack { get; set; }
+        public int Defend { get; set; }
+        public int Gold { get; set; }
+        public int Strength { get; set; }
+        public int YellowKeys { get; set; }
+        public int GreenKeys { get; set; }
+        public int RedKeys { get; set; }
 
         public readonly int Keys(int type) => type switch { 1 => YellowKeys, 2 => GreenKeys, 3 => RedKeys, _ => 0 };
 

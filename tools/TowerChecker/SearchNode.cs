@@ -6,20 +6,23 @@ namespace TowerChecker
     /// </summary>
     public sealed class SearchNode
     {
-        public int Floor;
-        public int Position;
-        public ulong[] Used = [];
-        public HeroStats Hero;
-        public SearchNode? Parent;
+        public int Floor { get; set; }
+        public int Position { get; set; }
+        public ulong[] Used { get; set; } = [];
+        public HeroStats Hero { get; set; }
+        public SearchNode? Parent { get; set; }
         /// <summary>The cell entered by the move from the parent; -1 for the start.</summary>
-        public int Target = -1;
+        public int Target { get; set; } = -1;
         /// <summary>The floor cell from which the target was entered (the hero's own cell when he did not walk).</summary>
-        public int Approach = -1;
+        public int Approach { get; set; } = -1;
         /// <summary>The purchases made just before that move, in store order.</summary>
-        public int Rubies, Sapphires, Potions, Apples;
+        public int Rubies { get; set; }
+        public int Sapphires { get; set; }
+        public int Potions { get; set; }
+        public int Apples { get; set; }
         /// <summary>Cells used up so far: one more with every move that is not a flight of stairs.</summary>
-        public int Events;
-        public bool Dominated;
-        public bool IsGoal;
+        public int Events { get; set; }
+        public bool Dominated { get; set; }
+        public bool IsGoal { get; set; }
     }
 }

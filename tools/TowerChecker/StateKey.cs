@@ -22,5 +22,7 @@ namespace TowerChecker
 
         public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
         public override int GetHashCode() => hash;
+        public static bool operator ==(StateKey a, StateKey b) => a.Equals(b);
+        public static bool operator !=(StateKey a, StateKey b) => !a.Equals(b);
     }
 }

@@ -35,8 +35,8 @@ internal sealed class UiRenderer : IDisposable
         {
             var clip = node.Clip.Intersect(canvas);
             if (clip.width <= 0 || clip.height <= 0) return;
-            var image = node.Object.GetComponent<Image>();
-            var label = node.Object.GetComponent<Text>();
+            var image = node.Target.GetComponent<Image>();
+            var label = node.Target.GetComponent<Text>();
             if (image == null && label == null) return;
             Clip(fit, clip);
 
@@ -51,7 +51,7 @@ internal sealed class UiRenderer : IDisposable
                 Rlgl.Rotatef(-node.RotationZ, 0, 0, 1);
                 Rlgl.Translatef(-cx, -cy, 0);
             }
-            if (image != null) DrawImage(node.Object, image, x, y, w, h, fit.Scale);
+            if (image != null) DrawImage(node.Target, image, x, y, w, h, fit.Scale);
             if (label != null && label.text.Length > 0) text.Draw(label, x, y, w, h, fit.Scale);
             if (rotated) Rlgl.PopMatrix();
         });

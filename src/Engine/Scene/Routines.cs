@@ -11,14 +11,14 @@ public interface IWaitable
 /// <summary>Resumes the routine once this many seconds of frame time have passed after the yield.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float Seconds;
+    public float Seconds { get; }
     public WaitForSeconds(float seconds) => Seconds = seconds;
 }
 
 /// <summary>Resumes the routine on the first frame at which the condition holds.</summary>
 public sealed class WaitUntil
 {
-    public readonly Func<bool> Condition;
+    public Func<bool> Condition { get; }
     public WaitUntil(Func<bool> condition) => Condition = condition;
 }
 

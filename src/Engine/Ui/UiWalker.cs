@@ -1,7 +1,7 @@
 namespace KvzTower.Engine;
 
 /// <summary>One visible object of the user interface with its place on the canvas.</summary>
-public readonly record struct UiNode(SceneObject Object, Rect Rect, Rect Clip, float RotationZ);
+public readonly record struct UiNode(SceneObject Target, Rect Rect, Rect Clip, float RotationZ);
 
 /// <summary>
 /// Walks the user interface in drawing order: canvases by sorting order, then each tree depth first,
@@ -74,9 +74,9 @@ public static class UiWalker
         {
             var n = nodes[i];
             if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
-            var g = n.Object.GetComponent<Graphic>();
+            var g = n.Target.GetComponent<Graphic>();
             if (g == null || !g.raycastTarget) continue;
-            for (var o = n.Object; o != null; o = o.Parent)
+            for (var o = n.Target; o != null; o = o.Parent)
             {
                 var b = o.GetComponent<Button>();
                 if (b != null) return b.interactable ? b : null;
@@ -93,12 +93,12 @@ public static class UiWalker
         {
             var n = nodes[i];
             if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
-            for (var o = n.Object; o != null; o = o.Parent)
+            for (var o = n.Target; o != null; o = o.Parent)
             {
                 var s = o.GetComponent<ScrollView>();
                 if (s != null) return s;
             }
-            var g = n.Object.GetComponent<Graphic>();
+            var g = n.Target.GetComponent<Graphic>();
             if (g != null && g.raycastTarget) return null;
         }
         return null;
@@ -108,7 +108,7 @@ public static class UiWalker
     public static UiNode? Locate(World world, SceneObject target)
     {
         foreach (var n in Collect(world))
-            if (n.Object == target) return n;
+            if (n.Target == target) return n;
         return null;
     }
 }

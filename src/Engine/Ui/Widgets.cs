@@ -4,18 +4,18 @@ namespace KvzTower.Engine;
 public sealed class Canvas : Component
 {
     /// <summary>Canvases with a higher order are drawn later (on top) and take taps first.</summary>
-    public int sortingOrder;
-    public Camera? worldCamera;
-    public bool screenSpaceCamera = true;
+    public int sortingOrder { get; set; }
+    public Camera? worldCamera { get; set; }
+    public bool screenSpaceCamera { get; set; } = true;
 }
 
 /// <summary>How the canvas follows the screen size.</summary>
 public sealed class CanvasScaler : Component
 {
-    public Vector2 referenceResolution = new(1080, 1920);
-    public bool scaleWithScreenSize = true;
+    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
+    public bool scaleWithScreenSize { get; set; } = true;
     /// <summary>0 keeps the reference width, 1 the reference height.</summary>
-    public float matchWidthOrHeight;
+    public float matchWidthOrHeight { get; set; }
 
     /// <summary>Screen pixels per canvas pixel for a screen size, blending width and height logarithmically.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
@@ -29,12 +29,12 @@ public sealed class CanvasScaler : Component
 /// <summary>An orthographic camera; the main camera's clear colour fills the window.</summary>
 public sealed class Camera : Component
 {
-    public bool orthographic = true;
-    public float orthographicSize = 9.6f;
-    public Color backgroundColor = Color.Black;
-    public bool clearSolidColor = true;
-    public int cullingMask = -1;
-    public bool isMain;
+    public bool orthographic { get; set; } = true;
+    public float orthographicSize { get; set; } = 9.6f;
+    public Color backgroundColor { get; set; } = Color.Black;
+    public bool clearSolidColor { get; set; } = true;
+    public int cullingMask { get; set; } = -1;
+    public bool isMain { get; set; }
 
     /// <summary>The first active camera marked as main in the scene.</summary>
     public static Camera? main => World.Current.FindMainCamera();
@@ -43,8 +43,8 @@ public sealed class Camera : Component
 /// <summary>Something drawn on the canvas that can catch taps.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.White;
-    public bool raycastTarget = true;
+    public Color color { get; set; } = Color.White;
+    public bool raycastTarget { get; set; } = true;
 }
 
 public enum ImageFill { None, Horizontal }
@@ -52,14 +52,14 @@ public enum ImageFill { None, Horizontal }
 /// <summary>A sprite or plain colour, tinted, optionally filled from the left and outlined.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
-    public ImageFill fillMethod = ImageFill.None;
-    public float fillAmount = 1f;
-    public bool preserveAspect;
-    public Color outlineColor = Color.Clear;
-    public float outlineWidth;
+    public Sprite? sprite { get; set; }
+    public ImageFill fillMethod { get; set; } = ImageFill.None;
+    public float fillAmount { get; set; } = 1f;
+    public bool preserveAspect { get; set; }
+    public Color outlineColor { get; set; } = Color.Clear;
+    public float outlineWidth { get; set; }
     /// <summary>Corner rounding in canvas pixels for plain-colour panels.</summary>
-    public float cornerRadius;
+    public float cornerRadius { get; set; }
 }
 
 public enum TextAnchor
@@ -77,12 +77,12 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
-    public int fontSize = 40;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool richText = true;
+    public int fontSize { get; set; } = 40;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool richText { get; set; } = true;
     /// <summary>When set, the text's height follows its number of lines (for scrolling logs).</summary>
-    public bool fitHeight;
-    public Color shadowColor = Color.Clear;
+    public bool fitHeight { get; set; }
+    public Color shadowColor { get; set; } = Color.Clear;
 
     public string text
     {
@@ -117,7 +117,7 @@ public sealed class Button : Component
 {
     private List<Action> handlers = new();
 
-    public bool interactable = true;
+    public bool interactable { get; set; } = true;
     /// <summary>Set by the host while the pointer holds the button down.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -143,7 +143,10 @@ public sealed class Button : Component
 /// <summary>Lays out active children; the layout replaces their own placement.</summary>
 public abstract class LayoutGroup : Component
 {
-    public float paddingLeft, paddingRight, paddingTop, paddingBottom;
+    public float paddingLeft { get; set; }
+    public float paddingRight { get; set; }
+    public float paddingTop { get; set; }
+    public float paddingBottom { get; set; }
 
     internal abstract Rect? GetChildRect(SceneObject parent, SceneObject child, Rect parentRect, Vector2 scale);
 
@@ -162,9 +165,9 @@ public abstract class LayoutGroup : Component
 /// <summary>A grid of equal cells filled row by row from the upper left.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 cellSize = new(96, 96);
-    public Vector2 spacing = Vector2.Zero;
-    public int columns = 11;
+    public Vector2 cellSize { get; set; } = new(96, 96);
+    public Vector2 spacing { get; set; } = Vector2.Zero;
+    public int columns { get; set; } = 11;
 
     internal override Rect? GetChildRect(SceneObject parent, SceneObject child, Rect parentRect, Vector2 scale)
     {
@@ -190,9 +193,9 @@ public sealed class GridLayout : LayoutGroup
 /// <summary>Stacks active children from the top, each stretched to the width and keeping its height.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public float spacing;
+    public float spacing { get; set; }
     /// <summary>When set, the object's own height follows its children (content of a scrolling list).</summary>
-    public bool fitHeight = true;
+    public bool fitHeight { get; set; } = true;
 
     internal static float PreferredHeightOf(SceneObject o)
     {
@@ -240,10 +243,10 @@ public sealed class ClipMask : Component
 /// <summary>A sound source; the desktop host plays it, the headless host only records the state.</summary>
 public sealed class AudioSource : Component
 {
-    public string clipName = "";
-    public bool loop = true;
-    public float volume = 0.6f;
-    public bool playOnAwake;
+    public string clipName { get; set; } = "";
+    public bool loop { get; set; } = true;
+    public float volume { get; set; } = 0.6f;
+    public bool playOnAwake { get; set; }
 
     public bool isPlaying { get; private set; }
 

@@ -7,6 +7,7 @@ namespace Game.Tests;
 /// A configuration file built in code, shaped like kvz.json. <see cref="Small"/> gives a three-floor
 /// tower that tests change as they need before writing it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "Written by the JSON mapper, which maps public fields as in the game's records.")]
 public sealed class TowerConfig
 {
     public User userInfo = new();
