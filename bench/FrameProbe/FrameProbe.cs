@@ -224,7 +224,7 @@ public sealed class FrameProbe
             long nowNs = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
             return (nowNs - ns) / 1e6;
         }
-        return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     /// <summary>Whole numbers of the "Name: value kB" lines of /proc/self/status.</summary>
