@@ -13,6 +13,8 @@ namespace KVZ
         public static string? RegisterScenes()
         {
             TitleMusic.Register();
+            TowerMusic.Register();
+            SoundClips.Register();
             var scenes = World.Current.Scenes;
             scenes.Register(LoadingScene, BuildLoadingScene);
             scenes.Register(StartManager.TitleScene, BuildTitleScene);

@@ -24,6 +24,8 @@ namespace KVZ.View
         public SceneObject? gridPro;
         public RectTransform? middleTransform;
         public SceneObject? maskPro;
+        /// <summary>The glow around "ShopButton" while the stamina is spent: the way out is there.</summary>
+        public SceneObject? shopHighlight;
         public User currentUser = new();
         public int hp;
         public int attack;
@@ -53,9 +55,26 @@ namespace KVZ.View
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
             maskPro = Child("Mask");
+            shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
             userIcon = ChildComponent<Image>("Up/Image");
             Init();
+            ShowOpeningTips();
+        }
+
+        protected override void OnEnable() => GameAudio.UseMusic(TowerMusic.ClipName);
+
+        // Said when the screen opens, not at a change of floor: how to play, once per data folder, and
+        // what is left to do when the hero has no stamina to take another step.
+        private void ShowOpeningTips()
+        {
+            if (PlayerPrefs.GetInt(PrefKeys.ISSHOWNHOWTOPLAY, 0) == 0)
+            {
+                UpdateTipText(TipMessages.HOWTOWALK);
+                UpdateTipText(TipMessages.HOWTOFIGHT);
+                PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1);
+            }
+            if (strength <= 0) UpdateTipText(TipMessages.OUTOFSTAMINA);
         }
 
         protected override void RegisterUIEvent()
@@ -107,6 +126,7 @@ namespace KVZ.View
                 keyText[i] = ChildComponent<Text>("Up/Key/" + i + "/Text");
                 keyText[i].text = keyCount[i].ToString();
             }
+            shopHighlight?.SetActive(strength <= 0);
             fightContorl!.InitGrid(gridPro!, middleTransform!);
         }
 
@@ -157,6 +177,7 @@ namespace KVZ.View
             strength += _strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
+            shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
         }
 
@@ -179,18 +200,15 @@ namespace KVZ.View
         /// </summary>
         public override void Update(float deltaTime)
         {
-            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) PressPad("Up");
-            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) PressPad("Down");
-            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) PressPad("Left");
-            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) PressPad("Right");
-        }
-
-        private void PressPad(string name)
-        {
-            var button = transform?.gameObject.Find("Bottom/Pad/" + name);
-            if (button == null) return;
-            var node = UiWalker.Locate(World.Current, button);
-            if (node != null) World.Current.Input.Tap(node.Value.Rect.center);
+            if (shopHighlight is { activeSelf: true })
+            {
+                var glow = shopHighlight.GetComponent<Image>()!;
+                glow.outlineColor = glow.outlineColor.WithAlpha(0.6f + 0.4f * MathF.Sin((float)Time.time * 2 * MathF.PI * 1.2f));
+            }
+            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) TapAsPlayer("Bottom/Pad/Up");
+            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) TapAsPlayer("Bottom/Pad/Down");
+            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) TapAsPlayer("Bottom/Pad/Left");
+            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) TapAsPlayer("Bottom/Pad/Right");
         }
     }
 }

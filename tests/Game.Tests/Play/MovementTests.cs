@@ -117,7 +117,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void A_door_without_its_key_does_nothing_at_all()
+    public void A_door_without_its_key_only_names_the_key()
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.yellowKey = 0;
@@ -126,7 +126,7 @@ public sealed class MovementTests : IDisposable
         p.TapCell(4, 4);
         p.Host.RunFor(1f, Frame);
         Assert.Equal(new Point(10, 6), Floor.userPoint);
-        Assert.Equal("", FloorScreen.tipText!.text);
+        Assert.Equal("You need a [Yellow Key]", FloorScreen.tipText!.PlainText.Trim());
         Assert.Equal(saved, p.Game.SaveText("UserInfo.json"));
     }
 

@@ -109,6 +109,7 @@ public sealed class TitleScreenTests : IDisposable
         fx.Tap(Title, "Bg/Choose/Play1Button");
 
         fx.Tap(Title, "Bg/AgainButton", 0f);
+        fx.Answer(yes: true);
 
         var saved = fx.SavedHero;
         Assert.Equal((start.money, start.strength, start.posX, start.posY), (saved.money, saved.strength, saved.posX, saved.posY));
@@ -139,6 +140,7 @@ public sealed class TitleScreenTests : IDisposable
 
         fx.Tap(Title, "Bg/Choose/Play2Button", 0f);
         fx.Tap(Title, "Bg/AgainButton", 0f);
+        fx.Answer(yes: true, deltaTime: 0f); // the gold made it a run in progress
 
         Assert.Equal(y, FigureNode.position.y, 3);
         Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));
