@@ -271,6 +271,15 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(Busy(ad, (0, 0, 1080, 1920), Rgb.Hex("#15131d")) > 0.9f);
     }
 
+    // From the title's Continue to the floor screen.
+    private const string ToTheFloor = """
+        timeout 20
+        waitfor PanelStart(Clone)/Bg/StartButton
+        click PanelStart(Clone)/Bg/StartButton
+        waitfor PanelFight(Clone)/Up/CheckpointID
+
+        """;
+
     /// <summary>Window pixels in a canvas rectangle near a colour.</summary>
     private static int CountNear(Frame f, (float x, float y, float w, float h) r, string colour, int tolerance = 40) =>
         f.Pixels(r).Count(p => Rgb.Near(p.p, Rgb.Hex(colour), tolerance));
@@ -279,11 +288,7 @@ public sealed class GameWindowTests : IDisposable
     public void The_log_explains_refusals_the_title_asks_before_a_restart_and_a_spent_hero_is_shown_the_shop()
     {
         var data = temp.File("data");
-        var run = Play($"""
-            timeout 20
-            waitfor PanelStart(Clone)/Bg/StartButton
-            click PanelStart(Clone)/Bg/StartButton
-            waitfor PanelFight(Clone)/Up/CheckpointID
+        var run = Play(ToTheFloor + $"""
             wait 0.5
             key Up
             wait 0.5
@@ -318,11 +323,7 @@ public sealed class GameWindowTests : IDisposable
         var spent = SavedHero(data);
         spent.strength = 0;
         File.WriteAllText(Path.Combine(data, "UserInfo.json"), JsonMapper.ToJson(spent));
-        run = Play($"""
-            timeout 20
-            waitfor PanelStart(Clone)/Bg/StartButton
-            click PanelStart(Clone)/Bg/StartButton
-            waitfor PanelFight(Clone)/Up/CheckpointID
+        run = Play(ToTheFloor + $"""
             wait 0.6
             shot {temp.File("spent.png")}
             quit
@@ -337,11 +338,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     // The title music, then the tower's with two steps and a refused one (into the wall): each asks for its sound.
-    private const string WalkWithSounds = """
-        timeout 20
-        waitfor PanelStart(Clone)
-        click StartButton
-        waitfor PanelFight(Clone)
+    private const string WalkWithSounds = ToTheFloor + """
         wait 0.5
         key Up
         wait 0.5
