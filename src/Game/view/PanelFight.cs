@@ -195,8 +195,9 @@ namespace KVZ.View
         public void ClearTipText() => tipText!.text = "";
 
         /// <summary>
-        /// Keyboard play on the desktop: arrows and W A S D press the direction buttons through the normal
-        /// tap path, so whatever covers them (the walking mask, another window) keeps the press away.
+        /// The Shop's glow pulses while it shows. Keyboard play on the desktop: arrows and W A S D press
+        /// the direction buttons through the normal tap path, so whatever covers them (the walking mask,
+        /// another window) keeps the press away.
         /// </summary>
         public override void Update(float deltaTime)
         {
