@@ -10,8 +10,7 @@ namespace KVZ.Tool
     /// Maps JSON to the game's records and back by public field name: names match exactly (letter
     /// case included), absent members leave their field at 0 or empty, numbers must be whole 32-bit
     /// numbers and texts JSON strings (null is neither), member order is free, and members without a
-    /// field are skipped. Records are written
-    /// compactly with their fields in declaration order.
+    /// field are skipped. Records are written compactly with their fields in declaration order.
     /// </summary>
     public static class JsonMapper
     {
