@@ -1,5 +1,6 @@
 using Game.Tests.Boot;
 using KVZ.Data;
+using KVZ.Manager;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
@@ -67,7 +68,7 @@ public sealed class BattleSettlementTests : IDisposable
     private void NewGame()
     {
         host.Tap(Title + "AgainButton", Frame);
-        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && KVZ.Manager.FightContorl.Instance.isShowUserMove, 10f, Frame),
+        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && FightContorl.Instance.isShowUserMove, 10f, Frame),
             "the floor screen did not open after the walk");
     }
 
@@ -134,7 +135,7 @@ public sealed class BattleSettlementTests : IDisposable
         host.Step(3, Frame);
 
         var (green, red) = (config.enemyInfo.Single(e => e.id == 3001), config.enemyInfo.Single(e => e.id == 3002));
-        var floor = KVZ.Manager.FightContorl.Instance;
+        var floor = FightContorl.Instance;
         if (secondFought)
         {
             AssertHero(hero.hp - Loss(hero, green) - Loss(hero, red), hero.money + green.gold + red.gold, hero.strength - 6);
