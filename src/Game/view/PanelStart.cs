@@ -83,11 +83,11 @@ namespace KVZ.View
 
         protected override void OnEnable()
         {
-            AdHooks.ShowBanner("b1");
+            AdHooks.ShowBanner(this, "b1");
             GameAudio.UseMusic(TitleMusic.ClipName);
         }
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         protected override void OnAddListener() { }
 
