@@ -12,7 +12,7 @@ namespace KVZ.View
     {
         public const string TemplatePath = "UI/SaveNotice";
         public const string ObjectName = "SaveNotice";
-        private const int LineWidth = 42;
+        private const int LineWidth = 38;
 
         private SceneObject? bar;
         private Text? line;
