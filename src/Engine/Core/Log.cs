@@ -35,7 +35,7 @@ public sealed class EngineLog
             if (old.Exists && old.LinkTarget == null && old.Length > 1_000_000)
             {
                 File.Move(path, path + ".1", overwrite: true);
-                UnixFiles.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                UnixFiles.TryFlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -108,7 +108,7 @@ public static class FileStore
         for (int i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.damaged-{stamp}-{i}";
         if (Directory.Exists(path)) Directory.Move(path, target);
         else File.Move(path, target);
-        UnixFiles.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        UnixFiles.TryFlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
 }

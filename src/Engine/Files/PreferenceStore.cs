@@ -4,7 +4,8 @@ namespace KvzTower.Engine;
 
 /// <summary>
 /// Integer preferences under text keys, kept in a small JSON file in the persistent data folder and
-/// written safely after every change (a failed write is written again later). A damaged file is set aside and the defaults apply.
+/// written safely after every change (a refused write is written again later). A damaged file is set
+/// aside and the defaults apply.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -62,7 +63,7 @@ public sealed class PreferenceStore
         Save();
     }
 
-    // A failed write is kept by the backlog and written again later; the values in memory stay.
+    // A refused write is kept by the backlog and written again later; the values in memory stay.
     private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values));
 }
 

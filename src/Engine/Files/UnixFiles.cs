@@ -70,6 +70,16 @@ internal static class UnixFiles
         }
     }
 
+    /// <summary>
+    /// As <see cref="FlushFolder"/>, after a rename that is done whatever the flush says: a failure
+    /// only leaves it less sure to outlive a power loss.
+    /// </summary>
+    public static void TryFlushFolder(string folder)
+    {
+        try { FlushFolder(folder); }
+        catch (IOException) { }
+    }
+
     /// <summary>Writes a folder's entries to the disk: the last step of a rename that must last.</summary>
     public static void FlushFolder(string folder)
     {

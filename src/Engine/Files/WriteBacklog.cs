@@ -22,8 +22,6 @@ public sealed class WriteBacklog
     /// <summary>The system's reason for the last write that failed; null once everything is written.</summary>
     public string? Reason { get; private set; }
 
-    public IReadOnlyCollection<string> WaitingFiles => waiting.Keys;
-
     /// <summary>Raised when the backlog starts or stops being behind, or its reason changes.</summary>
     public event Action? Changed;
 
