@@ -12,7 +12,7 @@ namespace KVZ.View
     {
         public const string TemplatePath = "UI/SaveNotice";
         public const string ObjectName = "SaveNotice";
-        private const int LineWidth = 38;
+        private const int LineWidth = 38, MaxLines = 5;
 
         private SceneObject? bar;
         private Text? line;
@@ -54,7 +54,7 @@ namespace KVZ.View
         {
             var reason = writes!.IsBehind ? writes.Reason : null;
             bar!.SetActive(reason != null);
-            if (reason != null) line!.text = StartManager.Wrap(Message(reason), LineWidth);
+            if (reason != null) line!.text = StartManager.Wrap(Message(reason), LineWidth, MaxLines);
         }
     }
 }
