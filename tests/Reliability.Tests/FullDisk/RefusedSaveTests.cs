@@ -2,7 +2,6 @@ using KVZ;
 using KVZ.Data;
 using KVZ.Manager;
 using KVZ.Tool;
-using KVZ.View;
 using KvzTower.Engine;
 using Reliability.Tests.Support;
 
