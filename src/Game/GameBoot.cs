@@ -33,6 +33,7 @@ namespace KVZ
         public static void BuildLoadingScene()
         {
             AddMainCamera("#0f0d18");
+            SaveNotice.Build();
             var template = Resources.LoadTemplate("UI/Loading")
                 ?? throw new InvalidOperationException("The loading screen template UI/Loading is missing");
             var screen = SceneObject.Instantiate(template);

@@ -143,6 +143,10 @@ namespace KVZ.Manager
             SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
             ShowIndicator(userPoint);
             GameAudio.Play(SoundClips.Step);
+            // The new cell goes into the record unsaved and reaches the file in the stamina's write, so
+            // no start ever finds the step paid for and the hero still on the cell before it.
+            var hero = UserInfo.Instance.GetCurrentUser();
+            (hero.posX, hero.posY) = (userPoint.x, userPoint.y);
             panelFight?.UpdateStrength(-1);
         }
 

@@ -148,38 +148,42 @@ namespace KVZ.View
             WindowManager.Instance.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(ids);
         }
 
+        // Each change goes to the hero record first; the screen then shows what the record holds, so the
+        // two agree even where the record stops a value at its limit.
+        private static User Hero => UserInfo.Instance.GetCurrentUser();
+
         public void UpdateHp(int _hp)
         {
-            hp += _hp;
             if (_hp > 0) UserInfo.Instance.AddCurrentHp(_hp); else UserInfo.Instance.SubCurrentHp(-_hp);
+            hp = Hero.hp;
             hpText!.text = hp.ToString();
         }
 
         public void UpdateAttack(int _attack)
         {
-            attack += _attack;
             if (_attack > 0) UserInfo.Instance.AddAttack(_attack); else UserInfo.Instance.SubAttack(-_attack);
+            attack = Hero.attack;
             attackText!.text = attack.ToString();
         }
 
         public void UpdateDefend(int _defend)
         {
-            defend += _defend;
             if (_defend > 0) UserInfo.Instance.AddDefend(_defend); else UserInfo.Instance.SubDefend(-_defend);
+            defend = Hero.defend;
             defendText!.text = defend.ToString();
         }
 
         public void UpdateMoney(int _money)
         {
-            money += _money;
             if (_money > 0) UserInfo.Instance.AddGold(_money); else UserInfo.Instance.SubGold(-_money);
+            money = Hero.money;
             moneyText!.text = money.ToString();
         }
 
         public void UpdateStrength(int _strength)
         {
-            strength += _strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
+            strength = Hero.strength;
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
             shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
@@ -187,8 +191,8 @@ namespace KVZ.View
 
         public void UpdateKeyCount(int keyType, int count)
         {
-            keyCount[keyType - 1] += count;
             if (count > 0) UserInfo.Instance.AddKey(keyType, count); else UserInfo.Instance.SubKey(keyType, -count);
+            keyCount[keyType - 1] = keyType switch { 1 => Hero.yellowKey, 2 => Hero.blueKey, _ => Hero.redKey };
             keyText[keyType - 1].text = keyCount[keyType - 1].ToString();
         }
 
