@@ -1,6 +1,7 @@
 #if TOWER_CHECKER
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using KVZ.Tool;
 using TowerChecker;
 
 namespace KvzTower.Bench;

@@ -1,3 +1,5 @@
+using KVZ.Tool;
+
 namespace TowerChecker
 {
     /// <summary>The hero's numbers during the route search.</summary>

@@ -1,6 +1,6 @@
 using KVZ.Data;
 using KVZ.Tool;
-using static TowerChecker.GameRules;
+using static KVZ.Tool.GameRules;
 
 namespace TowerChecker
 {
@@ -149,16 +149,15 @@ namespace TowerChecker
         {
             var h = n.Hero;
             int need = steps + 2;
-            switch (t.type)
+            var gain = TreasureGain.Of(t);
+            h.AddKey(gain.Key, 1);
+            h.Hp += gain.Hp;
+            h.Attack += gain.Attack;
+            h.Defend += gain.Defend;
+            if (gain.Strength != 0)
             {
-                case 1 or 2 or 3: h.AddKey(t.type, 1); break;
-                case 4 or 8: h.Defend += t.defend; break;
-                case 5 or 7: h.Attack += t.attack; break;
-                case 6: h.Hp += t.hp; break;
-                case 9:
-                    h.Strength += t.strength;
-                    need = Math.Max(steps + 1, steps + 2 - t.strength);
-                    break;
+                h.Strength += gain.Strength;
+                need = Math.Max(steps + 1, steps + 2 - gain.Strength);
             }
             // The food's stamina is already in h; the need is the stamina before it.
             Step(n, n.Floor, target, model.Cleared(n.Floor, target, n.Used), h, target, approach, need, steps + StepCost);

@@ -1,3 +1,4 @@
+using KVZ.Tool;
 using TowerChecker;
 
 const string Usage =

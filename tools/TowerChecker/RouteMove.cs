@@ -1,3 +1,5 @@
+using KVZ.Tool;
+
 namespace TowerChecker
 {
     /// <summary>One move of a route, made on the given floor.</summary>

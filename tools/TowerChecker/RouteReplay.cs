@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Tool;
 
 namespace TowerChecker
 {
@@ -42,7 +43,7 @@ namespace TowerChecker
                     result.Failure = $"move {n}: {e.Message}";
                     break;
                 }
-                if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {GameRules.Cell(play.Position)}"; break; }
+                if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {CellText.Cell(play.Position)}"; break; }
             }
             if (result.Failure == null && !play.Won) result.Failure = "the route ends before the stairs up of the top floor";
         done:

@@ -1,5 +1,6 @@
 using KVZ.Data;
-using static TowerChecker.GameRules;
+using static KVZ.Tool.GameRules;
+using static TowerChecker.CellText;
 
 namespace TowerChecker
 {
@@ -36,7 +37,7 @@ namespace TowerChecker
                     var cell = cells[f][i];
                     if (!IsClearable(cell.type)) continue;
                     firstBit[f][i] = bits++;
-                    if (cell.hideID != 0 && IsClearable(cell.hideID / 1000)) secondBit[f][i] = bits++;
+                    if (cell.hideID != 0 && IsClearable(HiddenCode(cell.hideID))) secondBit[f][i] = bits++;
                 }
             }
             Words = Math.Max(1, (bits + 63) / 64);
@@ -54,7 +55,7 @@ namespace TowerChecker
             if (cell.hideID == 0) return (FloorCell, 0);
             int second = secondBit[floor - 1][index];
             if (second >= 0 && IsSet(used, second)) return (FloorCell, 0);
-            return (cell.hideID / 1000, cell.hideID);
+            return (HiddenCode(cell.hideID), cell.hideID);
         }
 
         /// <summary>The bits after the cell's present content has been used up.</summary>

@@ -1,3 +1,5 @@
+using KVZ.Tool;
+
 namespace TowerChecker
 {
     /// <summary>

@@ -1,6 +1,7 @@
 using KVZ.Data;
 using KVZ.Tool;
-using static TowerChecker.GameRules;
+using static KVZ.Tool.GameRules;
+using static TowerChecker.CellText;
 
 namespace TowerChecker
 {
@@ -57,7 +58,7 @@ namespace TowerChecker
         public StepOutcome Step(int row, int column)
         {
             if (Won || Lost) throw new InvalidOperationException("the run is already over");
-            if (row < 1 || row > Size || column < 1 || column > Size || Math.Abs(row - Row) + Math.Abs(column - Column) != 1)
+            if (row < 1 || row > Rows || column < 1 || column > Columns || Math.Abs(row - Row) + Math.Abs(column - Column) != 1)
                 throw new ArgumentException($"({row},{column}) is not a neighbour of the hero's cell {Cell(Position)} on floor {Floor}");
             int target = Index(row, column);
             var cell = floors[Floor - 1][target];
@@ -114,14 +115,12 @@ namespace TowerChecker
 
         private StepOutcome Take(int target, Treasure t, string at)
         {
-            switch (t.type)
-            {
-                case 1 or 2 or 3: AddKey(t.type, 1); break;
-                case 4 or 8: Hero.defend += t.defend; break;
-                case 5 or 7: Hero.attack += t.attack; break;
-                case 6: Hero.hp += t.hp; break;
-                case 9: UpdateStrength(t.strength); break;
-            }
+            var gain = TreasureGain.Of(t);
+            AddKey(gain.Key, 1);
+            Hero.hp += gain.Hp;
+            Hero.attack += gain.Attack;
+            Hero.defend += gain.Defend;
+            if (gain.Strength != 0) UpdateStrength(gain.Strength);
             Clear(target);
             Enter(target);
             return new(StepKind.Took, $"take {t.name} at {at}");
@@ -162,10 +161,7 @@ namespace TowerChecker
         /// <summary>The cell's content is used up: its hidden content (or a floor cell) takes its place.</summary>
         private void Clear(int target)
         {
-            var old = floors[Floor - 1][target];
-            floors[Floor - 1][target] = old.hideID != 0
-                ? new GridItem { type = old.hideID / 1000, id = old.hideID }
-                : new GridItem { type = FloorCell, id = 0 };
+            floors[Floor - 1][target] = Cleared(floors[Floor - 1][target]);
         }
 
         private int KeyCount(int type) => type switch { 1 => Hero.yellowKey, 2 => Hero.blueKey, 3 => Hero.redKey, _ => 0 };

@@ -9,7 +9,6 @@ namespace KVZ.Manager
     /// <summary>The play loop of a floor: taps, direction steps, walks and what each entered cell does.</summary>
     public partial class FightContorl
     {
-        public const int TopFloor = 6;
         public const int TipTopFloor = 4000;
         private const float StepSeconds = 0.2f;
 
@@ -51,7 +50,7 @@ namespace KVZ.Manager
             var item = gridItemDict[_tempPoint];
             switch (item.type)
             {
-                case 3:
+                case GameRules.EnemyCell:
                     int refusal = CombatRule.Admission(UserInfo.Instance.GetCurrentUser(), ConfigData.Instance.GetOneEnemyByID(item.id));
                     if (refusal != 0)
                     {
@@ -59,10 +58,10 @@ namespace KVZ.Manager
                         return null;
                     }
                     break;
-                case 4:
+                case GameRules.DoorCell:
                     if (panelFight == null || !panelFight.CanOpenDoor(ConfigData.Instance.GetOneDoorByID(item.id).type)) return null;
                     break;
-                case 0:
+                case GameRules.Wall:
                     return null;
             }
             int remembered = mapArr[_tempPoint.x, _tempPoint.y];
@@ -96,13 +95,13 @@ namespace KVZ.Manager
         {
             switch (gridItemDict[_tempPoint].type)
             {
-                case 1: MoveToFloor(_tempPoint); break;
-                case 2: MoveToTreasure(_tempPoint); break;
-                case 3: MoveToEnemy(_tempPoint); break;
-                case 4: MoveToDoor(_tempPoint); break;
-                case 5: MoveToNpc(); break;
-                case 10: MoveToNextLevel(); break;
-                case 11: MoveToPreviousLevel(); break;
+                case GameRules.FloorCell: MoveToFloor(_tempPoint); break;
+                case GameRules.TreasureCell: MoveToTreasure(_tempPoint); break;
+                case GameRules.EnemyCell: MoveToEnemy(_tempPoint); break;
+                case GameRules.DoorCell: MoveToDoor(_tempPoint); break;
+                case GameRules.Merchant: MoveToNpc(); break;
+                case GameRules.StairsUp: MoveToNextLevel(); break;
+                case GameRules.StairsDown: MoveToPreviousLevel(); break;
             }
         }
 
@@ -118,7 +117,7 @@ namespace KVZ.Manager
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
             SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
             ShowIndicator(userPoint);
-            panelFight?.UpdateStrength(-1);
+            panelFight?.UpdateStrength(-GameRules.StepCost);
         }
 
         public void MoveToTreasure(Point tempPoint)
@@ -128,26 +127,26 @@ namespace KVZ.Manager
             var screen = panelFight!;
             switch (treasure.type)
             {
-                case 1:
-                case 2:
-                case 3:
+                case GameRules.YellowKey:
+                case GameRules.BlueKey:
+                case GameRules.RedKey:
                     screen.UpdateKeyCount(treasure.type, 1);
                     break;
-                case 4:
-                case 8:
+                case GameRules.DefenceGem:
+                case GameRules.Shield:
                     screen.UpdateDefend(treasure.defend);
                     effect = 11;
                     break;
-                case 5:
-                case 7:
+                case GameRules.AttackGem:
+                case GameRules.Sword:
                     screen.UpdateAttack(treasure.attack);
                     effect = 12;
                     break;
-                case 6:
+                case GameRules.HealingPotion:
                     screen.UpdateHp(treasure.hp);
                     effect = 14;
                     break;
-                case 9:
+                case GameRules.Food:
                     screen.UpdateStrength(treasure.strength);
                     effect = 13;
                     break;
@@ -195,7 +194,7 @@ namespace KVZ.Manager
         public void MoveToNextLevel()
         {
             int n = checkpointNum;
-            if (n == TopFloor)
+            if (n == GameRules.TopFloor)
             {
                 panelFight?.UpdateTipText(TipTopFloor);
                 return;
@@ -205,7 +204,7 @@ namespace KVZ.Manager
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
             if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
             panelFight?.Init();
-            panelFight?.UpdateStrength(-4);
+            panelFight?.UpdateStrength(-GameRules.StairsUpCost);
         }
 
         public void MoveToPreviousLevel()
@@ -216,7 +215,7 @@ namespace KVZ.Manager
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
             panelFight?.Init();
-            panelFight?.UpdateStrength(-2);
+            panelFight?.UpdateStrength(-GameRules.StairsDownCost);
         }
 
         public void SetCanMovePointListByUserPoint(int posX, int posY)

@@ -1,6 +1,7 @@
 using Ad.Data;
 using Ad.Tool;
 using KVZ.Data;
+using KVZ.Tool;
 using KvzTower.Engine;
 using KvzTower.Engine.Ads;
 
@@ -12,12 +13,6 @@ namespace KVZ.View
     /// </summary>
     public class PanelStore : BaseWindow
     {
-        public const int SAPPHIREPRICE = 15;
-        public const int RUBYPRICE = 15;
-        public const int APPLEPRICE = 10;
-        public const int POTIONPRICE = 10;
-        public const int ADGOLD = 15;
-
         public PanelFight? panelFight;
         public int gold;
         public Text? goldText;
@@ -40,10 +35,10 @@ namespace KVZ.View
         protected override void RegisterUIEvent()
         {
             OnButton("BackButton", OnBackButtonClick);
-            OnButton("SapphireButton", OnSapphireButtonClick);
-            OnButton("RubyButton", OnRubyButtonClick);
-            OnButton("AppleButton", OnAppleButtonClick);
-            OnButton("PotionButton", OnPotionButtonClick);
+            OnButton(StoreGood.Sapphire.Button, OnSapphireButtonClick);
+            OnButton(StoreGood.Ruby.Button, OnRubyButtonClick);
+            OnButton(StoreGood.Apple.Button, OnAppleButtonClick);
+            OnButton(StoreGood.Potion.Button, OnPotionButtonClick);
             OnButton("AddGoldButton", OnAdGoldButtonClick);
         }
 
@@ -53,40 +48,41 @@ namespace KVZ.View
 
         private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
 
-        private void OnSapphireButtonClick()
-        {
-            if (!isCanBuy(SAPPHIREPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateDefend(3);
-            else UserInfo.Instance.AddDefend(3);
-            screen?.UpdateTipText(2004);
-        }
+        private void OnSapphireButtonClick() => Buy(StoreGood.Sapphire);
 
-        private void OnRubyButtonClick()
-        {
-            if (!isCanBuy(RUBYPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateAttack(3);
-            else UserInfo.Instance.AddAttack(3);
-            screen?.UpdateTipText(2005);
-        }
+        private void OnRubyButtonClick() => Buy(StoreGood.Ruby);
 
-        private void OnAppleButtonClick()
-        {
-            if (!isCanBuy(APPLEPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateStrength(25);
-            else UserInfo.Instance.AddStrength(25);
-            screen?.UpdateTipText(2020);
-        }
+        private void OnAppleButtonClick() => Buy(StoreGood.Apple);
 
-        private void OnPotionButtonClick()
+        private void OnPotionButtonClick() => Buy(StoreGood.Potion);
+
+        /// <summary>Each good raises one statistic, through the floor screen's counter when it is shown.</summary>
+        private void Buy(StoreGood good)
         {
-            if (!isCanBuy(POTIONPRICE)) return;
+            if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateHp(100);
-            else UserInfo.Instance.AddCurrentHp(100);
-            screen?.UpdateTipText(2014);
+            var store = UserInfo.Instance;
+            if (good.Defend != 0)
+            {
+                if (screen != null) screen.UpdateDefend(good.Defend);
+                else store.AddDefend(good.Defend);
+            }
+            if (good.Attack != 0)
+            {
+                if (screen != null) screen.UpdateAttack(good.Attack);
+                else store.AddAttack(good.Attack);
+            }
+            if (good.Strength != 0)
+            {
+                if (screen != null) screen.UpdateStrength(good.Strength);
+                else store.AddStrength(good.Strength);
+            }
+            if (good.Hp != 0)
+            {
+                if (screen != null) screen.UpdateHp(good.Hp);
+                else store.AddCurrentHp(good.Hp);
+            }
+            screen?.UpdateTipText(good.Message);
         }
 
         private void OnAdGoldButtonClick() => AdManager.Instance.ShowAdReward("r1", OnAdGoldReward);
@@ -94,8 +90,8 @@ namespace KVZ.View
         private void OnAdGoldReward(AdState state)
         {
             if (state != AdState.AdSucceed) return;
-            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), ADGOLD);
-            gold += ADGOLD;
+            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), StoreGood.AdGold);
+            gold += StoreGood.AdGold;
             goldText!.text = gold.ToString();
         }
 
