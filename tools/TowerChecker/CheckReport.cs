@@ -1,3 +1,5 @@
+using KVZ.Solver;
+
 namespace TowerChecker
 {
     /// <summary>Everything the checker found about one configuration.</summary>
@@ -5,7 +7,7 @@ namespace TowerChecker
     {
         public List<Problem> Problems { get; } = new();
         public TowerConfig? Config { get; set; }
-        public SearchResult? Search { get; set; }
+        public SolverResult? Search { get; set; }
         public ReplayResult? Replay { get; set; }
         public int TopFloor { get; set; }
 

@@ -1,3 +1,4 @@
+using KVZ.Solver;
 using KVZ.Tool;
 using TowerChecker;
 

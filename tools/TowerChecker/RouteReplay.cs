@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Solver;
 using KVZ.Tool;
 
 namespace TowerChecker

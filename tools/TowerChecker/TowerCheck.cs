@@ -1,11 +1,13 @@
 using KVZ.Data;
+using KVZ.Solver;
 using KVZ.Tool;
 
 namespace TowerChecker
 {
     /// <summary>
     /// The checker's entry point for programs and tests: reads a configuration, checks its shape and
-    /// data, and searches for a winning route from a new game, which it replays step by step.
+    /// data, and searches for a winning route from a new game with the game's route search, which it
+    /// replays step by step.
     /// </summary>
     public static class TowerCheck
     {
@@ -18,9 +20,10 @@ namespace TowerChecker
             TowerValidator.Validate(config, topFloor, report.Problems);
             if (report.Errors.Any()) return report;
 
-            var search = RouteSearch.Run(config, topFloor, options);
+            var tower = SolverTower.NewGame(config.Hero, config.Floors.ConvertAll(f => f!), config.Enemies, config.Treasures, config.Doors, topFloor);
+            var search = RouteSolver.Run(tower, options);
             report.Search = search;
-            if (search.Goal == null)
+            if (!search.Found)
             {
                 string where = search.Furthest is { } f
                     ? $"; the furthest attempt got stuck on floor {f.Floor} with {f.Events} cells used up and {f.Hero}"

@@ -1,6 +1,6 @@
 using KVZ.Tool;
 
-namespace TowerChecker
+namespace KVZ.Solver
 {
     /// <summary>One move of a route, made on the given floor.</summary>
     public abstract record RouteMove(int Floor);
