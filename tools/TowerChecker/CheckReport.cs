@@ -10,6 +10,8 @@ namespace TowerChecker
         public SolverResult? Search { get; set; }
         public ReplayResult? Replay { get; set; }
         public int TopFloor { get; set; }
+        /// <summary>The saved game the route was searched from; null for a new game.</summary>
+        public SavedGame? From { get; set; }
 
         public IEnumerable<Problem> Errors => Problems.Where(p => !p.IsWarning);
         public IEnumerable<Problem> Warnings => Problems.Where(p => p.IsWarning);

@@ -4,12 +4,25 @@ using KVZ.Tool;
 
 namespace TowerChecker
 {
-    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game.</summary>
+    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game or a saved game.</summary>
     public static class RouteReplay
     {
-        public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
+        /// <summary>The game as it would be saved after each move of a route that replays, from a new game.</summary>
+        public static IEnumerable<SavedGame> Saves(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
         {
             var play = new TowerPlay(config, topFloor);
+            foreach (var move in route)
+            {
+                if (move is StepMove step) play.Step(step.Row, step.Column);
+                else play.Buy(((BuyMove)move).Good);
+                if (play.Won || play.Lost) yield break;
+                yield return play.Save();
+            }
+        }
+
+        public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route, SavedGame? from = null)
+        {
+            var play = new TowerPlay(config, topFloor, from ?? SavedGame.NewGame(config));
             var result = new ReplayResult();
             int n = 0;
             foreach (var move in route)

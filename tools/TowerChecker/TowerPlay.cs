@@ -6,10 +6,10 @@ using static TowerChecker.CellText;
 namespace TowerChecker
 {
     /// <summary>
-    /// A new game played one step at a time under the floor controller's rules: every step enters a
-    /// neighbour, as the direction buttons do. Treasures, doors and enemies are used up and replaced by
-    /// their hidden content; stairs place the hero on the other floor's startIndex or endIndex; the
-    /// store can be used at any moment. Stamina at 0 or below loses the run.
+    /// A game played one step at a time, from a new game or a saved one, under the floor controller's
+    /// rules: every step enters a neighbour, as the direction buttons do. Treasures, doors and enemies
+    /// are used up and replaced by their hidden content; stairs place the hero on the other floor's
+    /// startIndex or endIndex; the store can be used at any moment. Stamina at 0 or below loses the run.
     /// </summary>
     public sealed class TowerPlay
     {
@@ -25,12 +25,17 @@ namespace TowerChecker
         public int Row => GameRules.Row(Position);
         public int Column => GameRules.Column(Position);
 
-        public TowerPlay(TowerConfig config, int topFloor)
+        public TowerPlay(TowerConfig config, int topFloor) : this(config, topFloor, SavedGame.NewGame(config))
+        {
+        }
+
+        public TowerPlay(TowerConfig config, int topFloor, SavedGame from)
         {
             this.config = config;
             this.topFloor = topFloor;
-            floors = config.Floors.Select(f => f!.gridInfo.Select(Copy).ToArray()).ToList();
-            Hero = Copy(config.Hero);
+            floors = from.Floors.Select(f => f.gridInfo.Select(Copy).ToArray()).ToList();
+            Hero = Copy(from.Hero);
+            Floor = from.Floor;
             Position = Index(Hero.posX, Hero.posY);
         }
 
@@ -53,6 +58,25 @@ namespace TowerChecker
         public int FloorCount => floors.Count;
 
         public GridItem CellAt(int floor, int index) => floors[floor - 1][index];
+
+        /// <summary>The game as its save files would hold it now: the hero on his cell, and the floors.</summary>
+        public SavedGame Save()
+        {
+            var hero = Copy(Hero);
+            (hero.posX, hero.posY) = (Row, Column);
+            var saved = new List<Checkpoint>();
+            for (int f = 0; f < floors.Count; f++)
+            {
+                var original = config.Floors[f]!;
+                saved.Add(new Checkpoint
+                {
+                    id = original.id, name = original.name, baseMap = original.baseMap,
+                    startIndex = original.startIndex, endIndex = original.endIndex,
+                    gridInfo = floors[f].Select(Copy).ToList(),
+                });
+            }
+            return new SavedGame(hero, saved, Floor);
+        }
 
         /// <summary>Steps into the neighbouring cell (row, column) of the current floor.</summary>
         public StepOutcome Step(int row, int column)

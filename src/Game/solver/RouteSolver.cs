@@ -7,7 +7,8 @@ namespace KVZ.Solver
     /// Searches a winning route from the tower's start state. First a complete best-first search: on a
     /// small tower it looks at every state that matters, so when it finds nothing no route exists.
     /// When the tower is too large for that, a beam search keeps the most promising states for every
-    /// floor and every number of used-up cells, with wider beams in turn. One solver keeps its buffers
+    /// floor and every number of used-up cells, with wider beams in turn; when none of them finds a
+    /// route, the complete search goes on to the end of its budget. One solver keeps its buffers
     /// from one search to the next; it is not for two threads at once, but any number of solvers may
     /// share a tower. A search writes no file and touches nothing outside itself.
     /// </summary>
@@ -66,8 +67,11 @@ namespace KVZ.Solver
             expanded = 0;
             best = furthest = -1;
             trail.Clear();
-            var (exhausted, stored) = Exact();
-            string method = best >= 0 ? "complete search" : exhausted ? "complete search, every state looked at" : "";
+            StartExact();
+            int budget = Math.Min(options.ExactFirst, options.ExactBudget);
+            bool exhausted = Exact(budget);
+            int stored = fronts.Count;
+            string method = best >= 0 ? "complete search" : "";
             if (!exhausted)
             {
                 // The complete search stops at its first route; beams look for a better one, or for any.
@@ -79,7 +83,14 @@ namespace KVZ.Solver
                     stored = Math.Max(stored, Beam(width));
                     if (best != before) method = $"beam search, {width} states per floor and step";
                 }
+                if (best < 0 && !OutOfTime)
+                {
+                    exhausted = Exact(options.ExactBudget - budget);
+                    stored = Math.Max(stored, fronts.Count);
+                    if (best >= 0) method = "complete search";
+                }
             }
+            if (exhausted && best < 0) method = "complete search, every state looked at";
             return new SolverResult
             {
                 Found = best >= 0,
@@ -96,19 +107,30 @@ namespace KVZ.Solver
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
 
-        /// <summary>Best-first over all states; true when the queue ran dry (every state looked at).</summary>
-        private (bool Exhausted, int Stored) Exact()
+        private void StartExact()
         {
             open.Clear();
             fronts.Reset(open);
             queue.Clear();
             int start = fronts.Offer(moves.Start(), nothingUsed);
             queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
-            int budget = options.ExactBudget;
-            while (queue.TryDequeue(out int id, out _))
+        }
+
+        /// <summary>
+        /// Best-first over all states, going on from where it last stopped, until a route is found or
+        /// the budget is spent; true when the queue ran dry (every state looked at).
+        /// </summary>
+        private bool Exact(int budget)
+        {
+            while (queue.TryPeek(out int id, out _))
             {
-                if (open[id].Dominated) continue;
-                if (best >= 0 || budget-- <= 0 || OutOfTime) return (false, fronts.Count);
+                if (open[id].Dominated)
+                {
+                    queue.Dequeue();
+                    continue;
+                }
+                if (best >= 0 || budget-- <= 0 || OutOfTime) return false;
+                queue.Dequeue();
                 Expand(open, id);
                 for (int k = 0; k < moves.Count; k++)
                 {
@@ -122,7 +144,7 @@ namespace KVZ.Solver
                     if (kept >= 0) queue.Enqueue(kept, -open[kept].Promise(StaminaWorths[0]));
                 }
             }
-            return (true, fronts.Count);
+            return true;
         }
 
         /// <summary>
