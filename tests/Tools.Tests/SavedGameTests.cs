@@ -54,4 +54,35 @@ public sealed class SavedGameTests(ShippedTower tower) : IClassFixture<ShippedTo
         report = TowerCheck.Run(fixture.Json, 1, from: saved with { Floors = [] });
         Assert.Contains("holds 0 floors where the tower has 1", Assert.Single(report.Errors).Message);
     }
+
+    [Fact]
+    public void ASaveFolderIsReadAsTheGameWritesIt()
+    {
+        var saved = RouteReplay.Saves(tower.Report.Config!, tower.Report.TopFloor, tower.Report.Route!).First(s => s.Floor == 3);
+        string folder = Path.Combine(Path.GetTempPath(), "kvz-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "UserInfo.json"), KVZ.Tool.JsonMapper.ToUtf8(saved.Hero, byteOrderMark: true));
+            File.WriteAllBytes(Path.Combine(folder, "CheckpointInfo.json"),
+                KVZ.Tool.JsonMapper.ToUtf8(new KVZ.Data.CheckpointList { data = saved.Floors.ToList() }, byteOrderMark: true));
+            var problems = new List<Problem>();
+
+            // Without preferences the hero is on floor 1, as the game reads it.
+            Assert.Equal(1, SaveFolder.Read(folder, null, problems)!.Floor);
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"CurrentCheckpoint\":3,\"IsNextLevel\":0}");
+            var read = SaveFolder.Read(folder, null, problems)!;
+            Assert.Empty(problems);
+            Assert.Equal((3, saved.Hero.posX, saved.Hero.posY, saved.Hero.hp), (read.Floor, read.Hero.posX, read.Hero.posY, read.Hero.hp));
+            Assert.True(TowerCheck.RunFile(tower.Path, from: read).Passed);
+
+            File.WriteAllText(Path.Combine(folder, "CheckpointInfo.json"), "{\"data\": [");
+            Assert.Null(SaveFolder.Read(folder, 3, problems));
+            Assert.Contains("CheckpointInfo.json cannot be read", Assert.Single(problems).Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -7,7 +7,8 @@ namespace TowerChecker
     {
         public static List<string> Lines(CheckReport report, string source, bool maps = false)
         {
-            var lines = new List<string> { $"Checking {source} (top floor {report.TopFloor})" };
+            string start = report.From is { } saved ? $", from the saved game on floor {saved.Floor}" : "";
+            var lines = new List<string> { $"Checking {source} (top floor {report.TopFloor}{start})" };
             if (report.Config is { } config)
             {
                 lines.Add($"{config.Floors.Count} floor(s), {config.Enemies.Count} enemies, {config.Treasures.Count} treasures, {config.Doors.Count} doors.");
