@@ -191,7 +191,16 @@ public sealed class AStarTests
         var expected = astar.GetPath(first);
         astar.Execute(map, 11, 11, 1, 1, 0, false);
         astar.Execute(map, 2, 2, 9, 3, 0, false);
+        // Requests that find nothing too, whose nodes the search may use again.
+        var walled = EmptyFloorMap();
+        walled[10, 11] = walled[11, 10] = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(astar.Execute(walled, 1, 1, 11, 11, 0, false));
+            Assert.NotNull(astar.Execute(map, 11, 11, 2, 3, 0, false));
+        }
         Assert.Equal(expected, astar.GetPath(first));
+        Assert.Equal(new Point(3, 3), first!.point);
     }
 
     /// <summary>Breadth-first distance in search coordinates, -1 when unreachable.</summary>
