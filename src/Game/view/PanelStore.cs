@@ -56,33 +56,30 @@ namespace KVZ.View
 
         private void OnPotionButtonClick() => Buy(StoreGood.Potion);
 
-        /// <summary>Each good raises one statistic, through the floor screen's counter when it is shown.</summary>
         private void Buy(StoreGood good)
         {
             if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
-            var store = UserInfo.Instance;
-            if (good.Defend != 0)
-            {
-                if (screen != null) screen.UpdateDefend(good.Defend);
-                else store.AddDefend(good.Defend);
-            }
-            if (good.Attack != 0)
-            {
-                if (screen != null) screen.UpdateAttack(good.Attack);
-                else store.AddAttack(good.Attack);
-            }
-            if (good.Strength != 0)
-            {
-                if (screen != null) screen.UpdateStrength(good.Strength);
-                else store.AddStrength(good.Strength);
-            }
-            if (good.Hp != 0)
-            {
-                if (screen != null) screen.UpdateHp(good.Hp);
-                else store.AddCurrentHp(good.Hp);
-            }
+            Raise(screen, good);
             screen?.UpdateTipText(good.Message);
+        }
+
+        /// <summary>A good's gain, through the floor screen's counters when it is shown.</summary>
+        private static void Raise(PanelFight? screen, StoreGood good)
+        {
+            if (screen != null)
+            {
+                if (good.Defend != 0) screen.UpdateDefend(good.Defend);
+                if (good.Attack != 0) screen.UpdateAttack(good.Attack);
+                if (good.Strength != 0) screen.UpdateStrength(good.Strength);
+                if (good.Hp != 0) screen.UpdateHp(good.Hp);
+                return;
+            }
+            var store = UserInfo.Instance;
+            if (good.Defend != 0) store.AddDefend(good.Defend);
+            if (good.Attack != 0) store.AddAttack(good.Attack);
+            if (good.Strength != 0) store.AddStrength(good.Strength);
+            if (good.Hp != 0) store.AddCurrentHp(good.Hp);
         }
 
         private void OnAdGoldButtonClick() => AdManager.Instance.ShowAdReward("r1", OnAdGoldReward);

@@ -203,6 +203,17 @@ public sealed class AStarTests
         Assert.Equal(new Point(3, 3), first!.point);
     }
 
+    /// <summary>The empty floor with walls strewn over it, up to nearly half of its cells.</summary>
+    private static int[,] RandomFloor(Random rnd)
+    {
+        var map = EmptyFloorMap();
+        double density = rnd.NextDouble() * 0.45;
+        for (int i = 1; i <= 11; i++)
+            for (int j = 1; j <= 11; j++)
+                if (rnd.NextDouble() < density) map[i, j] = 1;
+        return map;
+    }
+
     /// <summary>Breadth-first distance in search coordinates, -1 when unreachable.</summary>
     private static int Bfs(int[,] map, Point from, Point to)
     {
@@ -231,11 +242,7 @@ public sealed class AStarTests
         int found = 0, missed = 0;
         for (int round = 0; round < 400; round++)
         {
-            var map = EmptyFloorMap();
-            double density = rnd.NextDouble() * 0.45;
-            for (int i = 1; i <= 11; i++)
-                for (int j = 1; j <= 11; j++)
-                    if (rnd.NextDouble() < density) map[i, j] = 1;
+            var map = RandomFloor(rnd);
             var from = new Point(rnd.Next(1, 12), rnd.Next(1, 12)); // floor coordinates: x row, y column
             var to = new Point(rnd.Next(1, 12), rnd.Next(1, 12));
             map[from.x, from.y] = 0;
@@ -274,11 +281,7 @@ public sealed class AStarTests
         int compared = 0;
         for (int n = 0; n < 600; n++)
         {
-            var map = EmptyFloorMap();
-            double density = rnd.NextDouble() * 0.45;
-            for (int i = 1; i <= 11; i++)
-                for (int j = 1; j <= 11; j++)
-                    if (rnd.NextDouble() < density) map[i, j] = 1;
+            var map = RandomFloor(rnd);
             var from = new Point(rnd.Next(1, 12), rnd.Next(1, 12)); // search coordinates: x column, y row
             var to = new Point(rnd.Next(1, 12), rnd.Next(1, 12));
             map[from.y, from.x] = 0;
