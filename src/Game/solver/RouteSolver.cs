@@ -34,8 +34,8 @@ namespace KVZ.Solver
         private readonly PriorityQueue<int, double> queue = new();
         private readonly PriorityQueue<int, (double, int)>[] beams;
         private readonly List<int> layerStates = new();
+        private LayerKey[] layerKeys = new LayerKey[64];
         private readonly Stack<int> work = new();
-        private readonly LayerOrder order = new();
         private readonly Stopwatch clock = new();
         private SearchOptions options = new();
         private int expanded;
@@ -219,31 +219,31 @@ namespace KVZ.Solver
                     else if (heap.TryPeek(out _, out var least) && priority.CompareTo(least) > 0) heap.EnqueueDequeue(pick, priority);
                 }
             }
-            layerStates.Clear();
+            int count = 0;
             foreach (var heap in beams)
                 foreach (var (id, _) in heap.UnorderedItems)
                 {
                     ref var s = ref nextLayer[id];
                     if (s.ChosenIn == stamp) continue;
                     s.ChosenIn = stamp;
-                    layerStates.Add(id);
+                    if (count == layerKeys.Length) Array.Resize(ref layerKeys, count * 2);
+                    layerKeys[count++] = new LayerKey(s.Floor, s.Promise(StaminaWorths[0]), s.Position, id);
                 }
-            order.States = nextLayer;
-            layerStates.Sort(order);
+            var keys = layerKeys.AsSpan(0, count);
+            keys.Sort();
+            layerStates.Clear();
+            foreach (var key in keys) layerStates.Add(key.Id);
         }
 
         /// <summary>Floor first, then the most promising, then the cell, so that a layer is worked in a fixed order.</summary>
-        private sealed class LayerOrder : IComparer<int>
+        private readonly record struct LayerKey(int Floor, double Promise, int Position, int Id) : IComparable<LayerKey>
         {
-            public NodeArena States = null!;
-
-            public int Compare(int a, int b)
+            public int CompareTo(LayerKey other)
             {
-                ref var x = ref States[a];
-                ref var y = ref States[b];
-                if (x.Floor != y.Floor) return x.Floor.CompareTo(y.Floor);
-                int byPromise = y.Promise(StaminaWorths[0]).CompareTo(x.Promise(StaminaWorths[0]));
-                return byPromise != 0 ? byPromise : x.Position.CompareTo(y.Position);
+                if (Floor != other.Floor) return Floor.CompareTo(other.Floor);
+                int byPromise = other.Promise.CompareTo(Promise);
+                if (byPromise != 0) return byPromise;
+                return Position != other.Position ? Position.CompareTo(other.Position) : Id.CompareTo(other.Id);
             }
         }
 
