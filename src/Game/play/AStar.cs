@@ -16,20 +16,13 @@ namespace KVZ.Tool
         public Point dist;
         public int reachableVal;
 
-        // Nodes made since the last request began, and nodes free for reuse. A node handed out with a
-        // route may be held for as long as the caller likes, so it is never reused; the nodes of a
-        // request that found nothing can be, since nothing refers to them.
-        private readonly List<ANode> issued = new();
-        private readonly Stack<ANode> spare = new();
-
         /// <summary>The target's node, whose parent chain leads back to the start, or null when it cannot be reached.</summary>
         public ANode? Execute(int[,] map, int srcX, int srcY, int distX, int distY, int reachableVal, bool allowDiagonal)
         {
             // The tables are emptied, not reallocated: no one reads them between requests, and the
-            // walk's search must stay cheap.
+            // walk's search must stay cheap. Nodes are always new, since a result outlives the request.
             openList.Clear();
             closedList.Clear();
-            issued.Clear();
             this.map = map;
             this.reachableVal = reachableVal;
             dist = new Point(distX, distY);
@@ -59,22 +52,11 @@ namespace KVZ.Tool
                     AddToOpenList(new Point(x + 1, y + 1), node);
                 }
             }
-            foreach (var node in issued) spare.Push(node);
-            issued.Clear();
             return null;
         }
 
-        private ANode NewNode(Point point, ANode? parent, int fn, int gn, int hn)
-        {
-            if (!spare.TryPop(out var node)) node = new ANode();
-            node.point = point;
-            node.parent = parent;
-            node.fn = fn;
-            node.gn = gn;
-            node.hn = hn;
-            issued.Add(node);
-            return node;
-        }
+        private static ANode NewNode(Point point, ANode? parent, int fn, int gn, int hn) =>
+            new() { point = point, parent = parent, fn = fn, gn = gn, hn = hn };
 
         /// <summary>The cells to walk in floor coordinates (x = row), after the start up to the target.</summary>
         public List<Point>? GetPath(ANode? aNode)
