@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using KVZ.Manager;
 
 namespace KVZ.Tool
@@ -71,21 +72,39 @@ namespace KVZ.Tool
             return path;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddToOpenList(Point point, ANode parent)
         {
-            if (!IsReachable(point) || closedList.Contains(point)) return;
+            if (!IsReachable(point)) return;
+            int slot;
+            if (PointSet.Near(point))
+            {
+                // The points of a floor's maps: one grid cell number for both tables.
+                int cell = PointSet.Cell(point);
+                if (closedList.HasCell(cell)) return;
+                slot = openList.SlotOfCell(cell);
+            }
+            else
+            {
+                if (closedList.Contains(point)) return;
+                openList.TryGetSlot(point, out slot);
+            }
             int gn = parent.gn + 1;
             int hn = ManHattan(point, dist);
             int fn = gn + hn;
-            if (!openList.TryGetSlot(point, out int slot))
+            if (slot < 0)
             {
                 openList.Add(NewNode(point, parent, fn, gn, hn));
+                return;
             }
-            else if (fn < openList.NodeAt(slot)!.fn)
-            {
-                // A strictly cheaper route re-parents the point; it keeps its slot.
-                openList.Replace(slot, NewNode(point, parent, fn, gn, hn));
-            }
+            var node = openList.NodeAt(slot)!;
+            if (fn >= node.fn) return;
+            // A strictly cheaper route re-parents the point; it keeps its slot. An open node has no
+            // children yet, so nothing refers to it and it is changed in place.
+            node.parent = parent;
+            node.gn = gn;
+            node.fn = fn;
+            openList.Replace(slot, node);
         }
 
         public bool IsReachable(Point a) => map[a.y, a.x] == reachableVal;
@@ -107,7 +126,8 @@ namespace KVZ.Tool
         public sealed class PointSet
         {
             private const int Side = 64;
-            private readonly int[] stamps = new int[Side * Side];
+            internal const int Cells = Side * Side;
+            private readonly int[] stamps = new int[Cells];
             private int stamp = 1;
             private HashSet<Point>? far;
 
@@ -121,14 +141,17 @@ namespace KVZ.Tool
                     Count++;
                     return true;
                 }
-                ref int s = ref stamps[p.y * Side + p.x];
+                ref int s = ref stamps[Cell(p)];
                 if (s == stamp) return false;
                 s = stamp;
                 Count++;
                 return true;
             }
 
-            public bool Contains(Point p) => Near(p) ? stamps[p.y * Side + p.x] == stamp : far != null && far.Contains(p);
+            public bool Contains(Point p) => Near(p) ? HasCell(Cell(p)) : far != null && far.Contains(p);
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            internal bool HasCell(int cell) => stamps[cell] == stamp;
 
             public void Clear()
             {
@@ -142,6 +165,9 @@ namespace KVZ.Tool
             }
 
             internal static bool Near(Point p) => (uint)p.x < Side && (uint)p.y < Side;
+
+            /// <summary>The grid cell of a near point, the same in both tables.</summary>
+            internal static int Cell(Point p) => p.y * Side + p.x;
         }
 
         /// <summary>
@@ -154,12 +180,11 @@ namespace KVZ.Tool
         /// </summary>
         public sealed class OpenTable
         {
-            private const int Side = 64;
             private const int Fs = 512;
             private ANode?[] slots = new ANode?[64];
             private int[] fns = new int[64];           // f of each slot's node, int.MaxValue when vacant
             private int[] vacated = new int[64];       // vacated slots, newest on top
-            private readonly int[] slotAt = new int[Side * Side]; // slot + 1 of a near point, 0 when absent
+            private readonly int[] slotAt = new int[PointSet.Cells]; // slot + 1 of a near point, 0 when absent
             private readonly ulong[] slotsOfF = new ulong[Fs];    // bit s set when slot s holds a node of that f
             private Dictionary<Point, int>? far;
             private int vacatedCount;
@@ -213,7 +238,7 @@ namespace KVZ.Tool
             public void Clear()
             {
                 for (int s = 0; s < used; s++)
-                    if (slots[s] is { } node && PointSet.Near(node.point)) slotAt[Index(node.point)] = 0;
+                    if (slots[s] is { } node && PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = 0;
                 Array.Clear(slots, 0, used);
                 if (scanning) Array.Clear(slotsOfF);
                 else if (highestF >= lowestF) Array.Clear(slotsOfF, lowestF, highestF - lowestF + 1);
@@ -230,7 +255,7 @@ namespace KVZ.Tool
             {
                 if (PointSet.Near(p))
                 {
-                    slot = slotAt[Index(p)] - 1;
+                    slot = SlotOfCell(PointSet.Cell(p));
                     return slot >= 0;
                 }
                 if (far != null && far.TryGetValue(p, out slot)) return true;
@@ -240,7 +265,12 @@ namespace KVZ.Tool
 
             public bool ContainsKey(Point p) => TryGetSlot(p, out _);
 
+            /// <summary>The slot of a near point by its grid cell, -1 when it is not in the table.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            internal int SlotOfCell(int cell) => slotAt[cell] - 1;
+
             /// <summary>Adds a node for a point that is not in the table.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void Add(ANode node)
             {
                 int slot;
@@ -253,7 +283,7 @@ namespace KVZ.Tool
                 slots[slot] = node;
                 fns[slot] = node.fn;
                 Mark(slot, node.fn);
-                if (PointSet.Near(node.point)) slotAt[Index(node.point)] = slot + 1;
+                if (PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = slot + 1;
                 else (far ??= new Dictionary<Point, int>())[node.point] = slot;
                 Count++;
             }
@@ -274,10 +304,11 @@ namespace KVZ.Tool
             }
 
             /// <summary>Vacates an occupied slot.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void RemoveSlot(int slot)
             {
                 var p = slots[slot]!.point;
-                if (PointSet.Near(p)) slotAt[Index(p)] = 0;
+                if (PointSet.Near(p)) slotAt[PointSet.Cell(p)] = 0;
                 else far!.Remove(p);
                 Unmark(slot);
                 slots[slot] = null;
@@ -285,8 +316,6 @@ namespace KVZ.Tool
                 vacated[vacatedCount++] = slot;
                 Count--;
             }
-
-            private static int Index(Point p) => p.y * Side + p.x;
 
             private void Mark(int slot, int fn)
             {
