@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using KVZ.Tool;
 
 namespace KVZ.Solver
@@ -55,6 +56,7 @@ namespace KVZ.Solver
         /// <summary>The cells next to a cell of the set (up, down, left, right), on the floor.</summary>
         public CellSet Neighbours
         {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get
             {
                 const int row = GameRules.Columns;

@@ -41,6 +41,7 @@ namespace KVZ.Solver
         /// <summary>The state to start from: the tower's hero on his floor and cell, nothing used up.</summary>
         public SearchNode Start() => new()
         {
+            Open = tower.Passable(tower.StartFloor, new ulong[words]),
             Floor = tower.StartFloor,
             Position = tower.StartPosition,
             Hero = tower.StartHero,
@@ -58,7 +59,7 @@ namespace KVZ.Solver
             parentId = id;
             used.CopyTo(parentUsed);
             int floor = node.Floor;
-            var open = tower.Passable(floor, used);
+            var open = node.Open;
             var active = tower.Active(floor);
             var reached = CellSet.Of(node.Position);
             var ring = reached;
@@ -210,9 +211,14 @@ namespace KVZ.Solver
             var used = childUsed.AsSpan(Count * words, words);
             parentUsed.CopyTo(used);
             if (bit >= 0) used[bit >> 6] |= 1UL << (bit & 63);
+            // Only the cell used up can have become walkable; another floor is looked at afresh.
+            var open = floor != parent.Floor ? tower.Passable(floor, used)
+                : bit >= 0 && tower.Content(floor, position, used).Code == FloorCell ? parent.Open.With(position)
+                : parent.Open;
             children[Count++] = new SearchNode
             {
                 Hero = h,
+                Open = open,
                 UsedKey = bit < 0 ? parent.UsedKey : parent.UsedKey ^ tower.BitKeys[bit],
                 Floor = floor,
                 Position = position,

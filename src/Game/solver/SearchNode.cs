@@ -7,6 +7,8 @@ namespace KVZ.Solver
     internal struct SearchNode
     {
         public HeroStats Hero;
+        /// <summary>The cells of its floor the hero can walk through now.</summary>
+        public CellSet Open;
         /// <summary>The exclusive or of the bit keys of the used-up cells.</summary>
         public ulong UsedKey;
         public int Floor;

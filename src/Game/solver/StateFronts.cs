@@ -88,7 +88,7 @@ namespace KVZ.Solver
             }
             // The walking distances are needed only when some state stands elsewhere, and mean
             // something only when this state stands on a floor cell.
-            if (elsewhere) Distances(floor, position, used, n);
+            if (elsewhere) Distances(node.Open, position, n);
 
             for (int k = 0; k < n; k++)
                 if (apart[k] >= 0 && Covers(arena[members[k]].Hero, apart[k], hero)) return -1;
@@ -114,9 +114,8 @@ namespace KVZ.Solver
         }
 
         /// <summary>Steps from the cell to each member's, by floor cells only (-1 where they are not connected so).</summary>
-        private void Distances(int floor, int from, ReadOnlySpan<ulong> used, int n)
+        private void Distances(CellSet open, int from, int n)
         {
-            var open = tower.Passable(floor, used);
             if (!open.Contains(from)) return;
             var wanted = CellSet.Empty;
             for (int k = 0; k < n; k++)
