@@ -113,7 +113,8 @@ namespace KVZ.Solver
             fronts.Reset(open);
             queue.Clear();
             int start = fronts.Offer(moves.Start(), nothingUsed);
-            queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
+            // A hero without stamina has already lost: there is nothing to search.
+            if (open[start].Hero.Strength > 0) queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
         }
 
         /// <summary>
