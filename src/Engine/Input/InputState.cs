@@ -1,8 +1,5 @@
 namespace KvzTower.Engine;
 
-/// <summary>Keys the game may ask about.</summary>
-public enum Key { Up, Down, Left, Right, W, A, S, D, Enter, Space, Escape }
-
 /// <summary>
 /// Pointer and keyboard input, queued by the host between frames and handled at the start of the
 /// next frame. A click is a press and a release on the same button without dragging; a drag or the
@@ -87,10 +84,4 @@ public sealed class InputState
     }
 
     private static float Distance(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
-}
-
-/// <summary>Static access to the keyboard state of the running world.</summary>
-public static class Keyboard
-{
-    public static bool GetKeyDown(Key k) => World.Current.Input.GetKeyDown(k);
 }

@@ -1,8 +1,5 @@
 namespace KvzTower.Engine;
 
-/// <summary>One visible object of the user interface with its place on the canvas.</summary>
-public readonly record struct UiNode(SceneObject Object, Rect Rect, Rect Clip, float RotationZ);
-
 /// <summary>
 /// Walks the user interface in drawing order: canvases by sorting order, then each tree depth first,
 /// parents before children and earlier siblings before later ones. What is drawn later lies on top.

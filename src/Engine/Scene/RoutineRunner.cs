@@ -2,44 +2,6 @@ using System.Collections;
 
 namespace KvzTower.Engine;
 
-/// <summary>Something a routine can wait for.</summary>
-public interface IWaitable
-{
-    bool IsDone { get; }
-}
-
-/// <summary>Resumes the routine once this many seconds of frame time have passed after the yield.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float Seconds;
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-}
-
-/// <summary>Resumes the routine on the first frame at which the condition holds.</summary>
-public sealed class WaitUntil
-{
-    public readonly Func<bool> Condition;
-    public WaitUntil(Func<bool> condition) => Condition = condition;
-}
-
-/// <summary>A running cooperative routine; also a handle to stop it or wait for it.</summary>
-public sealed class Routine : IWaitable
-{
-    internal readonly SceneScript Owner;
-    internal readonly Stack<IEnumerator> Frames = new();
-    internal object? Waiting;
-    internal float Elapsed;
-    internal long LastStepFrame = -1;
-
-    internal Routine(SceneScript owner, IEnumerator body)
-    {
-        Owner = owner;
-        Frames.Push(body);
-    }
-
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>
 /// Resumes routines once per frame, after the scripts' updates. A routine ends quietly when its owner
 /// is destroyed or deactivated; an error inside a step is logged and ends that routine only.
