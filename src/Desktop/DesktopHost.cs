@@ -1,6 +1,5 @@
 using KvzTower.Desktop.Audio;
 using KvzTower.Desktop.Automation;
-using KvzTower.Desktop.Demo;
 using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
 using KvzTower.Desktop.Screen;
@@ -68,8 +67,7 @@ public sealed class DesktopHost : IScriptHost
         int exitCode = 0;
 
         var first = KVZ.GameBoot.RegisterScenes();
-        if (first != null && !options.Demo) world.Scenes.LoadNow(first);
-        else DemoScene.Open(world);
+        if (first != null) world.Scenes.LoadNow(first);
 
         while (!quitRequested && !Raylib.WindowShouldClose())
         {

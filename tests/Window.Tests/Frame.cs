@@ -6,6 +6,8 @@ namespace Window.Tests;
 /// </summary>
 public sealed class Frame
 {
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
     public PngImage Image { get; }
     public float Scale { get; }
     public float OffsetX { get; }
@@ -14,14 +16,14 @@ public sealed class Frame
     public Frame(string file)
     {
         Image = PngImage.Load(file);
-        Scale = Math.Min(Image.Width / DemoLayout.CanvasWidth, Image.Height / DemoLayout.CanvasHeight);
-        OffsetX = (Image.Width - DemoLayout.CanvasWidth * Scale) / 2;
-        OffsetY = (Image.Height - DemoLayout.CanvasHeight * Scale) / 2;
+        Scale = Math.Min(Image.Width / CanvasWidth, Image.Height / CanvasHeight);
+        OffsetX = (Image.Width - CanvasWidth * Scale) / 2;
+        OffsetY = (Image.Height - CanvasHeight * Scale) / 2;
     }
 
     /// <summary>The window pixel showing a canvas point (y up).</summary>
     public (int x, int y) At(float canvasX, float canvasY) =>
-        ((int)MathF.Floor(OffsetX + canvasX * Scale), (int)MathF.Floor(OffsetY + (DemoLayout.CanvasHeight - canvasY) * Scale));
+        ((int)MathF.Floor(OffsetX + canvasX * Scale), (int)MathF.Floor(OffsetY + (CanvasHeight - canvasY) * Scale));
 
     public (byte r, byte g, byte b, byte a) Canvas(float canvasX, float canvasY)
     {
