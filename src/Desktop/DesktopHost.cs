@@ -36,7 +36,7 @@ public sealed class DesktopHost : IScriptHost
     public void RequestShot(string path) { shotPath = path; ShotError = null; }
     public void RequestQuit() => quitRequested = true;
 
-    public int Run()
+    public int Run(IGame game)
     {
         var world = World.Start(new WorldOptions
         {
@@ -45,7 +45,6 @@ public sealed class DesktopHost : IScriptHost
             ScreenWidth = DefaultWidth,
             ScreenHeight = DefaultHeight,
         });
-        KVZ.View.TitleMusic.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -66,8 +65,7 @@ public sealed class DesktopHost : IScriptHost
         var player = script == null ? null : new ScriptPlayer(script, options.ScriptPath!, world, this);
         int exitCode = 0;
 
-        var first = KVZ.GameBoot.RegisterScenes();
-        if (first != null) world.Scenes.LoadNow(first);
+        world.Boot(game);
 
         while (!quitRequested && !Raylib.WindowShouldClose())
         {

@@ -28,6 +28,6 @@ public static class Program
             return 1;
         }
 
-        return new DesktopHost(options, script).Run();
+        return new DesktopHost(options, script).Run(new KVZ.GameBoot());
     }
 }

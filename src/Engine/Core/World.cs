@@ -84,6 +84,9 @@ public sealed class World
         return w;
     }
 
+    /// <summary>Registers a game with this world and opens its first scene.</summary>
+    public void Boot(IGame game) => Scenes.LoadNow(game.Register(this));
+
     /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
 

@@ -14,6 +14,13 @@ public sealed class HeadlessHost
         World.FileRequestsInBackground = false;
     }
 
+    /// <summary>Boots a game on this host's world, as the window does.</summary>
+    public HeadlessHost Boot(IGame game)
+    {
+        World.Boot(game);
+        return this;
+    }
+
     /// <summary>Runs frames of the given length.</summary>
     public void Step(int frames = 1, float deltaTime = 1f / 60f)
     {
