@@ -91,6 +91,7 @@ public sealed class DesktopHost : IScriptHost
             renderer.Draw(world, fit);
             Raylib.EndDrawing();
             if (shotPath != null) SaveShot();
+            world.NotifyFramePresented();
         }
 
         world.NotifyQuitting();

@@ -41,6 +41,12 @@ public sealed class World
     /// <summary>Raised after each frame's work, before the host draws.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised after each frame has been drawn and shown; the place for measuring a frame.</summary>
+    public event Action? FramePresented;
+
+    /// <summary>Hosts call this once a frame is on the screen (a headless host: once it has been stepped).</summary>
+    public void NotifyFramePresented() => FramePresented?.Invoke();
+
     /// <summary>Raised once when the player closes the game, before the host exits.</summary>
     public event Action? Quitting;
 

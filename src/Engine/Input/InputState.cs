@@ -30,6 +30,17 @@ public sealed class InputState
     /// <summary>Wheel movement at a point, in notches (positive scrolls toward later content).</summary>
     public void Wheel(Vector2 p, float notches) => events.Enqueue((3, p, notches));
     public void Tap(Vector2 p) { PointerDown(p); PointerUp(p); }
+
+    /// <summary>
+    /// Taps the middle of what is drawn of an object, inside its clip, through the normal tap path (so
+    /// whatever lies in front keeps the tap); false when nothing of it is drawn.
+    /// </summary>
+    public bool Tap(SceneObject target)
+    {
+        if (UiWalker.VisibleCenter(world, target) is not Vector2 p) return false;
+        Tap(p);
+        return true;
+    }
     public void KeyPressed(Key k) => queuedKeys.Add(k);
 
     /// <summary>True during the frame in which the key was pressed.</summary>

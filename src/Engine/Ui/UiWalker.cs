@@ -108,4 +108,12 @@ public static class UiWalker
             if (n.Object == target) return n;
         return null;
     }
+
+    /// <summary>The middle of the part of an object that is drawn inside its clip, or null when none is.</summary>
+    public static Vector2? VisibleCenter(World world, SceneObject target)
+    {
+        if (Locate(world, target) is not UiNode n) return null;
+        var visible = n.Rect.Intersect(n.Clip);
+        return visible.width > 0 && visible.height > 0 ? visible.center : null;
+    }
 }

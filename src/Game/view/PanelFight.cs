@@ -188,9 +188,7 @@ namespace KVZ.View
         private void PressPad(string name)
         {
             var button = transform?.gameObject.Find("Bottom/Pad/" + name);
-            if (button == null) return;
-            var node = UiWalker.Locate(World.Current, button);
-            if (node != null) World.Current.Input.Tap(node.Value.Rect.center);
+            if (button != null) World.Current.Input.Tap(button);
         }
     }
 }
