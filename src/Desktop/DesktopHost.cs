@@ -2,7 +2,6 @@ using KvzTower.Desktop.Audio;
 using KvzTower.Desktop.Automation;
 using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
-using KvzTower.Desktop.Screen;
 using KvzTower.Engine;
 using Raylib_cs;
 
@@ -20,7 +19,8 @@ public sealed class DesktopHost : IScriptHost
 
     private readonly HostOptions options;
     private readonly List<ScriptCommand>? script;
-    private string? shotPath;
+    private readonly DrawList frame = new();
+    private string? shotPath, drawListPath;
     private bool quitRequested;
 
     public DesktopHost(HostOptions options, List<ScriptCommand>? script)
@@ -33,7 +33,12 @@ public sealed class DesktopHost : IScriptHost
     public bool ShotPending => shotPath != null;
     public string? ShotError { get; private set; }
     public void RequestResize(int width, int height) => Raylib.SetWindowSize(width, height);
-    public void RequestShot(string path) { shotPath = path; ShotError = null; }
+    public void RequestShot(string path, string? drawListPath)
+    {
+        shotPath = path;
+        this.drawListPath = drawListPath;
+        ShotError = null;
+    }
     public void RequestQuit() => quitRequested = true;
 
     public int Run(IGame game)
@@ -60,7 +65,8 @@ public sealed class DesktopHost : IScriptHost
 
         var audio = new AudioPlayer(world.Log);
         audio.Open();
-        var renderer = new UiRenderer(world.Log);
+        var font = new PixelFont();
+        var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
         var player = script == null ? null : new ScriptPlayer(script, options.ScriptPath!, world, this);
         int exitCode = 0;
@@ -87,8 +93,9 @@ public sealed class DesktopHost : IScriptHost
             world.Step(dt);
             audio.Update(world);
 
+            frame.Build(world, font);
             Raylib.BeginDrawing();
-            renderer.Draw(world, fit);
+            renderer.Draw(frame);
             Raylib.EndDrawing();
             if (shotPath != null) SaveShot();
             world.NotifyFramePresented();
@@ -111,5 +118,15 @@ public sealed class DesktopHost : IScriptHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         if (!Raylib.ExportImage(image, path)) ShotError = "raylib could not write the file";
         Raylib.UnloadImage(image);
+        if (drawListPath == null) return;
+        try
+        {
+            using var file = File.Create(drawListPath);
+            DrawListJson.Write(frame, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShotError = e.Message;
+        }
     }
 }

@@ -28,8 +28,8 @@ public sealed class HostWindowTests : IDisposable
         var frame = new Frame(temp.File("frame.png"));
         Assert.Equal((width, height), (frame.Image.Width, frame.Image.Height));
 
-        bool wide = width / (float)height > Frame.CanvasWidth / Frame.CanvasHeight;
-        float band = wide ? frame.OffsetX : frame.OffsetY;
+        bool wide = width / (float)height > 1080f / 1920f;
+        float band = wide ? frame.Fit.OffsetX : frame.Fit.OffsetY;
         Assert.True(band > 20, $"expected bands, the canvas offset is only {band}");
         int inner = (int)MathF.Floor(band);
         foreach (var t in new[] { 0.02f, 0.5f, 0.98f })

@@ -68,7 +68,7 @@ public sealed class ScriptPlayer
                 break;
             case ShotCommand shot:
                 Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
-                host.RequestShot(shot.Path);
+                host.RequestShot(shot.Path, shot.DrawListPath);
                 break;
             case ResizeCommand resize:
                 host.RequestResize(resize.Width, resize.Height);

@@ -12,6 +12,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
+    /// <summary>The channels as bytes, each rounded to the nearest of 0 to 255, as a screen takes them.</summary>
+    public (byte r, byte g, byte b, byte a) ToBytes() => (Byte(r), Byte(g), Byte(b), Byte(a));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
     /// <summary>Parses "#rgb", "#rrggbb" or "#rrggbbaa".</summary>
     public static bool TryParseHex(string text, out Color color)
     {

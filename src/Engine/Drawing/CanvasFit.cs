@@ -1,13 +1,10 @@
-using KvzTower.Engine;
-
-namespace KvzTower.Desktop.Screen;
+namespace KvzTower.Engine;
 
 /// <summary>
 /// Where the reference canvas lies in the window: scaled to fit whole and centred, with bands left and
 /// right in a window wider than the canvas and top and bottom in a taller one. Canvas points have y up
 /// from the bottom-left corner; window points have y down from the top-left corner.
 /// </summary>
-/// <remarks>Free of Raylib so the window tests can check it directly.</remarks>
 public readonly record struct CanvasFit(float Scale, float OffsetX, float OffsetY, float CanvasWidth, float CanvasHeight)
 {
     public static CanvasFit For(int windowWidth, int windowHeight, float canvasWidth = 1080, float canvasHeight = 1920)
@@ -18,13 +15,11 @@ public readonly record struct CanvasFit(float Scale, float OffsetX, float Offset
     }
 
     /// <summary>The canvas area in window pixels (x, y of the top-left corner, width, height).</summary>
-    public (float x, float y, float width, float height) Viewport => (OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
+    public Rect Viewport => new(OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
 
-    /// <summary>A canvas rectangle in window pixels, as (left, top, width, height).</summary>
-    public (float x, float y, float width, float height) ToWindow(Rect r) =>
-        (OffsetX + r.x * Scale, OffsetY + (CanvasHeight - r.yMax) * Scale, r.width * Scale, r.height * Scale);
-
-    public (float x, float y) ToWindow(Vector2 p) => (OffsetX + p.x * Scale, OffsetY + (CanvasHeight - p.y) * Scale);
+    /// <summary>A canvas rectangle in window pixels (x, y of the top-left corner, width, height).</summary>
+    public Rect ToWindow(Rect r) =>
+        new(OffsetX + r.x * Scale, OffsetY + (CanvasHeight - r.yMax) * Scale, r.width * Scale, r.height * Scale);
 
     /// <summary>The canvas point under a window point, whether or not it lies on the canvas.</summary>
     public Vector2 ToCanvas(float windowX, float windowY) =>

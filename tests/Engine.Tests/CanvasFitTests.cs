@@ -1,7 +1,6 @@
-using KvzTower.Desktop.Screen;
 using KvzTower.Engine;
 
-namespace Window.Tests;
+namespace Engine.Tests;
 
 /// <summary>The mouse's way back from window pixels to canvas points; drawing the other way is checked on frames.</summary>
 public sealed class CanvasFitTests
