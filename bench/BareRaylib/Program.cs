@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using KvzTower.Probe;
+using KvzTower.Desktop.Probe;
 using Raylib_cs;
 
 // Replays a draw list the game wrote (its window's "draws" script command), every frame, with plain

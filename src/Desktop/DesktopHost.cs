@@ -2,6 +2,7 @@ using KvzTower.Desktop.Audio;
 using KvzTower.Desktop.Automation;
 using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
+using KvzTower.Desktop.Probe;
 using KvzTower.Engine;
 using Raylib_cs;
 
@@ -19,14 +20,18 @@ public sealed class DesktopHost : IScriptHost
 
     private readonly HostOptions options;
     private readonly List<ScriptCommand>? script;
+    private readonly string? scriptSource;
+    private readonly FrameProbe? probe;
     private readonly DrawList frame = new();
     private string? shotPath, drawListPath;
     private bool quitRequested;
 
-    public DesktopHost(HostOptions options, List<ScriptCommand>? script)
+    public DesktopHost(HostOptions options, List<ScriptCommand>? script, string? scriptSource, FrameProbe? probe)
     {
         this.options = options;
         this.script = script;
+        this.scriptSource = scriptSource;
+        this.probe = probe;
     }
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -68,7 +73,16 @@ public sealed class DesktopHost : IScriptHost
         var font = new PixelFont();
         var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
-        var player = script == null ? null : new ScriptPlayer(script, options.ScriptPath!, world, this);
+        var player = script == null ? null : new ScriptPlayer(script, scriptSource!, world, this);
+        if (probe != null)
+        {
+            probe.BeforeWrite = () =>
+            {
+                probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+                probe.Notes["drawCalls"] = frame.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            };
+            world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
+        }
         int exitCode = 0;
 
         world.Boot(game);

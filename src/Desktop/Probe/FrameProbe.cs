@@ -3,10 +3,11 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace KvzTower.Probe;
+namespace KvzTower.Desktop.Probe;
 
 /// <summary>
-/// Frame-time figures of a window program, taken from inside it: process CPU time per frame (all
+/// Frame-time figures of a window program, taken from inside it (the game's window and the bare
+/// drawing program of bench/ carry the same probe): process CPU time per frame (all
 /// threads, so a software renderer's workers count too), the main thread's share, wall time per frame,
 /// resident memory after the run and the time from process start to the first drawn frame.
 /// <para>
@@ -30,7 +31,7 @@ public sealed class FrameProbe
     /// <summary>Free-form facts the program adds to the figures (window size, draw counts, ...).</summary>
     public Dictionary<string, string> Notes { get; } = new();
     /// <summary>Runs once the frames are counted, just before the figures are written: the time to add notes.</summary>
-    public Action? BeforeWrite { get; init; }
+    public Action? BeforeWrite { get; set; }
 
     private readonly Func<bool>? ready;
     private readonly double[] cpuMs;
@@ -71,32 +72,11 @@ public sealed class FrameProbe
         var request = Environment.GetEnvironmentVariable("KVZ_PROBE");
         if (string.IsNullOrEmpty(request)) return null;
         int colon = request.IndexOf(':');
-        if (colon <= 0 || !int.TryParse(request[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        if (colon <= 0 || colon == request.Length - 1 || !int.TryParse(request[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
             throw new ArgumentException($"KVZ_PROBE must read <frames>:<out.json>, not '{request}'");
         if (Environment.GetEnvironmentVariable("KVZ_PROBE_STARTUP") == "1")
             return new FrameProbe(label, frames, request[(colon + 1)..], () => true) { WarmupFrames = 0, WarmupSeconds = 0 };
         return new FrameProbe(label, frames, request[(colon + 1)..], ready);
-    }
-
-    private static FrameProbe? shared;
-    private static bool sharedLooked;
-
-    /// <summary>
-    /// The probe KVZ_PROBE asks for, made at the first use; null (and free) when the variable is not set.
-    /// This is what a host's frame loop calls, in one line after a frame is presented:
-    /// <code>if (FrameProbe.Shared?.FrameDrawn(static () => SceneObject.FindInScene("PanelFight(Clone)") != null) == true) break;</code>
-    /// </summary>
-    public static FrameProbe? Shared
-    {
-        get
-        {
-            if (!sharedLooked)
-            {
-                sharedLooked = true;
-                shared = FromEnvironment("game");
-            }
-            return shared;
-        }
     }
 
     public bool Finished => finished;
@@ -224,7 +204,7 @@ public sealed class FrameProbe
             long nowNs = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
             return (nowNs - ns) / 1e6;
         }
-        return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     /// <summary>Whole numbers of the "Name: value kB" lines of /proc/self/status.</summary>
