@@ -61,9 +61,9 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("SkipButton", OnSkipButtonClick);
 
-        protected override void OnEnable() => AdHooks.ShowBanner("i1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "i1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         public void InitFight(GridItem _gridItem)
         {
@@ -162,6 +162,13 @@ namespace KVZ.View
                 }
             }
         }
+
+        /// <summary>
+        /// Settles a battle that is still being fought as its skip button would: its whole loss and its
+        /// gold, once, on the hero whose step began it. A new battle, and leaving the floor screen, come
+        /// only after that.
+        /// </summary>
+        public static void SettleRunning() => WindowManager.Instance.Get<Fight>()?.OnSkipButtonClick();
 
         public void OnSkipButtonClick()
         {

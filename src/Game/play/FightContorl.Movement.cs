@@ -161,6 +161,9 @@ namespace KVZ.Manager
 
         public void MoveToEnemy(Point tempPoint)
         {
+            // A walk may cross an enemy uncovered on a cell the path map still calls floor and go on into
+            // another: the first battle is paid for before the second is judged against the hero.
+            Fight.SettleRunning();
             var cell = gridItemDict[tempPoint];
             var enemy = ConfigData.Instance.GetOneEnemyByID(cell.id);
             var user = UserInfo.Instance.GetCurrentUser();

@@ -110,6 +110,10 @@ namespace KVZ.View
             fightContorl!.InitGrid(gridPro!, middleTransform!);
         }
 
+        // Back to the title, by its button or from the defeat screen: a battle still running is this
+        // run's and is paid for now, not by whatever hero plays when it would have ended.
+        protected override void OnDisable() => Fight.SettleRunning();
+
         private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
 
         private void OnClickReturnBtn()

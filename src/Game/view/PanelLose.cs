@@ -30,7 +30,7 @@ namespace KVZ.View
                 "Your hero collapsed on floor " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ".";
         }
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         private void OnBackButtonClick()
         {
@@ -46,7 +46,7 @@ namespace KVZ.View
             // The step that spent the last stamina may have started a battle, and a walk goes on after
             // the defeat: settle the battle against the lost run's hero and stop the walk, so that
             // neither reaches the new run.
-            windows.Get<Fight>()?.OnSkipButtonClick();
+            Fight.SettleRunning();
             FightContorl.Instance.StopAllCoroutines();
 
             var store = UserInfo.Instance;
@@ -62,9 +62,9 @@ namespace KVZ.View
             panelFight.maskPro?.SetActive(false); // the stopped walk would have lifted it
         }
 
-        private static void ShowAds()
+        private void ShowAds()
         {
-            AdHooks.ShowBanner("b1");
+            AdHooks.ShowBanner(this, "b1");
             AdManager.Instance.ShowAdInterstitial("i1", null);
         }
     }

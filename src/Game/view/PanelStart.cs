@@ -81,9 +81,9 @@ namespace KVZ.View
             OnButton("ChallengeButton", OnChallengeButtonClick);
         }
 
-        protected override void OnEnable() => AdHooks.ShowBanner("b1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         protected override void OnAddListener() { }
 

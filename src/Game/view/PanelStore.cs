@@ -47,9 +47,9 @@ namespace KVZ.View
             OnButton("AddGoldButton", OnAdGoldButtonClick);
         }
 
-        protected override void OnEnable() => AdHooks.ShowBanner("b1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
 
