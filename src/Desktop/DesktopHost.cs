@@ -9,8 +9,9 @@ using Raylib_cs;
 namespace KvzTower.Desktop;
 
 /// <summary>
-/// The game in a native window: feeds input, steps the world, draws it, plays its sounds. Every raylib
-/// call happens on the thread that runs <see cref="Run"/>, the one that made the window.
+/// The game in a native window: boots it, feeds input, steps the world, replays each frame's draw list,
+/// calls the frame hook and plays the sounds. Every raylib call happens on the thread that runs
+/// <see cref="Run"/>, the one that made the window.
 /// </summary>
 public sealed class DesktopHost : IScriptHost
 {

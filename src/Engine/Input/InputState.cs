@@ -41,6 +41,7 @@ public sealed class InputState
         Tap(p);
         return true;
     }
+
     public void KeyPressed(Key k) => queuedKeys.Add(k);
 
     /// <summary>True during the frame in which the key was pressed.</summary>
