@@ -100,11 +100,13 @@ internal sealed class DrawListBuilder : IUiVisitor
             runWidths.Clear();
             float lineWidth = 0;
             int runs = 0;
-            foreach (var span in spans)
+            // Indexed, not enumerated: the spans are a list, and its enumerator would be made anew every frame.
+            for (int s = 0; s < spans.Count; s++)
             {
-                float w = span.Text.Length == 0 ? 0 : font.Measure(span.Text) * k;
+                var run = spans[s].Text;
+                float w = run.Length == 0 ? 0 : font.Measure(run) * k;
                 runWidths.Add(w);
-                if (span.Text.Length == 0) continue;
+                if (run.Length == 0) continue;
                 lineWidth += runs++ > 0 ? k + w : w;
             }
             if (runs == 0) continue;
