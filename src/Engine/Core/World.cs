@@ -38,9 +38,6 @@ public sealed class World
     /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
-    /// <summary>Raised after each frame's work, before the host draws.</summary>
-    public event Action? FrameEnded;
-
     /// <summary>Raised after each frame has been drawn and shown; the place for measuring a frame.</summary>
     public event Action? FramePresented;
 
@@ -120,7 +117,6 @@ public sealed class World
         Scripts.FlushDestroys();
         Scenes.ApplyPending();
         Clock.Time += deltaTime;
-        FrameEnded?.Invoke();
     }
 
     /// <summary>
