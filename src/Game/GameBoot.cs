@@ -4,7 +4,7 @@ using KvzTower.Engine;
 
 namespace KVZ
 {
-    /// <summary>The game as the hosts run it: its scenes, its title music, and the loading scene first.</summary>
+    /// <summary>The game as the hosts run it: its scenes, its music and sound effects, and the loading scene first.</summary>
     public sealed class GameBoot : IGame
     {
         public const string LoadingScene = "Loading";
@@ -12,6 +12,8 @@ namespace KVZ
         public string Register(World world)
         {
             TitleMusic.Register();
+            TowerMusic.Register();
+            SoundClips.Register();
             world.Scenes.Register(LoadingScene, BuildLoadingScene);
             world.Scenes.Register(StartManager.TitleScene, BuildTitleScene);
             return LoadingScene;
@@ -29,6 +31,7 @@ namespace KVZ
         public static void BuildLoadingScene()
         {
             AddMainCamera("#0f0d18");
+            SaveNotice.Build();
             var template = Resources.LoadTemplate("UI/Loading")
                 ?? throw new InvalidOperationException("The loading screen template UI/Loading is missing");
             var screen = SceneObject.Instantiate(template);

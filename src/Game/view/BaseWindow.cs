@@ -91,6 +91,16 @@ namespace KVZ.View
             return true;
         }
 
+        /// <summary>
+        /// Presses a child as a tap on what is drawn of it would, through the normal input path, so that
+        /// whatever covers it (another window, a blocker) keeps the press away. Keyboard play uses it.
+        /// </summary>
+        protected void TapAsPlayer(string path)
+        {
+            var target = transform?.gameObject.Find(path);
+            if (target != null) World.Current.Input.Tap(target);
+        }
+
         /// <summary>The button of this window whose scene object has the given name, or null.</summary>
         protected Button? ButtonNamed(string name) => buttonList.FirstOrDefault(b => b.gameObject.name == name);
 
