@@ -7,3 +7,5 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "The program's entry point writes its own errors to standard error.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:KvzTower.Desktop.DesktopHost",
     Justification = "The window's loop reports a window that cannot open and a failed script on standard error, where the window tests read them.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:KvzTower.Desktop.Probe.FrameProbe",
+    Justification = "The frame probe writes its measurement once, to a file the benchmark script asked for; it is no game data, and bench/BareRaylib, which has no engine, compiles the same file.")]
