@@ -1,19 +1,34 @@
-namespace TowerChecker
+using KVZ.Data;
+using KVZ.Tool;
+
+namespace KVZ.Solver
 {
     /// <summary>The hero's numbers during the route search.</summary>
     public struct HeroStats
     {
         public int Hp, Attack, Defend, Gold, Strength, YellowKeys, GreenKeys, RedKeys;
 
-        public readonly int Keys(int type) => type switch { 1 => YellowKeys, 2 => GreenKeys, 3 => RedKeys, _ => 0 };
+        public static HeroStats Of(User u) => new()
+        {
+            Hp = u.hp, Attack = u.attack, Defend = u.defend, Gold = u.money, Strength = u.strength,
+            YellowKeys = u.yellowKey, GreenKeys = u.blueKey, RedKeys = u.redKey,
+        };
+
+        public readonly int Keys(int type) => type switch
+        {
+            GameRules.YellowKey => YellowKeys,
+            GameRules.BlueKey => GreenKeys,
+            GameRules.RedKey => RedKeys,
+            _ => 0,
+        };
 
         public void AddKey(int type, int count)
         {
             switch (type)
             {
-                case 1: YellowKeys += count; break;
-                case 2: GreenKeys += count; break;
-                case 3: RedKeys += count; break;
+                case GameRules.YellowKey: YellowKeys += count; break;
+                case GameRules.BlueKey: GreenKeys += count; break;
+                case GameRules.RedKey: RedKeys += count; break;
             }
         }
 
@@ -34,6 +49,14 @@ namespace TowerChecker
 
         /// <summary>How many goods of the given gain make up a shortfall.</summary>
         public static int Shortfall(int missing, int gain) => missing <= 0 ? 0 : (missing + gain - 1) / gain;
+
+        /// <summary>What is left of the hero at the goal, in hit points: gold buys potions, stamina costs gold.</summary>
+        public readonly double Leftover => Hp + 10.0 * Gold + 4.0 * Strength;
+
+        /// <summary>How promising the hero is: his numbers priced as the store prices them, stamina at the given worth.</summary>
+        public readonly double Promise(double staminaWorth) =>
+            Hp + 10.0 * Gold + staminaWorth * Strength + 50.0 * (Attack + Defend)
+            + 100.0 * YellowKeys + 150.0 * GreenKeys + 200.0 * RedKeys;
 
         public override readonly string ToString() =>
             $"hp {Hp}, attack {Attack}, defend {Defend}, gold {Gold}, stamina {Strength}, keys {YellowKeys}/{GreenKeys}/{RedKeys}";
