@@ -37,6 +37,14 @@ public sealed class SavedGameTests(ShippedTower tower) : IClassFixture<ShippedTo
         Assert.False(report.Search!.Found);
         Assert.True(report.Search.Exhausted);
         Assert.Contains("every way from the saved game runs out", Assert.Single(report.Errors).Message);
+
+        // A hero saved without stamina has lost already, though the store could sell him more.
+        var config = fixture.Config();
+        var hero = TowerPlay.Copy(config.Hero);
+        (hero.money, hero.strength) = (100, 0);
+        report = TowerCheck.Run(fixture.Json, 1, from: SavedGame.NewGame(config) with { Hero = hero });
+        Assert.False(report.Search!.Found);
+        Assert.True(report.Search.Exhausted);
     }
 
     [Fact]

@@ -61,4 +61,21 @@ public sealed class SolverTests(ShippedTower tower) : IClassFixture<ShippedTower
         Assert.Empty(result.Route);
         Assert.True(result.Expanded <= 1, $"{result.Expanded} states expanded after the search was cancelled");
     }
+
+    [Fact]
+    public void ACellsRingIsItsNeighboursOnTheFloorAndNoWrapAroundTheEdges()
+    {
+        for (int i = 0; i < GameRules.CellCount; i++)
+        {
+            var expected = CellSet.Empty;
+            foreach (int n in GameRules.Neighbours(i)) expected = expected.With(n);
+            Assert.Equal(expected, CellSet.Of(i).Neighbours);
+        }
+        // Ring by ring from a corner, the whole floor is reached in 20 steps.
+        var reached = CellSet.Of(0);
+        int steps = 0;
+        for (; !reached.Equals(reached | reached.Neighbours); steps++) reached |= reached.Neighbours;
+        Assert.Equal(GameRules.Rows + GameRules.Columns - 2, steps);
+        for (int i = 0; i < GameRules.CellCount; i++) Assert.True(reached.Contains(i));
+    }
 }

@@ -37,6 +37,7 @@ namespace TowerChecker
             Hero = Copy(from.Hero);
             Floor = from.Floor;
             Position = Index(Hero.posX, Hero.posY);
+            Lost = Hero.strength <= 0;
         }
 
         private TowerPlay(TowerPlay other)

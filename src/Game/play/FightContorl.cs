@@ -20,9 +20,9 @@ namespace KVZ.Manager
         /// <summary>The current floor's live record from the progress store; its cells are changed in place.</summary>
         public Checkpoint checkpoint = new();
         /// <summary>Path map: 0 only on floor cells inside the border; what the path search walks on.</summary>
-        public int[,] mapArr = new int[13, 13];
+        public int[,] mapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
         /// <summary>Step map: 1 on the border and on walls without hidden content, else 0.</summary>
-        public int[,] yiBuMapArr = new int[13, 13];
+        public int[,] yiBuMapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
         /// <summary>The live hero record.</summary>
         public User currentUser = new();
         public Point userPoint;
@@ -71,7 +71,7 @@ namespace KVZ.Manager
         {
             RowNum = GameRules.Rows;
             ColumnNum = GameRules.Columns;
-            mapArr = new int[13, 13];
+            mapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
             yiBuMapArr = new int[RowNum + 2, ColumnNum + 2];
 
             int isNextLevel = PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 0);

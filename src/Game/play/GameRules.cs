@@ -62,8 +62,6 @@ namespace KVZ.Tool
         /// <summary>Whether the content of a cell of this code is used up, and so replaced, when entered.</summary>
         public static bool IsClearable(int type) => type == TreasureCell || type == EnemyCell || type == DoorCell;
 
-        public static bool IsKey(int treasureKind) => treasureKind >= YellowKey && treasureKind <= RedKey;
-
         /// <summary>What takes a used-up cell's place: its hidden content, or a plain floor cell.</summary>
         public static GridItem Cleared(GridItem old) => old.hideID != 0
             ? new GridItem { type = HiddenCode(old.hideID), id = old.hideID, hideID = 0 }

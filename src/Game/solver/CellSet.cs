@@ -21,15 +21,14 @@ namespace KVZ.Solver
         private const ulong HiMask = (1UL << (GameRules.CellCount - 64)) - 1;
 
         public static readonly CellSet Empty = default;
-        public static readonly CellSet All = new(ulong.MaxValue, ulong.MaxValue);
-        private static readonly CellSet NotFirstColumn = Columns(0);
-        private static readonly CellSet NotLastColumn = Columns(GameRules.Columns - 1);
+        private static readonly CellSet NotFirstColumn = AllBut(1);
+        private static readonly CellSet NotLastColumn = AllBut(GameRules.Columns);
 
-        private static CellSet Columns(int without)
+        private static CellSet AllBut(int column)
         {
             var set = Empty;
             for (int i = 0; i < GameRules.CellCount; i++)
-                if (i % GameRules.Columns != without) set = set.With(i);
+                if (GameRules.Column(i) != column) set = set.With(i);
             return set;
         }
 

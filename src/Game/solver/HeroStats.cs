@@ -50,12 +50,21 @@ namespace KVZ.Solver
         /// <summary>How many goods of the given gain make up a shortfall.</summary>
         public static int Shortfall(int missing, int gain) => missing <= 0 ? 0 : (missing + gain - 1) / gain;
 
-        /// <summary>What is left of the hero at the goal, in hit points: gold buys potions, stamina costs gold.</summary>
-        public readonly double Leftover => Hp + 10.0 * Gold + 4.0 * Strength;
+        // What the store makes of a point of each, in hit points: gold buys potions.
+        public static readonly double HpPerGold = (double)StoreGood.Potion.Hp / StoreGood.Potion.Price;
+        public static readonly double HpPerStamina = HpPerGold * StoreGood.Apple.Price / StoreGood.Apple.Strength;
+        private static readonly double HpPerAttack = HpPerGold * StoreGood.Ruby.Price / StoreGood.Ruby.Attack;
+        private static readonly double HpPerDefence = HpPerGold * StoreGood.Sapphire.Price / StoreGood.Sapphire.Defend;
 
-        /// <summary>How promising the hero is: his numbers priced as the store prices them, stamina at the given worth.</summary>
+        /// <summary>What is left of the hero at the goal, in hit points: gold buys potions, stamina costs gold.</summary>
+        public readonly double Leftover => Hp + HpPerGold * Gold + HpPerStamina * Strength;
+
+        /// <summary>
+        /// How promising the hero is: his numbers priced as the store prices them, stamina at the given
+        /// worth, and keys, which the store does not sell, at a guess that grows with their rarity.
+        /// </summary>
         public readonly double Promise(double staminaWorth) =>
-            Hp + 10.0 * Gold + staminaWorth * Strength + 50.0 * (Attack + Defend)
+            Hp + HpPerGold * Gold + staminaWorth * Strength + HpPerAttack * Attack + HpPerDefence * Defend
             + 100.0 * YellowKeys + 150.0 * GreenKeys + 200.0 * RedKeys;
 
         public override readonly string ToString() =>

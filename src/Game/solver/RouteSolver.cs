@@ -15,11 +15,11 @@ namespace KVZ.Solver
     public sealed class RouteSolver
     {
         /// <summary>
-        /// What a point of stamina is worth in hit points when states are compared. The store sells
-        /// it for 4; on a tower where it runs short it is worth more. The beam keeps the best states
+        /// What a point of stamina is worth in hit points when states are compared: what the store
+        /// sells it for, and more, as on a tower where it runs short. The beam keeps the best states
         /// under each of these prices, so that it does not stake everything on one guess.
         /// </summary>
-        private static readonly double[] StaminaWorths = [4, 10, 20];
+        private static readonly double[] StaminaWorths = [HeroStats.HpPerStamina, 10, 20];
 
         private readonly SolverTower tower;
         private readonly MoveGenerator moves;
@@ -113,7 +113,8 @@ namespace KVZ.Solver
             fronts.Reset(open);
             queue.Clear();
             int start = fronts.Offer(moves.Start(), nothingUsed);
-            queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
+            // A hero without stamina has already lost: there is nothing to search.
+            if (open[start].Hero.Strength > 0) queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
         }
 
         /// <summary>
