@@ -18,11 +18,11 @@ namespace KVZ.Manager
         public const string RouteLostLine = "Careful: no winning route found from here any more.";
 
         /// <summary>
-        /// The search of a hint and of the warning: the checker's own limits but for the time. The
+        /// The search of a hint and of the warning: the checker's own limits but for the time, long enough that a busy machine still finishes. The
         /// warning gets no smaller budget: on some states the narrower searches tried first miss a
         /// route the wider ones find, and a wrong warning is worse than none.
         /// </summary>
-        public static readonly SearchOptions HintSearch = new() { TimeLimit = TimeSpan.FromSeconds(3) };
+        public static readonly SearchOptions HintSearch = new() { TimeLimit = TimeSpan.FromSeconds(10) };
 
         private readonly World world;
         private readonly Action<string> say;
