@@ -49,47 +49,16 @@ EOS
 )
 OUT=$out GAME=$game BARE=$bare OTHER=$other xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$run"
 
-python3 - "$out" "$other" <<'EOF'
-import struct, sys, zlib
-
-def read(path):
-    data = open(path, "rb").read()
-    pos, idat = 8, b""
-    while pos < len(data):
-        n = struct.unpack(">I", data[pos:pos + 4])[0]
-        kind, body = data[pos + 4:pos + 8], data[pos + 8:pos + 8 + n]
-        pos += 12 + n
-        if kind == b"IHDR":
-            w, h, depth, colour = struct.unpack(">IIBB", body[:10])
-            assert depth == 8 and colour in (2, 6), f"{path}: expected 8-bit RGB or RGBA"
-            px = 3 if colour == 2 else 4
-        elif kind == b"IDAT":
-            idat += body
-    raw, stride, rows, prev, at = zlib.decompress(idat), w * px, [], bytearray(w * px), 0
-    for _ in range(h):
-        kind, line = raw[at], bytearray(raw[at + 1:at + 1 + stride])
-        at += 1 + stride
-        for x in range(stride):
-            a = line[x - px] if x >= px else 0
-            b = prev[x]
-            c = prev[x - px] if x >= px else 0
-            if kind == 1: line[x] = (line[x] + a) & 255
-            elif kind == 2: line[x] = (line[x] + b) & 255
-            elif kind == 3: line[x] = (line[x] + (a + b) // 2) & 255
-            elif kind == 4:
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        rows.append([tuple(line[x:x + 3]) for x in range(0, stride, px)])
-        prev = line
-    return w, h, rows
+PYTHONPATH=tools python3 - "$out" "$other" <<'EOF'
+import sys
+import pngfile
 
 def compare(a, b):
-    (wa, ha, ra), (wb, hb, rb) = read(a), read(b)
+    (wa, ha, ra), (wb, hb, rb) = pngfile.read(a), pngfile.read(b)
     if (wa, ha) != (wb, hb):
         print(f"{a} is {wa} x {ha}, {b} is {wb} x {hb}")
         return False
-    diff = sum(1 for y in range(ha) for x in range(wa) if ra[y][x] != rb[y][x])
+    diff = sum(1 for y in range(ha) for x in range(0, wa * 3, 3) if ra[y][x:x + 3] != rb[y][x:x + 3])
     print(f"{diff} of {wa * ha} pixels differ: {a} / {b}")
     return diff == 0
 
