@@ -16,8 +16,8 @@ internal readonly record struct SpriteCell(Texture2D Texture, Rectangle Source);
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    internal const int PageSize = 512;
-    internal const int Border = 2;
+    private const int PageSize = 512;
+    private const int Border = 2;
 
     private readonly Dictionary<string, SpriteCell?> cells = new();
     private readonly List<AtlasPage> pages = new();
@@ -34,7 +34,7 @@ internal sealed class TextureCache : IDisposable
         var image = Raylib.LoadImage(sprite.FilePath);
         if (Raylib.IsImageValid(image))
         {
-            cell = Add(image);
+            cell = Add(ref image);
             Raylib.UnloadImage(image);
         }
         else
@@ -46,7 +46,8 @@ internal sealed class TextureCache : IDisposable
         return cell;
     }
 
-    private SpriteCell Add(Image image)
+    // By reference: converting the format may replace the pixels, and the caller frees what the image holds then.
+    private SpriteCell Add(ref Image image)
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         int w = image.Width, h = image.Height, cw = w + 2 * Border, ch = h + 2 * Border;
