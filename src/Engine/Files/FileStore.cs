@@ -54,6 +54,7 @@ public static class FileStore
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        if (World.HasCurrent) World.Current.NotifyFileWritten(path);
     }
 
     /// <summary>

@@ -57,7 +57,37 @@ public sealed class PreferenceStore
         // Every floor build writes "IsNextLevel"; an unchanged value needs no write.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        if (batchDepth > 0) batchChanged = true;
+        else Save();
+    }
+
+    private int batchDepth;
+    private bool batchChanged;
+
+    /// <summary>
+    /// Holds the file back while the returned scope is open and then writes every change made in it
+    /// at once, so that the changes of one action reach the disk together or not at all.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        batchDepth++;
+        return new Batch(this);
+    }
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0 || !batchChanged) return;
+        batchChanged = false;
         Save();
+    }
+
+    public readonly struct Batch : IDisposable
+    {
+        private readonly PreferenceStore store;
+
+        internal Batch(PreferenceStore store) => this.store = store;
+
+        public void Dispose() => store.EndBatch();
     }
 
     private void Save()
@@ -80,4 +110,6 @@ public static class PlayerPrefs
     public static int GetInt(string key, int defaultValue = 0) => World.Current.Prefs.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => World.Current.Prefs.SetInt(key, value);
     public static bool HasKey(string key) => World.Current.Prefs.HasKey(key);
+    /// <summary>Writes every preference set until the scope ends in one write (see <see cref="PreferenceStore.BeginBatch"/>).</summary>
+    public static PreferenceStore.Batch Batch() => World.Current.Prefs.BeginBatch();
 }

@@ -171,7 +171,10 @@ namespace KVZ.Manager
                 return;
             }
             panelFight?.UpdateTipText(enemy.id);
-            WindowManager.Instance.Open<Fight>(false).InitFight(cell);
+            var fight = WindowManager.Instance.Open<Fight>(false);
+            fight.InitFight(cell);
+            // Recorded before the cell is saved cleared: from here on even a crash costs the battle.
+            fight.pendingBattle = UserInfo.Instance.BeginBattle(checkpointNum, GetIndexByXAndY(tempPoint.x, tempPoint.y), cell, CombatRule.Loss(user, enemy), enemy.gold);
             UpdateEnemyCountDict(-enemy.id);
             ChangeGirdItem(tempPoint);
             MoveToFloor(tempPoint);
@@ -201,9 +204,14 @@ namespace KVZ.Manager
                 return;
             }
             if (!CanBuildFloor(n + 1)) return;
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
-            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
-            if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+            // One write: a crash between a new floor and its way of arrival would place the hero on the
+            // new floor at the old one's cell.
+            using (PlayerPrefs.Batch())
+            {
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
+                if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+            }
             panelFight?.Init();
             panelFight?.UpdateStrength(-4);
         }
@@ -213,8 +221,11 @@ namespace KVZ.Manager
             int n = checkpointNum;
             // Below floor 1 there is no floor: the stairs refuse, nothing changes.
             if (!CanBuildFloor(n - 1)) return;
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
-            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+            using (PlayerPrefs.Batch())
+            {
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+            }
             panelFight?.Init();
             panelFight?.UpdateStrength(-2);
         }

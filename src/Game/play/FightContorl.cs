@@ -117,10 +117,7 @@ namespace KVZ.Manager
         /// </summary>
         public void ChangeGirdItem(Point tempPoint)
         {
-            var old = gridItemDict[tempPoint];
-            var item = old.hideID != 0
-                ? new GridItem { type = old.hideID / 1000, id = old.hideID, hideID = 0 }
-                : new GridItem { type = 1, id = 0, hideID = 0 };
+            var item = gridItemDict[tempPoint].Cleared();
 
             checkpoint.gridInfo[(tempPoint.x - 1) * ColumnNum + (tempPoint.y - 1)] = item;
             gridItemDict[tempPoint] = item;

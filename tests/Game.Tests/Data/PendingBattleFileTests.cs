@@ -1,0 +1,82 @@
+using System.Text;
+using KVZ.Data;
+using KVZ.Tool;
+
+namespace Game.Tests.Data;
+
+/// <summary>
+/// The record of unfinished battles as a start finds it: damaged, or naming a battle the floors no
+/// longer match. Either way the start costs one log line and changes nothing else.
+/// </summary>
+public sealed class PendingBattleFileTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private static string Battle(int floor, int cell, int type, int id) =>
+        $"{{\"data\":[{{\"floor\":{floor},\"cell\":{cell},\"enemyCell\":{{\"id\":{id},\"type\":{type},\"hideID\":0}},\"hpChange\":-50,\"gold\":9}}]}}";
+
+    private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<string, byte[]?, bool> Records() => new()
+    {
+        // what, content (null: a folder), set aside
+        { "cut short", Text("{\"data\":[{\"floor\":1,"), true },
+        { "a text for a number", Text("{\"data\":[{\"floor\":\"one\"}]}"), true },
+        { "not UTF-8", [0xFF, 0xFE, 0x7B], true },
+        { "a folder", null, true },
+        { "a floor the tower lacks", Text(Battle(9, 60, 3, 3001)), false },
+        { "a cell off the floor", Text(Battle(1, 500, 3, 3001)), false },
+        // (6, 6) holds enemy 3001 but the record says another enemy stood there: a game started again since.
+        { "another enemy's cell", Text(Battle(1, 60, 3, 3002)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_a_start_cannot_use_costs_one_log_line_and_nothing_else(string what, byte[]? content, bool setAside)
+    {
+        game.StartProgress();
+        UserInfo.Instance.AddGold(5);
+        var hero = game.SaveText(UserData.FILENAME);
+        var floors = game.SaveText(CheckpointData.FILENAME);
+        var path = game.SavePath(PendingBattleData.FILENAME);
+        if (content == null) Directory.CreateDirectory(path);
+        else File.WriteAllBytes(path, content);
+
+        game.Relaunch();
+        game.StartProgress();
+
+        Assert.Equal(hero, game.SaveText(UserData.FILENAME));
+        Assert.Equal(floors, game.SaveText(CheckpointData.FILENAME));
+        Assert.Equal(5, UserInfo.Instance.GetCurrentUser().money);
+        Assert.Single(game.Log, l => l.Contains(PendingBattleData.FILENAME) || l.Contains("did not finish last time"));
+        Assert.False(File.Exists(path) || Directory.Exists(path), $"{what}: the record is still in place");
+        var aside = Directory.GetFileSystemEntries(game.PersistentDataPath, PendingBattleData.FILENAME + ".damaged-*");
+        Assert.Equal(setAside ? 1 : 0, aside.Length);
+        if (setAside && content != null) Assert.Equal(content, File.ReadAllBytes(aside[0]));
+        Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
+    }
+
+    [Fact]
+    public void A_battle_whose_enemy_was_saved_gone_is_charged_and_paid_at_the_next_start()
+    {
+        game.StartProgress();
+        var floor = UserInfo.Instance.GetOneCheckpointByID(1);
+        // Enemy 3001 at (6, 6), cleared as the battle's start clears it.
+        floor.gridInfo[60] = new GridItem { type = 1 };
+        UserInfo.Instance.UpdateCheckpoint(1, floor);
+        File.WriteAllText(game.SavePath(PendingBattleData.FILENAME), Battle(1, 60, 3, 3001));
+
+        game.Relaunch();
+        game.StartProgress();
+
+        var hero = UserInfo.Instance.GetCurrentUser();
+        Assert.Equal((950, 9), (hero.hp, hero.money));
+        Assert.Equal((950, 9), (game.ReadSave<User>(UserData.FILENAME).hp, game.ReadSave<User>(UserData.FILENAME).money));
+        Assert.False(File.Exists(game.SavePath(PendingBattleData.FILENAME)));
+        game.Relaunch();
+        game.StartProgress();
+        Assert.Equal(950, UserInfo.Instance.GetCurrentUser().hp);
+    }
+}
