@@ -37,6 +37,13 @@ public sealed class DesktopHost : IScriptHost
     public void RequestShot(string path) { shotPath = path; ShotError = null; }
     public void RequestQuit() => quitRequested = true;
 
+    public void Crash(string where)
+    {
+        Console.Error.WriteLine($"Crashing on purpose at {where}.");
+        Console.Error.Flush();
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
+    }
+
     public int Run()
     {
         var world = World.Start(new WorldOptions

@@ -58,7 +58,9 @@ namespace KVZ.Data
         /// </summary>
         private void SettleLeftOverBattles()
         {
-            foreach (var battle in Battles.pending.data.ToList())
+            // The one cut short between its writes first: the figures it noted are those of the saved
+            // hero only until another battle is applied.
+            foreach (var battle in Battles.pending.data.OrderByDescending(b => b.applying).ToList())
             {
                 var floor = Floors.HasCheckpoint(battle.floor) ? Floors.GetCheckpointByID(battle.floor) : null;
                 var cell = floor != null && battle.cell >= 0 && battle.cell < floor.gridInfo.Count ? floor.gridInfo[battle.cell] : null;

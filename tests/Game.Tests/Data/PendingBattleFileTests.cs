@@ -59,6 +59,28 @@ public sealed class PendingBattleFileTests : IDisposable
     }
 
     [Fact]
+    public void Two_battles_left_over_one_cut_short_between_its_writes_are_each_applied_once()
+    {
+        game.StartProgress();
+        var floor = UserInfo.Instance.GetOneCheckpointByID(1);
+        // Enemies 3001 at (6, 6) and 3002 at (6, 7) both saved gone. The second battle's loss of 30 had
+        // reached the hero's save (1000 to 970) when the run stopped; its 4 gold had not.
+        floor.gridInfo[60] = new GridItem { type = 1 };
+        floor.gridInfo[61] = new GridItem { type = 1 };
+        UserInfo.Instance.UpdateCheckpoint(1, floor);
+        UserInfo.Instance.SubCurrentHp(30);
+        File.WriteAllText(game.SavePath(PendingBattleData.FILENAME),
+            "{\"data\":[{\"floor\":1,\"cell\":60,\"enemyCell\":{\"id\":3001,\"type\":3,\"hideID\":0},\"hpChange\":-50,\"gold\":9}," +
+            "{\"floor\":1,\"cell\":61,\"enemyCell\":{\"id\":3002,\"type\":3,\"hideID\":0},\"hpChange\":-30,\"gold\":4,\"applying\":1,\"hpBefore\":1000,\"moneyBefore\":0}]}");
+
+        game.Relaunch();
+        game.StartProgress();
+
+        var hero = UserInfo.Instance.GetCurrentUser();
+        Assert.Equal((920, 13), (hero.hp, hero.money));
+    }
+
+    [Fact]
     public void A_battle_whose_enemy_was_saved_gone_is_charged_and_paid_at_the_next_start()
     {
         game.StartProgress();
