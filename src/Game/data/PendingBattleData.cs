@@ -6,9 +6,9 @@ namespace KVZ.Data
 {
     /// <summary>
     /// The battles that have begun but whose loss and gold are not saved yet, kept in
-    /// "PendingBattle.json" (absent when there are none). A battle's enemy is saved gone as soon as it
-    /// starts, so its outcome has to be durable from that moment: a run that stops before the battle ends
-    /// leaves the record, and the next start applies it.
+    /// "PendingBattle.json" (an empty list when there are none). A battle's enemy is saved gone as soon
+    /// as it starts, so its outcome has to be durable from that moment: a run that stops before the
+    /// battle ends leaves the record, and the next start applies it.
     /// </summary>
     public class PendingBattleData : AccessObjects
     {
@@ -64,24 +64,15 @@ namespace KVZ.Data
             Save();
         }
 
-        private void Save()
-        {
-            if (pending.data.Count > 0)
-            {
-                SaveObjectToJsonFile(pending, FILENAME);
-                return;
-            }
-            try { File.Delete(SavePath(FILENAME)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Write($"The settled battles' record {SavePath(FILENAME)} could not be removed: {e.Message}");
-            }
-        }
+        // An empty list rather than no file: a removal could not wait in the engine's backlog behind a
+        // write the disk refused, and that write would bring a settled battle back.
+        private void Save() => SaveObjectToJsonFile(pending, FILENAME);
 
         /// <summary>The record left by the last run; a damaged one is set aside with one log line.</summary>
         private static PendingBattleList? Read()
         {
             var path = SavePath(FILENAME);
+            if (World.Current.Writes.Waiting(path) is { } newest) return JsonMapper.ToObject<PendingBattleList>(FileStore.DecodeUtf8(newest, path));
             if (!File.Exists(path) && !Directory.Exists(path)) return null;
             try
             {

@@ -63,9 +63,9 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("SkipButton", OnSkipButtonClick);
 
-        protected override void OnEnable() => AdHooks.ShowBanner("i1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "i1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         public void InitFight(GridItem _gridItem)
         {
@@ -145,6 +145,7 @@ namespace KVZ.View
                 {
                     isUserAttack = false;
                     enemyHp -= userActualInjury;
+                    GameAudio.Play(SoundClips.HeroStrike);
                     if (enemyHp <= 0) End(userHp - user.hp);
                     enemyHpText!.text = enemyHp.ToString();
                 }
@@ -152,11 +153,19 @@ namespace KVZ.View
                 {
                     userHp -= enemyActualInjury;
                     isUserAttack = true;
+                    GameAudio.Play(SoundClips.EnemyStrike);
                     userHpText!.text = userHp.ToString();
                     userHpText.color = Color.White;
                 }
             }
         }
+
+        /// <summary>
+        /// Settles a battle that is still being fought as its skip button would: its whole loss and its
+        /// gold, once, on the hero whose step began it. A new battle, and leaving the floor screen, come
+        /// only after that.
+        /// </summary>
+        public static void SettleRunning() => WindowManager.Instance.Get<Fight>()?.OnSkipButtonClick();
 
         public void OnSkipButtonClick()
         {
@@ -173,6 +182,8 @@ namespace KVZ.View
             var battle = pendingBattle;
             pendingBattle = null;
             UserInfo.Instance.SettleBattle(battle, hpChange, enemy.gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
+            GameAudio.Play(SoundClips.EnemyFall);
+            if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);
         }
     }
 }

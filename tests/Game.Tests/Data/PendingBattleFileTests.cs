@@ -51,7 +51,8 @@ public sealed class PendingBattleFileTests : IDisposable
         Assert.Equal(floors, game.SaveText(CheckpointData.FILENAME));
         Assert.Equal(5, UserInfo.Instance.GetCurrentUser().money);
         Assert.Single(game.Log, l => l.Contains(PendingBattleData.FILENAME) || l.Contains("did not finish last time"));
-        Assert.False(File.Exists(path) || Directory.Exists(path), $"{what}: the record is still in place");
+        Assert.False(Directory.Exists(path), $"{what}: the folder is still in place");
+        if (File.Exists(path)) Assert.Empty(game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
         var aside = Directory.GetFileSystemEntries(game.PersistentDataPath, PendingBattleData.FILENAME + ".damaged-*");
         Assert.Equal(setAside ? 1 : 0, aside.Length);
         if (setAside && content != null) Assert.Equal(content, File.ReadAllBytes(aside[0]));
@@ -96,7 +97,7 @@ public sealed class PendingBattleFileTests : IDisposable
         var hero = UserInfo.Instance.GetCurrentUser();
         Assert.Equal((950, 9), (hero.hp, hero.money));
         Assert.Equal((950, 9), (game.ReadSave<User>(UserData.FILENAME).hp, game.ReadSave<User>(UserData.FILENAME).money));
-        Assert.False(File.Exists(game.SavePath(PendingBattleData.FILENAME)));
+        Assert.Empty(game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
         game.Relaunch();
         game.StartProgress();
         Assert.Equal(950, UserInfo.Instance.GetCurrentUser().hp);

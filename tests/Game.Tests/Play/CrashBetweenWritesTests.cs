@@ -131,7 +131,7 @@ public sealed class CrashBetweenWritesTests
             boot.Restore(moment);
             StartAgain(p);
             AssertBattleWholeOrNotAtAll($"after the start's write {i} ({moment.written})");
-            Assert.False(File.Exists(p.Game.SavePath("PendingBattle.json")), "the settled battle is still pending");
+            Assert.Empty(p.Game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
         }
     }
 }

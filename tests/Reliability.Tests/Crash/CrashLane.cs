@@ -131,7 +131,7 @@ public sealed class CrashLane
 
             var outcome = RunAndKill(scriptFile, kill, seconds);
             bool killed = outcome != null;
-            bool pending = File.Exists(Path.Combine(folder, PendingBattleData.FILENAME));
+            bool pending = Pending() > 0;
             if (killed)
             {
                 Kills++;
@@ -215,6 +215,7 @@ public sealed class CrashLane
         s.AppendLine("waitfor PanelStart(Clone)/Bg/StartButton");
         s.AppendLine("wait 0.3");
         s.AppendLine(route.NewGame ? "click PanelStart(Clone)/Bg/AgainButton" : "click PanelStart(Clone)/Bg/StartButton");
+        if (route.NewGameAsks) s.AppendLine("waitfor " + RoutePlanner.ConfirmYes).AppendLine("click " + RoutePlanner.ConfirmYes);
         s.AppendLine("timeout 20");
         s.AppendLine($"waitfor {FloorPlay.FloorRoot}/Center/Middle/Cell_1_1");
         s.AppendLine("wait 0.6");
@@ -302,8 +303,7 @@ public sealed class CrashLane
             using var doc = JsonDocument.Parse(FileStore.ReadAllText(prefs));
             Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
         }
-        var pending = Path.Combine(folder, PendingBattleData.FILENAME);
-        if (File.Exists(pending)) Assert.NotEmpty(JsonMapper.ToObject<PendingBattleList>(FileStore.ReadAllText(pending)).data);
+        _ = Pending(); // it must parse whole (it is absent before the first battle)
 
         var heroFile = Path.Combine(folder, UserData.FILENAME);
         var floorFile = Path.Combine(folder, CheckpointData.FILENAME);
@@ -313,6 +313,13 @@ public sealed class CrashLane
         Assert.Equal(Saves.StartFloors(config).data.Count, floors.data.Count);
         Assert.All(floors.data, f => Assert.Equal(121, f.gridInfo.Count));
         return (hero, floors);
+    }
+
+    /// <summary>How many battles the folder holds begun but not settled.</summary>
+    private int Pending()
+    {
+        var file = Path.Combine(folder, PendingBattleData.FILENAME);
+        return File.Exists(file) ? JsonMapper.ToObject<PendingBattleList>(FileStore.ReadAllText(file)).data.Count : 0;
     }
 
     /// <summary>The floor the preferences say the hero is on (1 before any is stored).</summary>

@@ -32,10 +32,11 @@ public sealed record PlannedClick(
 public readonly record struct PlannedBattle(int Floor, int Cell, int EnemyId, int Loss, int Gold);
 
 /// <summary>
-/// A route for the next run of the window: how to leave the title and the clicks after it, and what the
-/// headless game saw on the way: every cell the hero stood on and every battle.
+/// A route for the next run of the window: how to leave the title (a new game over a run in progress
+/// is asked about first, and answered "Yes") and the clicks after it, and what the headless game saw on
+/// the way: every cell the hero stood on and every battle.
 /// </summary>
-public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, IReadOnlySet<Place> Places, IReadOnlyList<PlannedBattle> Battles)
+public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, IReadOnlySet<Place> Places, IReadOnlyList<PlannedBattle> Battles, bool NewGameAsks = false)
 {
     /// <summary>Once a defeat screen's "again" is on the route, the saves go back to the start on purpose.</summary>
     public bool StartsAfresh => NewGame || Clicks.Any(c => c.Target.StartsWith("PanelLose", StringComparison.Ordinal));
@@ -56,6 +57,7 @@ public static class RoutePlanner
 {
     private const string Cells = FloorPlay.FloorRoot + "/Center/Middle/Cell_";
     private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
+    public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
     /// <summary>The start the copy showed, and the route from there (null start: the hero is spent, a new game).</summary>
     public static (StartState? start, Route route) Plan(string persistent, int clicks, int seed, RouteAim aim)
@@ -74,6 +76,7 @@ public static class RoutePlanner
 
         var hero = UserInfo.Instance.GetCurrentUser();
         bool newGame = hero.strength <= 5;
+        bool asks = RunState.InProgress();
         StartState? start = null;
         var places = new HashSet<Place>();
         if (!newGame)
@@ -88,6 +91,8 @@ public static class RoutePlanner
         {
             Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
             tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+            Assert.Equal(asks, Showing<PanelConfirm>());
+            if (asks) tower.Host.Tap(ConfirmYes, TowerWorld.Frame);
             Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
             tower.Host.Step(6, TowerWorld.Frame);
             places.Add(Here());
@@ -98,6 +103,7 @@ public static class RoutePlanner
         for (int attempt = 0; attempt < clicks * 6 && planned.Count < clicks; attempt++)
         {
             if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose, places, battles)); continue; }
+            if (Showing<PanelConfirm>()) { planned.Add(Click(tower, ConfirmYes, places, battles)); continue; }
             if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton", places, battles)); continue; }
             if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton", places, battles)); continue; }
             var target = NextCell(attempt, aim);
@@ -110,8 +116,8 @@ public static class RoutePlanner
         }
         Assert.Empty(tower.EscapedErrors);
         // Nothing left that changes anything (a dead end, or too weak for what is left): a new game.
-        if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, []));
-        return (start, new Route(newGame, planned, places, battles));
+        if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, [], asks));
+        return (start, new Route(newGame, planned, places, battles, newGame && asks));
     }
 
     private static Place Here() => new(FightContorl.Instance.checkpointNum, FightContorl.Instance.userPoint.x, FightContorl.Instance.userPoint.y);
