@@ -59,6 +59,7 @@ public sealed class CrashLane
     private readonly string config = Saves.ShippedConfig;
     private readonly StartCheck starts;
     private long logLength;
+    private string lastError = "";
 
     public int Kills { get; private set; }
     public int KillsInPlay { get; private set; }
@@ -152,7 +153,7 @@ public sealed class CrashLane
                 lastSaves = text;
                 progress = now;
             }
-            Trail.Add($"run {k + 1}: {outcome ?? "ended by itself"} of {seconds:0.0} s, {route.Clicks.Count} clicks{(route.StartsAfresh ? ", new game" : "")}" +
+            Trail.Add($"run {k + 1}: {outcome ?? "ended by itself: " + lastError.Trim()} of {seconds:0.0} s, {route.Clicks.Count} clicks{(route.StartsAfresh ? ", new game" : "")}" +
                 $"{(pending ? ", battle pending" : "")}, floor {Floor()}, progress {progress}");
             (last, lastStart) = (route, start);
         }
@@ -271,6 +272,7 @@ public sealed class CrashLane
         // Exit code 3 is a script step the real window did not match (timing differs from the plan):
         // the run still counts, its files are still checked. Any other end before the kill is a crash.
         if (p.ExitCode != 3) Assert.Fail($"the window ended before it was killed (exit {p.ExitCode}): {stderr}");
+        lastError = stderr.Split('\n').LastOrDefault(l => l.Trim().Length > 0) ?? "";
         return null;
     }
 
