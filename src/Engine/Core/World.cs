@@ -2,19 +2,6 @@ using System.Collections.Concurrent;
 
 namespace KvzTower.Engine;
 
-/// <summary>Settings for a new world.</summary>
-public sealed class WorldOptions
-{
-    public string? StreamingAssetsPath { get; init; }
-    public string? ResourcesPath { get; init; }
-    public string? PersistentDataPath { get; init; }
-    public int? RandomSeed { get; init; }
-    public int ScreenWidth { get; init; } = 1080;
-    public int ScreenHeight { get; init; } = 1920;
-    public bool EchoLogToStandardError { get; init; } = true;
-    public bool WriteLogFile { get; init; } = true;
-}
-
 /// <summary>
 /// The engine: one running world holds the scene, the scripts, the routines, the clock and the
 /// platform services. Each frame runs in one fixed order:
@@ -53,8 +40,11 @@ public sealed class World
     /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
-    /// <summary>Raised after each frame's work, before the host draws.</summary>
-    public event Action? FrameEnded;
+    /// <summary>Raised after each frame has been drawn and shown; the place for measuring a frame.</summary>
+    public event Action? FramePresented;
+
+    /// <summary>Hosts call this once a frame is on the screen (a headless host: once it has been stepped).</summary>
+    public void NotifyFramePresented() => FramePresented?.Invoke();
 
     /// <summary>Raised once when the player closes the game, before the host exits.</summary>
     public event Action? Quitting;
@@ -108,6 +98,9 @@ public sealed class World
         return w;
     }
 
+    /// <summary>Registers a game with this world and opens its first scene.</summary>
+    public void Boot(IGame game) => Scenes.LoadNow(game.Register(this));
+
     /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
 
@@ -135,7 +128,6 @@ public sealed class World
         Scripts.FlushDestroys();
         Scenes.ApplyPending();
         Clock.Time += deltaTime;
-        FrameEnded?.Invoke();
     }
 
     /// <summary>

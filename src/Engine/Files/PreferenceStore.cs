@@ -71,38 +71,19 @@ public sealed class PreferenceStore
     /// Holds the file back while the returned scope is open and then writes every change made in it
     /// at once, so that the changes of one action reach the disk together or not at all.
     /// </summary>
-    public Batch BeginBatch()
+    public PreferenceBatch BeginBatch()
     {
         batchDepth++;
-        return new Batch(this);
+        return new PreferenceBatch(this);
     }
 
-    private void EndBatch()
+    internal void EndBatch()
     {
         if (--batchDepth > 0 || !batchChanged) return;
         batchChanged = false;
         Save();
     }
 
-    public readonly struct Batch : IDisposable
-    {
-        private readonly PreferenceStore store;
-
-        internal Batch(PreferenceStore store) => this.store = store;
-
-        public void Dispose() => store.EndBatch();
-    }
-
     // A refused write is kept by the backlog and written again later; the values in memory stay.
     private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values));
-}
-
-/// <summary>Static access to the running world's preference store.</summary>
-public static class PlayerPrefs
-{
-    public static int GetInt(string key, int defaultValue = 0) => World.Current.Prefs.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => World.Current.Prefs.SetInt(key, value);
-    public static bool HasKey(string key) => World.Current.Prefs.HasKey(key);
-    /// <summary>Writes every preference set until the scope ends in one write (see <see cref="PreferenceStore.BeginBatch"/>).</summary>
-    public static PreferenceStore.Batch Batch() => World.Current.Prefs.BeginBatch();
 }

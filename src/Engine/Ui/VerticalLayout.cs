@@ -1,0 +1,46 @@
+namespace KvzTower.Engine;
+
+/// <summary>Stacks active children from the top, each stretched to the width and keeping its height.</summary>
+public sealed class VerticalLayout : LayoutGroup
+{
+    public float spacing;
+    /// <summary>When set, the object's own height follows its children (content of a scrolling list).</summary>
+    public bool fitHeight = true;
+
+    internal static float PreferredHeightOf(SceneObject o)
+    {
+        var text = o.GetComponent<Text>();
+        if (text != null && text.fitHeight) return text.PreferredHeight;
+        var v = o.GetComponent<VerticalLayout>();
+        if (v != null && v.fitHeight) return v.ContentHeight(o);
+        return o.transform.sizeDelta.y;
+    }
+
+    internal float ContentHeight(SceneObject self)
+    {
+        float h = paddingTop + paddingBottom;
+        int n = 0;
+        foreach (var c in self.Children)
+        {
+            if (!c.activeSelf || c.IsDestroyed) continue;
+            h += PreferredHeightOf(c) * c.transform.localScale.y;
+            n++;
+        }
+        return h + Math.Max(0, n - 1) * spacing;
+    }
+
+    internal override Rect? GetChildRect(SceneObject parent, SceneObject child, Rect parentRect, Vector2 scale)
+    {
+        float y = parentRect.yMax - paddingTop * scale.y;
+        foreach (var c in parent.Children)
+        {
+            if (!c.activeSelf || c.IsDestroyed) continue;
+            float h = PreferredHeightOf(c) * c.transform.localScale.y * scale.y;
+            if (c == child)
+                return new Rect(parentRect.x + paddingLeft * scale.x, y - h,
+                    parentRect.width - (paddingLeft + paddingRight) * scale.x, h);
+            y -= h + spacing * scale.y;
+        }
+        return null;
+    }
+}
