@@ -41,11 +41,6 @@ namespace KVZ.Data
         public int type;
         public int hideID;
 
-        /// <summary>What takes the cell's place once its content is used up: its hidden content, or floor.</summary>
-        public GridItem Cleared() => hideID != 0
-            ? new GridItem { type = hideID / 1000, id = hideID, hideID = 0 }
-            : new GridItem { type = 1, id = 0, hideID = 0 };
-
         public bool SameAs(GridItem other) => id == other.id && type == other.type && hideID == other.hideID;
     }
 

@@ -1,4 +1,5 @@
 using KVZ.Manager;
+using KVZ.Tool;
 using KvzTower.Engine;
 
 namespace KVZ.Data
@@ -64,7 +65,7 @@ namespace KVZ.Data
             {
                 var floor = Floors.HasCheckpoint(battle.floor) ? Floors.GetCheckpointByID(battle.floor) : null;
                 var cell = floor != null && battle.cell >= 0 && battle.cell < floor.gridInfo.Count ? floor.gridInfo[battle.cell] : null;
-                if (cell != null && cell.SameAs(battle.enemyCell.Cleared()))
+                if (cell != null && cell.SameAs(GameRules.Cleared(battle.enemyCell)))
                 {
                     Battles.Settle(battle, Hero.GetCurrentUser(), ChangeHp, ChangeGold);
                     Log.Write($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");

@@ -170,7 +170,7 @@ namespace KVZ.View
         public void OnSkipButtonClick()
         {
             if (!isFight) return;
-            End(-enemyActualInjury * (CombatRule.CeilSingle(enemy.hp, userActualInjury) - 1));
+            End(-CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury));
         }
 
         /// <summary>Closes the window and applies the hit points and the gold on the floor screen, once.</summary>

@@ -55,7 +55,7 @@ public sealed class StartCheck
                         used.Add($"enemy {cell.id} on floor {f + 1}");
                     }
                     if (cell.type == 2 && treasures[cell.id].type == 6) hp += treasures[cell.id].hp;
-                    cell = cell.Cleared();
+                    cell = GameRules.Cleared(cell);
                 }
                 Assert.True(cell.SameAs(end), $"{when}: floor {f + 1}, cell {i} went from {JsonMapper.ToJson(was)} to {JsonMapper.ToJson(end)}, which using it up cannot give");
             }
