@@ -5,12 +5,15 @@ namespace KVZ.View
 {
     /// <summary>
     /// The window registry: at most one window object per window class, created on demand, shown and
-    /// hidden through it, and ticked every frame while visible, in creation order.
+    /// hidden through it, and ticked every frame while visible, in creation order. The frame's keys go
+    /// to the topmost window first (<see cref="KeyRouter"/>); while the game is paused only the windows
+    /// that run while paused tick.
     /// </summary>
     public class WindowManager : SingletonMono<WindowManager>
     {
         public Dictionary<string, BaseWindow> dictWindow = new();
         public List<BaseWindow> listBaseWindown = new();
+        public KeyRouter Keys { get; } = new();
 
         public T Open<T>(bool noticestation) where T : BaseWindow, new()
         {
@@ -70,20 +73,23 @@ namespace KVZ.View
         protected override void Update()
         {
             var dt = Time.deltaTime;
+            World.Current.Guard(() => Keys.Route(this), this, "keys");
+            bool paused = Pause.IsOn;
             // The length is read again at every step: windows opened during the pass are reached in it.
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible()) World.Current.Guard(() => w.Update(dt), this, $"{w.GetType().Name}.Update");
+                if (w.IsVisible() && (!paused || w.RunsWhilePaused)) World.Current.Guard(() => w.Update(dt), this, $"{w.GetType().Name}.Update");
             }
         }
 
         protected override void FixedUpdate()
         {
+            bool paused = Pause.IsOn;
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible()) World.Current.Guard(w.FixedUpdate, this, $"{w.GetType().Name}.FixedUpdate");
+                if (w.IsVisible() && (!paused || w.RunsWhilePaused)) World.Current.Guard(w.FixedUpdate, this, $"{w.GetType().Name}.FixedUpdate");
             }
         }
     }
