@@ -11,7 +11,7 @@ namespace KVZ.View
     /// </summary>
     public class PanelSettings : BaseWindow
     {
-        public const string NOTE = "Your progress is saved after every step.";
+        public const string NOTE = "Progress is saved after every step.";
 
         private static GameSettings Settings => GameSettings.Current;
 
