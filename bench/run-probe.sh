@@ -144,4 +144,25 @@ if starts > 0:
     gm, bm = statistics.median(g), statistics.median(b)
     print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.5")
     print(f"{'start to first frame, fastest start':<{w}}  {'':>5}  {min(g):>10.2f}  {min(b):>10.2f}  {min(g) / min(b):>6.2f}")
+
+# One line per target: the median over the rounds of the game's figure as a ratio to the bare program's
+# in the same round (the start against the median of the starts).
+def ratio_of(key):
+    return statistics.median(load(f"game-{r}.json")[key] / load(f"bare-{r}.json")[key] for r in range(1, rounds + 1))
+
+targets = [(f"{what}, {stat}", key + suffix, limit * (1.1 if suffix == "P99" else 1))
+           for what, key, limit in [("main-thread CPU per frame", "mainThreadCpuMs", 0.5),
+                                     ("wall time per frame", "wallMs", 0.8),
+                                     ("process CPU per frame", "cpuMs", 1.0)]
+           for stat, suffix in [("median", "Median"), ("p99", "P99")]]
+print()
+print("targets (ratio to the bare program, median of the rounds):")
+for label, key, limit in targets:
+    v = ratio_of(key)
+    print(f"  {label:<38} {v:6.2f}  <= {limit:.2f}  {'met' if v <= limit else f'MISSED by {v - limit:.2f}'}")
+alloc = max(load(f"game-{r}.json")["allocatedBytesPerFrame"] for r in range(1, rounds + 1))
+print(f"  {'managed allocation per frame, bytes':<38} {alloc:6.0f}  == 0     {'met' if alloc == 0 else 'MISSED'}")
+if starts > 0:
+    v = gm / bm
+    print(f"  {'start to first frame':<38} {v:6.2f}  <= 1.15  {'met' if v <= 1.15 else f'MISSED by {v - 1.15:.2f}'}")
 EOF

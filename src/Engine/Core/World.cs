@@ -29,6 +29,7 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    internal CanvasOrder CanvasOrder { get; } = new();
     internal ScriptRunner Scripts { get; }
 
     /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
@@ -140,14 +141,27 @@ public sealed class World
     }
 
     /// <summary>Logs an error that abandoned a piece of game code, naming it and its object.</summary>
-    internal void ReportFailure(Exception e, Component? owner, string what) =>
+    public void ReportFailure(Exception e, Component? owner, string what) =>
         Log.Exception(e, owner == null ? what : $"{what} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.gameObject.Path : "(detached)")}'");
 
+    // Asked every frame: a walk in tree order over active objects that makes no list.
     internal Camera? FindMainCamera()
     {
-        foreach (var r in Scenes.Roots)
-            foreach (var cam in r.GetComponentsInChildren<Camera>(includeInactive: false))
-                if (cam.isMain) return cam;
+        var roots = Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (MainCameraIn(roots[i]) is { } cam) return cam;
+        return null;
+    }
+
+    private static Camera? MainCameraIn(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.activeSelf) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera { isMain: true } cam) return cam;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (MainCameraIn(children[i]) is { } cam) return cam;
         return null;
     }
 

@@ -7,10 +7,8 @@ public sealed class GridLayout : LayoutGroup
     public Vector2 spacing = Vector2.Zero;
     public int columns = 11;
 
-    internal override Rect? GetChildRect(SceneObject parent, SceneObject child, Rect parentRect, Vector2 scale)
+    internal override Rect PlaceNext(SceneObject child, int i, ref float cursor, Rect parentRect, Vector2 scale)
     {
-        int i = ActiveIndex(parent, child);
-        if (i < 0) return null;
         int row = i / Math.Max(1, columns), col = i % Math.Max(1, columns);
         float w = cellSize.x * scale.x, h = cellSize.y * scale.y;
         float x = parentRect.x + (paddingLeft + col * (cellSize.x + spacing.x)) * scale.x;

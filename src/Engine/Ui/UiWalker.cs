@@ -7,19 +7,7 @@ namespace KvzTower.Engine;
 /// </summary>
 public static class UiWalker
 {
-    public static List<SceneObject> CanvasRoots(World world)
-    {
-        var list = new List<(SceneObject o, int order, int index)>();
-        int i = 0;
-        foreach (var r in world.Scenes.Roots)
-        {
-            if (r.IsDestroyed || !r.activeSelf) { i++; continue; }
-            var canvas = r.GetComponent<Canvas>();
-            if (canvas != null) list.Add((r, canvas.sortingOrder, i));
-            i++;
-        }
-        return list.OrderBy(x => x.order).ThenBy(x => x.index).Select(x => x.o).ToList();
-    }
+    public static IReadOnlyList<SceneObject> CanvasRoots(World world) => world.CanvasOrder.Of(world.Scenes.Roots);
 
     public static void Walk(World world, Action<UiNode> visit) => Walk(world, new ActionVisitor(visit));
 
@@ -27,8 +15,8 @@ public static class UiWalker
     public static void Walk(World world, IUiVisitor visitor)
     {
         var full = new Rect(0, 0, world.CanvasSize.x, world.CanvasSize.y);
-        foreach (var root in CanvasRoots(world))
-            Visit(root, full, full, Vector2.One, 0, visitor);
+        var roots = CanvasRoots(world);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], full, full, Vector2.One, 0, visitor);
     }
 
     public static List<UiNode> Collect(World world)
@@ -47,10 +35,15 @@ public static class UiWalker
 
         var layout = o.GetComponent<LayoutGroup>();
         var scroll = o.Parent?.GetComponent<ScrollView>();
-        foreach (var c in o.Children)
+        // Indexed: the children are a list behind an interface, whose enumerator would be garbage.
+        var children = o.Children;
+        float cursor = 0;
+        int active = 0;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.activeSelf || c.IsDestroyed) continue;
-            Rect r = layout?.GetChildRect(o, c, rect, own) ?? c.transform.ComputeRect(rect, own);
+            Rect r = layout != null ? layout.PlaceNext(c, active++, ref cursor, rect, own) : c.transform.ComputeRect(rect, own);
             if (scroll != null && c.name == "Content" && o.name == "Viewport")
             {
                 var h = VerticalLayout.PreferredHeightOf(c) * own.y;

@@ -20,8 +20,10 @@ public sealed class VerticalLayout : LayoutGroup
     {
         float h = paddingTop + paddingBottom;
         int n = 0;
-        foreach (var c in self.Children)
+        var children = self.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.activeSelf || c.IsDestroyed) continue;
             h += PreferredHeightOf(c) * c.transform.localScale.y;
             n++;
@@ -29,18 +31,12 @@ public sealed class VerticalLayout : LayoutGroup
         return h + Math.Max(0, n - 1) * spacing;
     }
 
-    internal override Rect? GetChildRect(SceneObject parent, SceneObject child, Rect parentRect, Vector2 scale)
+    // The cursor is the height taken by the children above.
+    internal override Rect PlaceNext(SceneObject child, int activeIndex, ref float cursor, Rect parentRect, Vector2 scale)
     {
-        float y = parentRect.yMax - paddingTop * scale.y;
-        foreach (var c in parent.Children)
-        {
-            if (!c.activeSelf || c.IsDestroyed) continue;
-            float h = PreferredHeightOf(c) * c.transform.localScale.y * scale.y;
-            if (c == child)
-                return new Rect(parentRect.x + paddingLeft * scale.x, y - h,
-                    parentRect.width - (paddingLeft + paddingRight) * scale.x, h);
-            y -= h + spacing * scale.y;
-        }
-        return null;
+        float y = parentRect.yMax - paddingTop * scale.y - cursor;
+        float h = PreferredHeightOf(child) * child.transform.localScale.y * scale.y;
+        cursor += h + spacing * scale.y;
+        return new Rect(parentRect.x + paddingLeft * scale.x, y - h, parentRect.width - (paddingLeft + paddingRight) * scale.x, h);
     }
 }

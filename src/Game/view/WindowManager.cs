@@ -73,13 +73,17 @@ namespace KVZ.View
         protected override void Update()
         {
             var dt = Time.deltaTime;
-            World.Current.Guard(() => Keys.Route(this), this, "keys");
+            try { Keys.Route(this); }
+            catch (Exception e) { World.Current.ReportFailure(e, this, "keys"); }
             bool paused = Pause.IsOn;
             // The length is read again at every step: windows opened during the pass are reached in it.
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible() && (!paused || w.RunsWhilePaused)) World.Current.Guard(() => w.Update(dt), this, $"{w.GetType().Name}.Update");
+                if (!w.IsVisible() || (paused && !w.RunsWhilePaused)) continue;
+                // Guarded by hand: a delegate per window and frame would be garbage every frame.
+                try { w.Update(dt); }
+                catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.Update"); }
             }
         }
 
@@ -89,7 +93,9 @@ namespace KVZ.View
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible() && (!paused || w.RunsWhilePaused)) World.Current.Guard(w.FixedUpdate, this, $"{w.GetType().Name}.FixedUpdate");
+                if (!w.IsVisible() || (paused && !w.RunsWhilePaused)) continue;
+                try { w.FixedUpdate(); }
+                catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.FixedUpdate"); }
             }
         }
     }

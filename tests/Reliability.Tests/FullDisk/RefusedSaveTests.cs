@@ -124,6 +124,8 @@ public sealed class RefusedSaveTests : IDisposable
         FillTheDisk();
         tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ReturnButton", TowerWorld.Frame);
         tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+        // The run in progress makes the title ask first.
+        tower.Host.Tap(Crash.RoutePlanner.ConfirmYes, TowerWorld.Frame);
         Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
         tower.Host.Step(6, TowerWorld.Frame);
 
