@@ -48,8 +48,8 @@ public sealed class ControlsWindowTests : IDisposable
     public void Full_screen_covers_the_screen_and_a_second_press_gives_the_window_back()
     {
         using var server = SmallScreen.Start(1024, 768);
-        var script = temp.File("script.txt");
-        File.WriteAllText(script, $"""
+        var persistent = temp.File("data");
+        Play(persistent, server.Display, $"""
             timeout 20
             waitfor PanelStart(Clone)
             shot {temp.File("window.png")}
@@ -61,9 +61,6 @@ public sealed class ControlsWindowTests : IDisposable
             shot {temp.File("back.png")}
             quit
             """);
-        var persistent = temp.File("data");
-        var run = HostProcess.Run(["--script", script, "--persistent", persistent], new Dictionary<string, string?> { ["DISPLAY"] = server.Display });
-        Assert.True(run.ExitCode == 0, run.StandardError);
         var screen = (1024, 768);
         var window = PngImage.Load(temp.File("window.png"));
         var full = PngImage.Load(temp.File("full.png"));
@@ -77,26 +74,19 @@ public sealed class ControlsWindowTests : IDisposable
     [WindowFact]
     public void A_resized_window_comes_back_at_its_size_after_a_restart()
     {
-        var script = temp.File("first.txt");
-        File.WriteAllText(script, """
+        var persistent = temp.File("data");
+        Play(persistent, null, """
             timeout 20
             waitfor PanelStart(Clone)
             resize 600 1000
             quit
             """);
-        var persistent = temp.File("data");
-        var first = HostProcess.Run(["--script", script, "--persistent", persistent]);
-        Assert.True(first.ExitCode == 0, first.StandardError);
-
-        var second = temp.File("second.txt");
-        File.WriteAllText(second, $"""
+        Play(persistent, null, $"""
             timeout 20
             waitfor PanelStart(Clone)
             shot {temp.File("again.png")}
             quit
             """);
-        var run = HostProcess.Run(["--script", second, "--persistent", persistent]);
-        Assert.True(run.ExitCode == 0, run.StandardError);
         var again = PngImage.Load(temp.File("again.png"));
         Assert.Equal((600, 1000), (again.Width, again.Height));
     }
@@ -105,22 +95,29 @@ public sealed class ControlsWindowTests : IDisposable
     public void On_a_1366_by_768_screen_the_whole_window_is_on_screen()
     {
         using var server = SmallScreen.Start(1366, 768);
-        var script = temp.File("script.txt");
-        File.WriteAllText(script, $"""
+        var persistent = temp.File("data");
+        Play(persistent, server.Display, $"""
             timeout 20
             waitfor PanelStart(Clone)/Bg/StartButton
             shot {temp.File("laptop.png")}
             quit
             """);
-        var persistent = temp.File("data");
-        var run = HostProcess.Run(["--script", script, "--persistent", persistent], new Dictionary<string, string?> { ["DISPLAY"] = server.Display });
-        Assert.True(run.ExitCode == 0, run.StandardError);
         var shot = PngImage.Load(temp.File("laptop.png"));
         Assert.True(shot.Height <= 768 * 0.9 + 1 && shot.Height >= 600, $"the window is {shot.Width} x {shot.Height}");
         var s = Settings(persistent);
         int x = s.GetProperty("windowX").GetInt32(), y = s.GetProperty("windowY").GetInt32();
         Assert.Equal((shot.Width, shot.Height), (s.GetProperty("windowWidth").GetInt32(), s.GetProperty("windowHeight").GetInt32()));
         Assert.True(x >= 0 && y >= 0 && x + shot.Width <= 1366 && y + shot.Height <= 768, $"the window lies at {x}, {y}");
+    }
+
+    // One run of the game on a data folder, on the tests' display or the one named.
+    private void Play(string persistent, string? display, string script)
+    {
+        var file = temp.File("script.txt");
+        File.WriteAllText(file, script);
+        var run = HostProcess.Run(["--script", file, "--persistent", persistent],
+            display == null ? null : new Dictionary<string, string?> { ["DISPLAY"] = display });
+        Assert.True(run.ExitCode == 0, run.StandardError);
     }
 
     private static JsonElement Settings(string persistent) =>

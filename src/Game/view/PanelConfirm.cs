@@ -57,7 +57,8 @@ namespace KVZ.View
         public override bool OnKey(Key key)
         {
             if (Time.frameCount == openedFrame) return true;
-            bool ringShows = WindowManager.Instance.Keys.Focused != null;
+            var focused = WindowManager.Instance.Keys.Focused;
+            bool ringShows = focused != null && FocusButtons().Contains(focused);
             return key switch
             {
                 Key.Y => PressChild("Bg/YesButton"),

@@ -140,6 +140,21 @@ public sealed class KeyTests
     }
 
     [Fact]
+    public void New_game_chosen_with_the_ring_is_confirmed_by_the_next_enter()
+    {
+        using var fx = new ScreenFixture();
+        UserInfo.Instance.SubStrength(1); // a run in progress
+        fx.OpenTitle();
+        for (int i = 0; i < 12 && FocusedPath?.EndsWith("/AgainButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
+        Press(fx, Key.Enter);
+        Assert.True(Shown<PanelConfirm>());
+        Press(fx, Key.Enter);
+        Assert.False(Shown<PanelConfirm>());
+        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength, fx.SavedHero.strength);
+        Assert.False(RunState.InProgress());
+    }
+
+    [Fact]
     public void M_mutes_everywhere_and_f11_asks_for_the_whole_screen_both_kept_in_the_settings()
     {
         using var fx = new ScreenFixture();
