@@ -33,20 +33,13 @@ namespace KVZ.Data
         public int WindowWidth { get; set; }
         public int WindowHeight { get; set; }
 
-        /// <summary>Raised after every change saved through <see cref="Save"/>.</summary>
-        public static event Action? Changed;
-
         /// <summary>The running world's settings, read from its data folder the first time they are asked for.</summary>
         public static GameSettings Current => current ??= Read(World.Current);
 
         public static string PathIn(World world) => Path.Combine(world.Folders.PersistentDataPath, FILENAME);
 
-        /// <summary>Writes the settings whole and tells whoever listens (the sounds, the window).</summary>
-        public void Save()
-        {
-            World.Current.Writes.Write(PathIn(World.Current), Encoding.UTF8.GetBytes(ToJson()));
-            Changed?.Invoke();
-        }
+        /// <summary>Writes the settings whole; a refused write waits in the world's backlog like a save.</summary>
+        public void Save() => World.Current.Writes.Write(PathIn(World.Current), Encoding.UTF8.GetBytes(ToJson()));
 
         public string ToJson()
         {

@@ -57,20 +57,9 @@ namespace KVZ.View
             var settings = GameSettings.Current;
             switch (key)
             {
-                case Key.M:
-                    settings.Muted = !settings.Muted;
-                    settings.Save();
-                    GameAudio.ApplySettings();
-                    WindowManager.Instance.Get<PanelSettings>()?.Refresh();
-                    return true;
-                case Key.FullScreen:
-                    settings.FullScreen = !settings.FullScreen;
-                    settings.Save();
-                    World.Current.FullScreen = settings.FullScreen;
-                    WindowManager.Instance.Get<PanelSettings>()?.Refresh();
-                    return true;
-                default:
-                    return false;
+                case Key.M: PanelSettings.Change(() => settings.Muted = !settings.Muted); return true;
+                case Key.FullScreen: PanelSettings.Change(() => settings.FullScreen = !settings.FullScreen); return true;
+                default: return false;
             }
         }
 

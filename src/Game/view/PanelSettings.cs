@@ -68,8 +68,8 @@ namespace KVZ.View
         // Whole tenths, so ten presses always reach the end.
         private static float Stepped(float volume, float step) => Math.Clamp(MathF.Round((volume + step) * 10) / 10, 0, 1);
 
-        /// <summary>Shows the settings as they are now (M and F11 change them from anywhere).</summary>
-        public void Refresh()
+        // The settings as they are now (M and F11 change them from anywhere).
+        private void Refresh()
         {
             if (transform == null) return;
             ShowVolume("Bg/Music", Settings.MusicVolume);
@@ -84,13 +84,14 @@ namespace KVZ.View
             ChildComponent<Text>(row + "/Value").text = (int)MathF.Round(volume * 100) + "%";
         }
 
-        private void Change(Action change)
+        /// <summary>Changes the settings, saves them and puts them into effect (sounds, full screen, this window).</summary>
+        public static void Change(Action change)
         {
             change();
             Settings.Save();
             World.Current.FullScreen = Settings.FullScreen;
             GameAudio.ApplySettings();
-            Refresh();
+            WindowManager.Instance.Get<PanelSettings>()?.Refresh();
         }
 
         private void SetFromPointer(string slider, Action<float> set)
