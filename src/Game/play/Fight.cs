@@ -153,6 +153,7 @@ namespace KVZ.View
                         var screen = WindowManager.Instance.Get<PanelFight>();
                         screen?.UpdateHp(userHp - user.hp);
                         screen?.UpdateMoney(enemy.gold);
+                        screen?.CheckRoute();
                         PlayFall();
                     }
                     enemyHpText!.text = enemyHp.ToString();
@@ -184,6 +185,7 @@ namespace KVZ.View
             int loss = CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury);
             screen?.UpdateHp(-loss);
             screen?.UpdateMoney(enemy.gold);
+            screen?.CheckRoute();
             PlayFall();
         }
 
