@@ -1,6 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace KvzTower.Engine;
+
+// The writer's code is generated at build time, so the native build needs no reflection for it.
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;
 
 /// <summary>
 /// Integer preferences under text keys, kept in a small JSON file in the persistent data folder and
@@ -64,7 +69,7 @@ public sealed class PreferenceStore
     {
         try
         {
-            var json = JsonSerializer.Serialize(values);
+            var json = JsonSerializer.Serialize(values, PreferenceJson.Default.DictionaryStringInt32);
             FileStore.WriteAllText(FilePath, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
