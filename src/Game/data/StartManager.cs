@@ -23,10 +23,30 @@ namespace KVZ.Manager
         public Text? noticeText;
 
         private bool configArrived;
+        private bool filling;
+        private string? loadingText;
+        private string? stoppedBy;
 
         protected override void Start()
         {
+            loadingText = statusText?.text;
+            World.Current.Log.ErrorWritten += OnError;
             AdManager.Instance.Init(0, false, OnAdReady);
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (World.HasCurrent) World.Current.Log.ErrorWritten -= OnError;
+        }
+
+        // Each boot step waits for the one before it, so an error that abandons one while the game is
+        // loading leaves the bar where it is for good: the player is told which error it was.
+        private void OnError(Exception e, string where)
+        {
+            if (filling) return;
+            stoppedBy ??= $"The game stopped loading: {e.GetType().Name}: {e.Message}";
+            Show(statusText, stoppedBy);
         }
 
         private void OnAdReady()
@@ -60,13 +80,16 @@ namespace KVZ.Manager
             }
             var notices = UserInfo.Instance.TakeDamagedSaveNotices();
             if (notices.Count > 0) Show(noticeText, string.Join("\n", notices.Select(n => Wrap(n, 56))));
+            // Boot went on after all, so whatever went wrong on the way did not stop it.
+            filling = true;
+            if (stoppedBy != null && loadingText != null) Show(statusText, loadingText);
             World.Current.Tweens.FillAmount(img!, 1f, FillSeconds).OnComplete(() => World.Current.Scenes.LoadScene(TitleScene));
         }
 
         protected override void Update()
         {
             if (configArrived) return;
-            var problem = AdManager.Instance.lastInitError ?? LoadJsonFile.lastError;
+            var problem = stoppedBy ?? AdManager.Instance.lastInitError ?? LoadJsonFile.lastError;
             if (problem != null) Show(statusText, problem);
         }
 
