@@ -58,6 +58,7 @@ public sealed class DesktopHost : IScriptHost
         }
         // Only the window's close button ends the game; Escape is the game's back key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Set(world.Resources, world.Log);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
 
         var audio = new AudioPlayer(world.Log);
