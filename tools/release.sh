@@ -7,9 +7,9 @@
 #   kvz-tower-<version>-osx-arm64.zip      "KVZ Tower.app" (Info.plist, icon, the game with its runtime) and README.txt
 #   SHA256SUMS                             the archives' SHA-256 sums, as sha256sum writes them
 #
-# The version is the <Version> of Directory.Build.props. Each archive's layout is checked by
-# tools/Packager before it is packed. Needs the .NET 10 SDK, clang and zlib1g-dev (the native
-# compilation for Linux), zip and tar; the Windows and macOS builds are cross-built, here on Linux.
+# The version is the <Version> of Directory.Build.props. Each archive is unpacked again once it is
+# written and its layout checked by tools/Packager. Needs the .NET 10 SDK, clang and zlib1g-dev (the
+# native compilation for Linux), zip, unzip and tar; the Windows and macOS builds are cross-built on Linux.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 root=$PWD
@@ -18,13 +18,13 @@ out=${KVZ_RELEASE_OUT:-$root/artifacts/release}
 log() { echo "[release] $*" >&2; }
 
 missing=()
-for tool in dotnet clang zip tar gzip sha256sum; do
+for tool in dotnet clang zip unzip tar gzip sha256sum; do
   command -v "$tool" >/dev/null || missing+=("$tool")
 done
 # The native linker needs zlib's static library and headers.
 [[ -e /usr/include/zlib.h ]] || missing+=("zlib headers (zlib1g-dev)")
 if ((${#missing[@]} > 0)); then
-  log "missing: ${missing[*]}; on Debian: apt-get install clang zlib1g-dev zip (and the .NET 10 SDK)"
+  log "missing: ${missing[*]}; on Debian: apt-get install clang zlib1g-dev zip unzip (and the .NET 10 SDK)"
   exit 1
 fi
 
@@ -69,6 +69,17 @@ zip_folder() { # folder-holding-dir archive entries...
   (cd "$dir" && find "$@" | LC_ALL=C sort | zip -q -X -y "$archive" -@)
 }
 
+# The archive as a player unpacks it, checked: kind archive [folder inside it to check]
+verify() {
+  local kind=$1 archive=$2 unpacked=$work/verify-$1
+  mkdir -p "$unpacked"
+  case $archive in
+    *.tar.gz) tar -xzf "$archive" -C "$unpacked" ;;
+    *.zip) unzip -q "$archive" -d "$unpacked" ;;
+  esac
+  packager check "$kind" "$unpacked/${3:-}" "$version"
+}
+
 rm -rf "$out"
 mkdir -p "$out"
 
@@ -83,9 +94,9 @@ cp src/Game/Resources/UI/AppIcon.png "$stage/kvz-tower.png"
 readme "$stage"
 chmod 755 "$stage/KvzTower"
 settle "$stage"
-packager check linux-x64 "$stage" "$version"
 tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -C "$work/stage-linux" -cf - "$name-linux-x64" |
   gzip -n -9 >"$out/$name-linux-x64.tar.gz"
+verify linux-x64 "$out/$name-linux-x64.tar.gz" "$name-linux-x64"
 
 # Windows: one windowed program carrying the runtime and raylib, and the game's files beside it.
 publish win-x64
@@ -95,8 +106,8 @@ cp "$work/publish-win-x64/KvzTower.exe" "$stage/"
 game_files "$work/publish-win-x64" "$stage"
 readme "$stage"
 settle "$stage"
-packager check win-x64 "$stage" "$version"
 zip_folder "$work/stage-win" "$out/$name-win-x64.zip" "$name-win-x64"
+verify win-x64 "$out/$name-win-x64.zip" "$name-win-x64"
 
 # macOS: an application bundle; the program, its runtime and the game's files live in Contents/MacOS.
 publish osx-arm64
@@ -110,8 +121,8 @@ packager icns src/Game/Resources/UI/AppIcon.png "$app/Contents/Resources/KvzTowe
 readme "$stage"
 settle "$stage"
 chmod 755 "$app/Contents/MacOS/KvzTower"
-packager check osx-arm64 "$stage" "$version"
 zip_folder "$stage" "$out/$name-osx-arm64.zip" "KVZ Tower.app" README.txt
+verify osx-arm64 "$out/$name-osx-arm64.zip"
 
 (cd "$out" && sha256sum "$name-linux-x64.tar.gz" "$name-win-x64.zip" "$name-osx-arm64.zip" >SHA256SUMS)
 log "done:"

@@ -24,7 +24,7 @@ public static class Program
                     var problems = LayoutCheck.Run(kind, Path.GetFullPath(folder), version);
                     foreach (var p in problems) Console.Error.WriteLine($"{kind}: {p}");
                     if (problems.Count > 0) return 1;
-                    Console.WriteLine($"{kind}: the layout of {folder} is complete");
+                    Console.WriteLine($"{kind}: the layout is complete ({Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length} files)");
                     return 0;
                 }
                 default:
