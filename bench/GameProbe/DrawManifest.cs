@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using KvzTower.Desktop.Screen;
 using KvzTower.Engine;
 
@@ -124,7 +125,7 @@ public static class DrawManifest
             ["clear"] = new[] { Byte(clear.r * clear.a), Byte(clear.g * clear.a), Byte(clear.b * clear.a), 255 },
             ["items"] = items,
         };
-        File.WriteAllText(path, JsonSerializer.Serialize(doc));
+        File.WriteAllText(path, JsonSerializer.Serialize(doc, ManifestJson.Default.DictionaryStringObject));
         return new Counts(textures, files.Count, rects, rounded, outlines, texts, glyphs, clips, rotated);
     }
 
@@ -151,3 +152,13 @@ public static class DrawManifest
 
     private static int Byte(float v) => (int)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 }
+
+// Every kind of value the list holds, so that the probe can be compiled natively too.
+[JsonSerializable(typeof(Dictionary<string, object>))]
+[JsonSerializable(typeof(List<Dictionary<string, object>>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(float[]))]
+internal sealed partial class ManifestJson : JsonSerializerContext;
