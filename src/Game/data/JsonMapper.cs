@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using KVZ.Data;
 
@@ -165,15 +164,4 @@ namespace KVZ.Tool
             w.WriteEndObject();
         }
     }
-
-    [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
-    [JsonSerializable(typeof(User))]
-    [JsonSerializable(typeof(CheckpointList))]
-    [JsonSerializable(typeof(Checkpoint))]
-    [JsonSerializable(typeof(GridItem))]
-    [JsonSerializable(typeof(Enemy[]))]
-    [JsonSerializable(typeof(Treasure[]))]
-    [JsonSerializable(typeof(Door[]))]
-    [JsonSerializable(typeof(string[][]))]
-    internal sealed partial class RecordShapes : JsonSerializerContext;
 }
