@@ -9,7 +9,7 @@ namespace Tools.Tests;
 public sealed class PackagerTests : IDisposable
 {
     private const string Version = "1.2.3";
-    private static readonly string Repo = FindRepo();
+    private static readonly string AppIcon = Path.Combine(Repo.Root, "src", "Game", "Resources", "UI", "AppIcon.png");
     private readonly string root = Directory.CreateTempSubdirectory("kvz-packager-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -75,7 +75,7 @@ public sealed class PackagerTests : IDisposable
     [Fact]
     public void The_icon_file_holds_the_png_under_the_type_of_its_size()
     {
-        var png = File.ReadAllBytes(Path.Combine(Repo, "src", "Game", "Resources", "UI", "AppIcon.png"));
+        var png = File.ReadAllBytes(AppIcon);
         var icns = Icns.FromPng(png, "AppIcon.png");
         Assert.Equal([("ic08", png.Length + 8)], Icns.Entries(icns));
         Assert.Equal(png, icns[16..]);
@@ -90,8 +90,8 @@ public sealed class PackagerTests : IDisposable
         var dir = Folder("linux");
         Executable(Path.Combine(dir, "KvzTower"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0x3E, 0]);
         File.WriteAllText(Path.Combine(dir, "libraylib.so"), "");
-        File.Copy(Path.Combine(Repo, "packaging", "linux", "kvz-tower.desktop"), Path.Combine(dir, "kvz-tower.desktop"));
-        File.Copy(Path.Combine(Repo, "src", "Game", "Resources", "UI", "AppIcon.png"), Path.Combine(dir, "kvz-tower.png"));
+        File.Copy(Path.Combine(Repo.Root, "packaging", "linux", "kvz-tower.desktop"), Path.Combine(dir, "kvz-tower.desktop"));
+        File.Copy(AppIcon, Path.Combine(dir, "kvz-tower.png"));
         GameFiles(dir);
         return dir;
     }
@@ -109,7 +109,7 @@ public sealed class PackagerTests : IDisposable
         var dir = Folder("mac");
         File.WriteAllText(Path.Combine(dir, "README.txt"), "");
         var contents = Directory.CreateDirectory(Path.Combine(dir, LayoutCheck.BundleName, "Contents")).FullName;
-        File.WriteAllText(Path.Combine(contents, "Info.plist"), File.ReadAllText(Path.Combine(Repo, "packaging", "macos", "Info.plist")).Replace("@VERSION@", Version));
+        File.WriteAllText(Path.Combine(contents, "Info.plist"), File.ReadAllText(Path.Combine(Repo.Root, "packaging", "macos", "Info.plist")).Replace("@VERSION@", Version));
         var macos = Directory.CreateDirectory(Path.Combine(contents, "MacOS")).FullName;
         var header = new byte[16];
         BinaryPrimitives.WriteUInt32LittleEndian(header, 0xFEEDFACF);
@@ -119,7 +119,7 @@ public sealed class PackagerTests : IDisposable
         File.WriteAllText(Path.Combine(macos, "libraylib.dylib"), "");
         GameFiles(macos, readme: false);
         var resources = Directory.CreateDirectory(Path.Combine(contents, "Resources")).FullName;
-        Icns.Write(Path.Combine(Repo, "src", "Game", "Resources", "UI", "AppIcon.png"), Path.Combine(resources, "KvzTower.icns"));
+        Icns.Write(AppIcon, Path.Combine(resources, "KvzTower.icns"));
         return dir;
     }
 
@@ -161,12 +161,5 @@ public sealed class PackagerTests : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(exe.AsSpan(pe + 24), (ushort)magic);
         BinaryPrimitives.WriteUInt16LittleEndian(exe.AsSpan(pe + 24 + 68), (ushort)subsystem);
         return exe;
-    }
-
-    private static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KvzTower.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("cannot find the repository above " + AppContext.BaseDirectory);
     }
 }
