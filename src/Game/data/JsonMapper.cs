@@ -10,8 +10,8 @@ namespace KVZ.Tool
     /// <summary>
     /// Maps JSON to the game's records and back by public field name: names match exactly (letter
     /// case included), absent members leave their field at 0 or empty, numbers must be whole 32-bit
-    /// numbers, member order is free, and members without a field are skipped. Records are written
-    /// compactly with their fields in declaration order.
+    /// numbers and texts JSON strings (null is neither), member order is free, and members without a
+    /// field are skipped. Records are written compactly with their fields in declaration order.
     /// </summary>
     public static class JsonMapper
     {
@@ -53,12 +53,9 @@ namespace KVZ.Tool
             }
             if (type == typeof(string))
             {
-                return e.ValueKind switch
-                {
-                    JsonValueKind.String => e.GetString()!,
-                    JsonValueKind.Number => e.GetRawText(),
-                    _ => throw new JsonException($"{where}: expected a text, found {Describe(e)}"),
-                };
+                if (e.ValueKind != JsonValueKind.String)
+                    throw new JsonException($"{where}: expected a text, found {Describe(e)}");
+                return e.GetString()!;
             }
             var shape = ShapeOf(type);
             if (shape.Kind == JsonTypeInfoKind.Enumerable)
@@ -79,7 +76,8 @@ namespace KVZ.Tool
             var record = shape.CreateObject!();
             foreach (var f in shape.Properties)
             {
-                if (!e.TryGetProperty(f.Name, out var member) || member.ValueKind == JsonValueKind.Null) continue;
+                // Only an absent member keeps its default: null is a value, and no field can hold it.
+                if (!e.TryGetProperty(f.Name, out var member)) continue;
                 f.Set!(record, Map(member, f.PropertyType, $"{where}.{f.Name}"));
             }
             return record;

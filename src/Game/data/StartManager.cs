@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Ad.Tool;
 using KVZ.Data;
 using KVZ.Tool;
@@ -15,6 +16,13 @@ namespace KVZ.Manager
     {
         public const string TitleScene = "Start";
         public const float FillSeconds = 7f;
+        /// <summary>
+        /// Characters a loading screen line holds: raylib's pixel font takes up to 24 canvas pixels a
+        /// character at these sizes in a small window, and the lines are 1000 pixels wide.
+        /// </summary>
+        public const int LineWidth = 40;
+        /// <summary>Lines the status has room for between the loading bar and the notice.</summary>
+        public const int StatusLines = 5;
 
         /// <summary>The loading bar, filled up to its fill amount.</summary>
         public Image? img;
@@ -79,7 +87,7 @@ namespace KVZ.Manager
                 return;
             }
             var notices = UserInfo.Instance.TakeDamagedSaveNotices();
-            if (notices.Count > 0) Show(noticeText, string.Join("\n", notices.Select(n => Wrap(n, 56))));
+            if (notices.Count > 0) Show(noticeText, string.Join("\n", notices), int.MaxValue);
             // Boot went on after all, so whatever went wrong on the way did not stop it.
             filling = true;
             if (stoppedBy != null && loadingText != null) Show(statusText, loadingText);
@@ -93,13 +101,36 @@ namespace KVZ.Manager
             if (problem != null) Show(statusText, problem);
         }
 
-        private static void Show(Text? line, string text)
+        private static void Show(Text? line, string text, int maxLines = StatusLines)
         {
-            if (line != null) line.text = Wrap(text, 52);
+            if (line != null) line.text = Wrap(text, LineWidth, maxLines);
         }
 
-        /// <summary>Breaks a long line at spaces so that it fits the loading screen.</summary>
-        public static string Wrap(string text, int width)
+        private static readonly char[] Separators = { '/', '\\' };
+
+        /// <summary>
+        /// Breaks text into lines of at most width characters: at spaces, and inside a word wider than a
+        /// line (a path) after one of its folder separators, or anywhere when a part is wider still. When
+        /// that makes more than maxLines lines, the longest path gives up folders from its middle to "..."
+        /// so that its start, its file name and the words after it stay on screen.
+        /// </summary>
+        public static string Wrap(string text, int width, int maxLines = int.MaxValue)
+        {
+            var lines = WrapLines(text, width);
+            var path = Regex.Matches(text, @"\S*[/\\]\S*").MaxBy(m => m.Length);
+            if (path == null) return string.Join("\n", lines);
+            // Folders with their separators: "/", "home/", …, "kvz.json:".
+            var parts = Regex.Split(path.Value, @"(?<=[/\\])");
+            for (int dropped = 1; lines.Count > maxLines && dropped < parts.Length - 1; dropped++)
+            {
+                int front = (parts.Length - dropped) / 2;
+                var shorter = string.Concat(parts[..front]) + "..." + parts[front][^1] + string.Concat(parts[(front + dropped)..]);
+                lines = WrapLines(text[..path.Index] + shorter + text[(path.Index + path.Length)..], width);
+            }
+            return string.Join("\n", lines);
+        }
+
+        private static List<string> WrapLines(string text, int width)
         {
             var lines = new List<string>();
             foreach (var paragraph in text.Split('\n'))
@@ -107,16 +138,27 @@ namespace KVZ.Manager
                 var line = "";
                 foreach (var word in paragraph.Split(' '))
                 {
-                    if (line.Length > 0 && line.Length + 1 + word.Length > width)
+                    var rest = word;
+                    while (true)
                     {
+                        int room = line.Length == 0 ? width : width - line.Length - 1;
+                        if (rest.Length <= room)
+                        {
+                            line = line.Length == 0 ? rest : line + " " + rest;
+                            break;
+                        }
+                        // A word that would fit a line of its own starts one; a wider one is cut.
+                        int cut = rest.Length > width && room > 0 ? rest.LastIndexOfAny(Separators, room - 1) + 1 : 0;
+                        if (cut == 0 && line.Length == 0) cut = width;
+                        if (cut > 0) line = line.Length == 0 ? rest[..cut] : line + " " + rest[..cut];
                         lines.Add(line);
-                        line = word;
+                        line = "";
+                        rest = rest[cut..];
                     }
-                    else line = line.Length == 0 ? word : line + " " + word;
                 }
                 lines.Add(line);
             }
-            return string.Join("\n", lines);
+            return lines;
         }
     }
 }

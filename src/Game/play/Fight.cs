@@ -61,9 +61,9 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("SkipButton", OnSkipButtonClick);
 
-        protected override void OnEnable() => AdHooks.ShowBanner("i1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "i1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         public void InitFight(GridItem _gridItem)
         {
@@ -143,6 +143,7 @@ namespace KVZ.View
                 {
                     isUserAttack = false;
                     enemyHp -= userActualInjury;
+                    GameAudio.Play(SoundClips.HeroStrike);
                     if (enemyHp <= 0)
                     {
                         isFight = false;
@@ -150,6 +151,7 @@ namespace KVZ.View
                         var screen = WindowManager.Instance.Get<PanelFight>();
                         screen?.UpdateHp(userHp - user.hp);
                         screen?.UpdateMoney(enemy.gold);
+                        PlayFall();
                     }
                     enemyHpText!.text = enemyHp.ToString();
                 }
@@ -157,11 +159,19 @@ namespace KVZ.View
                 {
                     userHp -= enemyActualInjury;
                     isUserAttack = true;
+                    GameAudio.Play(SoundClips.EnemyStrike);
                     userHpText!.text = userHp.ToString();
                     userHpText.color = Color.White;
                 }
             }
         }
+
+        /// <summary>
+        /// Settles a battle that is still being fought as its skip button would: its whole loss and its
+        /// gold, once, on the hero whose step began it. A new battle, and leaving the floor screen, come
+        /// only after that.
+        /// </summary>
+        public static void SettleRunning() => WindowManager.Instance.Get<Fight>()?.OnSkipButtonClick();
 
         public void OnSkipButtonClick()
         {
@@ -172,6 +182,13 @@ namespace KVZ.View
             int loss = enemyActualInjury * (CombatRule.CeilSingle(enemy.hp, userActualInjury) - 1);
             screen?.UpdateHp(-loss);
             screen?.UpdateMoney(enemy.gold);
+            PlayFall();
+        }
+
+        private void PlayFall()
+        {
+            GameAudio.Play(SoundClips.EnemyFall);
+            if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);
         }
     }
 }

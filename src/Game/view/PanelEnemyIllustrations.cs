@@ -17,9 +17,9 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("CloseButton", OnReturnButtonClick);
 
-        protected override void OnEnable() => AdHooks.ShowBanner("b1");
+        protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         /// <summary>Adds the cards of these enemy ids (sorted in place) to the list.</summary>
         public void InitPanelEnemyIllustrations(int[] enemyIDArr)

@@ -20,17 +20,18 @@ namespace KVZ.View
         protected override void RegisterUIEvent()
         {
             OnButton("BackButton", OnBackButtonClick);
-            OnButton("AgainButton", OnAgainButtonClick);
+            OnButton("AgainButton", () => PanelConfirm.RestartAfterAsking(OnAgainButtonClick));
         }
 
         protected override void OnEnable()
         {
             ShowAds();
+            GameAudio.Play(SoundClips.Defeat);
             ChildComponent<Text>("Bg/Message").text =
                 "Your hero collapsed on floor " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ".";
         }
 
-        protected override void OnDisable() => AdHooks.HideBanner();
+        protected override void OnDisable() => AdHooks.HideBanner(this);
 
         private void OnBackButtonClick()
         {
@@ -46,7 +47,7 @@ namespace KVZ.View
             // The step that spent the last stamina may have started a battle, and a walk goes on after
             // the defeat: settle the battle against the lost run's hero and stop the walk, so that
             // neither reaches the new run.
-            windows.Get<Fight>()?.OnSkipButtonClick();
+            Fight.SettleRunning();
             FightContorl.Instance.StopAllCoroutines();
 
             var store = UserInfo.Instance;
@@ -62,9 +63,9 @@ namespace KVZ.View
             panelFight.maskPro?.SetActive(false); // the stopped walk would have lifted it
         }
 
-        private static void ShowAds()
+        private void ShowAds()
         {
-            AdHooks.ShowBanner("b1");
+            AdHooks.ShowBanner(this, "b1");
             AdManager.Instance.ShowAdInterstitial("i1", null);
         }
     }

@@ -10,14 +10,18 @@ namespace Game.Tests.Boot;
 public sealed class BootFixture : IDisposable
 {
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "kvz-boot-" + Guid.NewGuid().ToString("N"));
-    public string Streaming => Path.Combine(Root, "StreamingAssets");
-    public string Persistent => Path.Combine(Root, "data");
+    /// <summary>The game's folder: the root, or a folder inside it.</summary>
+    public string Install { get; }
+    public string Streaming => Path.Combine(Install, "StreamingAssets");
+    public string Persistent => Path.Combine(Install, "data");
     public HeadlessHost Host { get; private set; } = null!;
 
-    public BootFixture()
+    /// <param name="installFolder">A relative path under the root to install the game in.</param>
+    public BootFixture(string installFolder = "")
     {
+        Install = Path.Combine(Root, installFolder);
         Copy(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Streaming);
-        Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(Root, "Resources"));
+        Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(Install, "Resources"));
         Directory.CreateDirectory(Persistent);
     }
 
@@ -27,7 +31,7 @@ public sealed class BootFixture : IDisposable
         Host = new HeadlessHost(new WorldOptions
         {
             StreamingAssetsPath = Streaming,
-            ResourcesPath = Path.Combine(Root, "Resources"),
+            ResourcesPath = Path.Combine(Install, "Resources"),
             PersistentDataPath = Persistent,
             RandomSeed = 7,
             EchoLogToStandardError = false,

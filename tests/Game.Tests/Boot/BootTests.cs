@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Manager;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
@@ -51,6 +52,22 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_configuration_deep_in_the_folders_is_named_on_lines_that_fit_the_screen()
+    {
+        using var deep = new BootFixture(string.Join("/", Enumerable.Repeat("a-rather-long-folder-name", 12)) + "/KVZ Tower");
+        File.Delete(Path.Combine(deep.Streaming, "zh-cn", "kvz.json"));
+        deep.Boot().RunFor(2f, 0.05f);
+
+        var lines = deep.Status.Split('\n');
+        Assert.InRange(lines.Length, 2, StartManager.StatusLines);
+        Assert.All(lines, l => Assert.InRange(l.Length, 1, StartManager.LineWidth));
+        Assert.StartsWith("Cannot read " + deep.Root[..deep.Root.IndexOf('/', 1)], deep.Status);
+        Assert.Contains(".../", deep.Status);
+        Assert.Contains(lines, l => l.Contains("zh-cn/kvz.json:"));
+        Assert.EndsWith("the file does not exist", deep.Status.Replace("\n", " "));
+    }
+
+    [Fact]
     public void Without_the_ad_unit_file_neither_the_configuration_nor_a_save_is_read()
     {
         File.Delete(Path.Combine(boot.Streaming, "AdIDText", "AndroidAdID.json"));
@@ -73,7 +90,7 @@ public sealed class BootTests : IDisposable
         host.RunFor(10f, 0.05f);
         Assert.False(boot.OnTitle);
         Assert.Contains(host.World.Log.Captured, l => l.Contains(nameof(NullReferenceException)));
-        Assert.StartsWith("The game stopped loading: NullReferenceException:", boot.Status);
+        Assert.StartsWith("The game stopped loading: NullReferenceException:", boot.Status.Replace("\n", " "));
     }
 
     [Fact]

@@ -72,6 +72,71 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
     }
 
+    // A saved hero whose one member holds the value; null when the value must be refused.
+    public static TheoryData<string, string, string?> HeroMembers() => new()
+    {
+        { "hp", "null", null },
+        { "name", "null", null },
+        { "name", "12", null },
+        { "name", "-3.5", null },
+        { "hp", "\"12\"", null },
+        { "hp", "\"\"", null },
+        { "hp", "12", "12" },
+        { "hp", "-7", "-7" },
+        { "hp", "0", "0" },
+        { "name", "\"Ada\"", "Ada" },
+        { "name", "\"\"", "" },
+        { "name", "\"12\"", "12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeroMembers))]
+    public void A_hero_member_that_cannot_be_mapped_sets_the_save_aside_and_the_right_kinds_load(string member, string value, string? loaded)
+    {
+        var saved = TowerConfig.Small().userInfo;
+        saved.hp = 640;
+        saved.name = "Kept";
+        var json = JsonMapper.ToJson(saved);
+        var expected = member == "hp" ? "\"hp\":640" : "\"name\":\"Kept\"";
+        Assert.Contains(expected, json);
+        var content = Encoding.UTF8.GetBytes(json.Replace(expected, $"\"{member}\":{value}"));
+        File.WriteAllBytes(game.SavePath(UserData.FILENAME), content);
+        game.LoadConfig();
+        game.World.Log.ClearCapture();
+
+        UserInfo.Instance.Init();
+
+        var hero = UserInfo.Instance.GetCurrentUser();
+        var aside = Directory.GetFiles(game.PersistentDataPath, UserData.FILENAME + ".damaged-*");
+        if (loaded == null)
+        {
+            Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+            Assert.Contains("User." + member, Assert.Single(game.Log));
+            var start = TowerConfig.Small().userInfo;
+            Assert.Equal((start.hp, start.name), (hero.hp, hero.name));
+            Assert.Equal(JsonMapper.ToJson(start), game.SaveText(UserData.FILENAME));
+        }
+        else
+        {
+            Assert.Empty(aside);
+            Assert.Empty(game.Log);
+            Assert.Equal(loaded, member == "hp" ? hero.hp.ToString() : hero.name);
+            Assert.Equal(saved.money, hero.money);
+        }
+    }
+
+    [Fact]
+    public void Members_absent_from_a_save_leave_their_fields_at_zero_or_empty()
+    {
+        File.WriteAllText(game.SavePath(UserData.FILENAME), "{\"hp\":77,\"posX\":4,\"posY\":5}");
+        game.StartProgress();
+
+        var hero = UserInfo.Instance.GetCurrentUser();
+        Assert.Equal((77, 0, "", 4, 5), (hero.hp, hero.money, hero.name, hero.posX, hero.posY));
+        Assert.Empty(Directory.GetFiles(game.PersistentDataPath, "*.damaged-*"));
+        Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
+    }
+
     [Fact]
     public void A_damaged_floor_file_leaves_the_saved_hero_alone()
     {

@@ -7,9 +7,9 @@ namespace Game.Tests.Data;
 public sealed class JsonMappingTests
 {
     [Fact]
-    public void Absent_and_null_members_leave_their_fields_at_zero_or_empty()
+    public void Absent_members_leave_their_fields_at_zero_or_empty()
     {
-        var user = JsonMapper.ToObject<User>("""{"id":3,"hp":50,"name":null,"posX":null}""");
+        var user = JsonMapper.ToObject<User>("""{"id":3,"hp":50}""");
         Assert.Equal(3, user.id);
         Assert.Equal(50, user.hp);
         Assert.Equal(0, user.money);
@@ -37,7 +37,10 @@ public sealed class JsonMappingTests
     [InlineData("""{"money":"5"}""", "User.money")]
     [InlineData("""{"money":true}""", "User.money")]
     [InlineData("""{"name":[1]}""", "User.name")]
-    public void A_value_that_is_not_a_whole_32_bit_number_is_refused_naming_the_member(string json, string member)
+    [InlineData("""{"name":12}""", "User.name")]
+    [InlineData("""{"name":null}""", "User.name")]
+    [InlineData("""{"money":null}""", "User.money")]
+    public void A_value_of_the_wrong_kind_for_its_field_is_refused_naming_the_member(string json, string member)
     {
         var e = Assert.ThrowsAny<JsonException>(() => JsonMapper.ToObject<User>(json));
         Assert.Contains(member, e.Message);

@@ -23,6 +23,7 @@ public sealed class PlayFixture : IDisposable
         ConfigData.Instance.InitUserSpriteArrDict();
         PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, startFloor);
         PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, heroSet);
+        PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1); // the first floor screen's lines have their own tests
         if (open) OpenFloorScreen();
     }
 

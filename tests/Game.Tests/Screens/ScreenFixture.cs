@@ -28,6 +28,7 @@ public sealed class ScreenFixture : IDisposable
         StartAds();
         Game.StartProgress();
         ConfigData.Instance.InitUserSpriteArrDict();
+        PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1); // the first floor screen's lines have their own tests
         if (withMusic)
         {
             Music = new SceneObject("Music").AddComponent<AudioSource>();
@@ -66,6 +67,9 @@ public sealed class ScreenFixture : IDisposable
     /// <summary>Taps a button of a window through the real hit test; one frame of the given length runs.</summary>
     public void Tap(string windowName, string buttonPath, float deltaTime = Frame) =>
         Host.Tap(windowName + "(Clone)/" + buttonPath, deltaTime);
+
+    /// <summary>Answers the restart question with a tap on its yes or no button.</summary>
+    public void Answer(bool yes, float deltaTime = Frame) => Tap("PanelConfirm", yes ? "Bg/YesButton" : "Bg/NoButton", deltaTime);
 
     public string TextOf(string windowName, string path) => Host.TextOf(windowName + "(Clone)/" + path);
 

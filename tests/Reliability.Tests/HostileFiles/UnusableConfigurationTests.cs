@@ -28,6 +28,8 @@ public sealed class UnusableConfigurationTests
         { "a floor cell as text, with a game in progress", Edit(r => r["checkpointInfo"]!["data"]![2]!["gridInfo"]![40] = "wall"), true },
         { "no floors, with a game in progress", Edit(r => r.Remove("checkpointInfo")), true },
         { "an enemy's hit points as text", Edit(r => r["enemyInfo"]![0]!["hp"] = "lots"), true },
+        { "the hero's hit points as null", Edit(r => r["userInfo"]!["hp"] = null), false },
+        { "an enemy's name as a number", Edit(r => r["enemyInfo"]![1]!["name"] = 12), true },
         { "no door table", Edit(r => r.Remove("doorInfo")), false },
         { "the hero starting off the floor", Edit(r => r["userInfo"]!["posX"] = 0), false },
         { "a floor numbered twice", Edit(r => r["checkpointInfo"]!["data"]![1]!["id"] = 3), false },
