@@ -3,15 +3,14 @@
 #
 #   bench/native-probe.sh [starts] [rounds] [frames]
 #
-# 1. tools/release.sh builds the player's archives (their sizes are the archive figures);
-# 2. bench/GameProbe (the desktop host in its process with the frame probe) is built twice, for the JIT
-#    (dotnet build -c Release) and natively (dotnet publish -r linux-x64 -p:PublishAot=true), and
-#    bench/BareRaylib for the JIT;
-# 3. starts (default 10) of each, alternating native, JIT, bare: process start to the first drawn frame
-#    (KVZ_PROBE_T0 is taken by the shell just before exec);
-# 4. rounds (default 3) of native and JIT on the floor screen, alternating: resident memory (VmRSS) after
-#    frames (default 300) frames there, with where it lies (/proc/<pid>/smaps_rollup is not enough: the
-#    biggest mappings are listed from smaps).
+# 1. tools/release.sh builds the player's archives (their sizes are the archive figures); the native
+#    game measured is the Linux archive's own KvzTower, unpacked. The JIT game is the same host built
+#    with `dotnet build -c Release src/Desktop`; bench/BareRaylib (JIT) replays the floor screen's draw list.
+# 2. starts (default 10) of each, alternating native, JIT, bare: process start to the first drawn frame
+#    (KVZ_PROBE_T0 is taken by the shell just before exec; KVZ_PROBE_STARTUP=1 ends each after it);
+# 3. rounds (default 3) of native and JIT on the floor screen, alternating: resident memory (VmRSS) after
+#    frames (default 300) counted frames there (KVZ_PROBE walks into the tower by itself), and the
+#    biggest mappings, read from /proc/<pid>/smaps while the frames run.
 #
 # Figures go to $KVZ_PROBE_OUT (default artifacts/native-probe/<date-time>); table.txt sums them up.
 set -euo pipefail
@@ -25,38 +24,36 @@ mkdir -p "$out"
 out=$(cd "$out" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
 
-echo "building the archives and the probes..." >&2
+echo "building the archives, the JIT game and the bare program..." >&2
 KVZ_RELEASE_OUT=$out/release tools/release.sh >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
-dotnet build -c Release bench/GameProbe/KvzTower.GameProbe.csproj -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
 dotnet build -c Release bench/BareRaylib/BareRaylib.csproj -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
-dotnet publish -c Release -r linux-x64 -p:PublishAot=true bench/GameProbe/KvzTower.GameProbe.csproj -o "$out/native-probe" -v q -nologo \
-  >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+mkdir -p "$out/native"
+tar -xzf "$out"/release/kvz-tower-*-linux-x64.tar.gz -C "$out/native"
 
 inner=$(cat <<'EOS'
 set -euo pipefail
 fail() { echo "$1 failed, see $2" >&2; tail -5 "$2" >&2; exit 1; }
-start() { # label program args...: one start, timed from just before exec
-  local label=$1; shift
-  data=$(mktemp -d)
-  bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$@" >"$OUT/log-$label.txt" 2>&1 || fail "$label" "$OUT/log-$label.txt"
-  rm -rf "$data"
+timed() { # log program args...: one run, timed from just before exec
+  local log=$1; shift
+  bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$@" >"$log" 2>&1 || fail "$(basename "$log" .txt)" "$log"
 }
-# The draw list of the floor screen, for the bare program to replay.
-"$JIT" --frames 30 --warmup 10 --out "$OUT/draws-run.json" --manifest "$OUT/draws.json" --persistent "$(mktemp -d)" \
-  >"$OUT/log-draws.txt" 2>&1 || fail "the draw list run" "$OUT/log-draws.txt"
+# The floor screen's draw list, for the bare program to replay.
+printf 'timeout 60\nwaitfor PanelStart(Clone)/Bg/StartButton\nclick PanelStart(Clone)/Bg/StartButton\nwaitfor PanelFight(Clone)\nwait 2\ndraws %s\nquit\n' \
+  "$OUT/draws.json" >"$OUT/draws-script.txt"
+"$JIT" --script "$OUT/draws-script.txt" --persistent "$(mktemp -d)" --uncapped >"$OUT/log-draws.txt" 2>&1 || fail "the draw list run" "$OUT/log-draws.txt"
 for ((s = 1; s <= STARTS; s++)); do
-  start "start-native-$s" "$NATIVE" --startup --out "$OUT/start-native-$s.json" --persistent "$(mktemp -d)"
-  start "start-jit-$s" "$JIT" --startup --out "$OUT/start-jit-$s.json" --persistent "$(mktemp -d)"
-  start "start-bare-$s" "$BARE" --startup --manifest "$OUT/draws.json" --frames 1 --out "$OUT/start-bare-$s.json"
+  for kind in native jit; do
+    program=$NATIVE; [[ $kind == jit ]] && program=$JIT
+    KVZ_PROBE="1:$OUT/start-$kind-$s.json" KVZ_PROBE_STARTUP=1 timed "$OUT/log-start-$kind-$s.txt" "$program" --persistent "$(mktemp -d)" --uncapped
+  done
+  timed "$OUT/log-start-bare-$s.txt" "$BARE" --startup --manifest "$OUT/draws.json" --frames 1 --out "$OUT/start-bare-$s.json"
 done
 for ((r = 1; r <= ROUNDS; r++)); do
   for kind in native jit; do
     program=$NATIVE; [[ $kind == jit ]] && program=$JIT
-    # The probe ends the program once it has its frames; the memory map is read just before, from outside.
-    "$program" --frames "$FRAMES" --warmup 60 --out "$OUT/floor-$kind-$r.json" --manifest "$OUT/floor-draws-$kind-$r.json" \
-      --persistent "$(mktemp -d)" >"$OUT/log-floor-$kind-$r.txt" 2>&1 &
+    KVZ_PROBE="$FRAMES:$OUT/floor-$kind-$r.json" "$program" --persistent "$(mktemp -d)" --uncapped >"$OUT/log-floor-$kind-$r.txt" 2>&1 &
     pid=$!
-    # Sample the map while the floor screen runs (the probe counts its frames there).
     sleep "$MAPAT"
     [[ -r /proc/$pid/smaps ]] && awk '/^[0-9a-f]+-[0-9a-f]+ /{name=$6; if (name == "") name = "(anonymous)"} /^Rss:/{rss[name]+=$2} END{for (n in rss) print rss[n], n}' \
       "/proc/$pid/smaps" | sort -rn | head -12 >"$OUT/smaps-$kind-$r.txt" || true
@@ -66,7 +63,7 @@ done
 EOS
 )
 echo "probing: $starts starts, $rounds rounds of $frames frames, $(nproc) cores; figures in $out" >&2
-OUT=$out NATIVE=$out/native-probe/KvzTower.GameProbe JIT=$PWD/bench/GameProbe/bin/Release/net10.0/KvzTower.GameProbe \
+OUT=$out NATIVE=$(echo "$out"/native/kvz-tower-*-linux-x64/KvzTower) JIT=$PWD/src/Desktop/bin/Release/net10.0/KvzTower \
   BARE=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib STARTS=$starts ROUNDS=$rounds FRAMES=$frames MAPAT=${KVZ_PROBE_MAP_AT:-10} \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
 

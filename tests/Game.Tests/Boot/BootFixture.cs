@@ -37,9 +37,7 @@ public sealed class BootFixture : IDisposable
             EchoLogToStandardError = false,
             WriteLogFile = false,
         });
-        var first = GameBoot.RegisterScenes()!;
-        Host.World.Scenes.LoadNow(first);
-        return Host;
+        return Host.Boot(new GameBoot());
     }
 
     public string Status => Host.TextOf("Loading(Clone)/Status");

@@ -55,10 +55,7 @@ public sealed class TowerWorld : IDisposable
     /// <summary>Starts a world and loads the game's first scene, as the window host does.</summary>
     public HeadlessHost Boot()
     {
-        Start();
-        var first = GameBoot.RegisterScenes() ?? throw new InvalidOperationException("The game registers no scene");
-        Host.World.Scenes.LoadNow(first);
-        return Host;
+        return Start().Boot(new GameBoot());
     }
 
     public HeadlessHost Relaunch() => Boot();
