@@ -6,7 +6,7 @@ namespace KvzTower.Bench;
 /// <summary>Repeats one benchmark case for a while, so that a sampling profiler sees mostly that case.</summary>
 public static class ProfileLoop
 {
-    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "checker"];
+    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "checker", "checker-floor3"];
 
     public static int Run(string[] args)
     {
@@ -52,11 +52,11 @@ public static class ProfileLoop
                 break;
             }
 #if TOWER_CHECKER
-            case "checker":
+            case "checker" or "checker-floor3":
             {
                 var b = new TowerCheckerBenchmarks();
                 b.Setup();
-                step = () => b.WholeCheck();
+                step = args[0] == "checker" ? () => b.WholeCheck() : () => b.CheckFromFloor3();
                 break;
             }
 #endif

@@ -1,4 +1,6 @@
-namespace TowerChecker
+using KVZ.Tool;
+
+namespace KVZ.Solver
 {
     /// <summary>One move of a route, made on the given floor.</summary>
     public abstract record RouteMove(int Floor);
