@@ -151,6 +151,7 @@ namespace KVZ.View
                         var screen = WindowManager.Instance.Get<PanelFight>();
                         screen?.UpdateHp(userHp - user.hp);
                         screen?.UpdateMoney(enemy.gold);
+                        screen?.CheckRoute();
                         PlayFall();
                     }
                     enemyHpText!.text = enemyHp.ToString();
@@ -182,6 +183,7 @@ namespace KVZ.View
             int loss = CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury);
             screen?.UpdateHp(-loss);
             screen?.UpdateMoney(enemy.gold);
+            screen?.CheckRoute();
             PlayFall();
         }
 

@@ -137,6 +137,7 @@ namespace KVZ.Manager
                 old.HideEffect();
             }
             HideIndicator();
+            ClearHintMark();
             userPoint = tempPoint;
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
             SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
