@@ -100,8 +100,20 @@ public static class ScriptParser
                     if (rest.Length > 0) Fail("'quit' takes nothing after it");
                     list.Add(new QuitCommand(n));
                     break;
+                case "crash":
+                    if (rest.Length > 0) Fail("'crash' takes nothing after it");
+                    list.Add(new CrashCommand(n));
+                    break;
+                case "crashafter":
+                {
+                    var count = Needed("a number of writes");
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var writes) || writes < 1)
+                        Fail($"'{count}' is not a number of writes (1 or more)");
+                    list.Add(new CrashAfterWritesCommand(n, writes));
+                    break;
+                }
                 default:
-                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit)");
+                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit, crash, crashafter)");
                     break;
             }
         }

@@ -19,6 +19,7 @@ namespace KVZ.View
         public Text? strengthText;
         public Text[] keyText = new Text[3];
         public Text? tipText;
+        private ScrollView? tipScroll;
         public Sprite?[] userSprite = new Sprite?[2];
         public Image? userIcon;
         public SceneObject? gridPro;
@@ -56,6 +57,7 @@ namespace KVZ.View
             moneyText = ChildComponent<Text>("Up/Money/Text");
             strengthText = ChildComponent<Text>("Up/Strength/Text");
             tipText = ChildComponent<Text>("Bottom/Tip/TipScrollView/Viewport/Content/Text");
+            tipScroll = Child("Bottom/Tip/TipScrollView").GetComponent<ScrollView>();
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
             maskPro = Child("Mask");
@@ -223,9 +225,29 @@ namespace KVZ.View
 
         public bool CanOpenDoor(int doorType) => keyCount[doorType - 1] > 0;
 
+        /// <summary>How many lines the message log keeps: a longer log only slowed every frame down.</summary>
+        public const int LogLines = 200;
+
         public void UpdateTipText(int id) => AddTipLine(TipMessages.For(id));
 
-        public void AddTipLine(string message) => tipText!.text = tipText.text + message + "\n";
+        public void AddTipLine(string message)
+        {
+            tipText!.text = LastLines(tipText.text + message + "\n", LogLines);
+            // Once the log is full its height no longer grows, so following the newest line is asked for.
+            tipScroll?.ScrollToEnd();
+        }
+
+        /// <summary>The text from the start of its last <paramref name="count"/> line-feed-ended lines.</summary>
+        private static string LastLines(string text, int count)
+        {
+            int seen = 0;
+            for (int i = text.Length - 1; i >= 0; i--)
+            {
+                if (text[i] != '\n') continue;
+                if (++seen > count) return text[(i + 1)..];
+            }
+            return text;
+        }
 
         public void ClearTipText() => tipText!.text = "";
 
