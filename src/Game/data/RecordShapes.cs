@@ -10,6 +10,7 @@ namespace KVZ.Tool
     [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
     [JsonSerializable(typeof(User))]
     [JsonSerializable(typeof(CheckpointList))]
+    [JsonSerializable(typeof(PendingBattleList))]
     [JsonSerializable(typeof(Enemy[]))]
     [JsonSerializable(typeof(Treasure[]))]
     [JsonSerializable(typeof(Door[]))]
