@@ -14,6 +14,9 @@ namespace KVZ.Tool
     [JsonSerializable(typeof(Enemy[]))]
     [JsonSerializable(typeof(Treasure[]))]
     [JsonSerializable(typeof(Door[]))]
+    [JsonSerializable(typeof(List<Enemy>))]
+    [JsonSerializable(typeof(List<Treasure>))]
+    [JsonSerializable(typeof(List<Door>))]
     [JsonSerializable(typeof(string[][]))]
     internal sealed partial class RecordShapes : JsonSerializerContext;
 }
