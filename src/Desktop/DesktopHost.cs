@@ -83,7 +83,6 @@ public sealed class DesktopHost : IScriptHost
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
 
         var audio = new AudioPlayer(world.Log);
-        audio.Open();
         var font = new PixelFont();
         var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
@@ -98,6 +97,7 @@ public sealed class DesktopHost : IScriptHost
             world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
         }
         int exitCode = 0;
+        bool firstFrameShown = false;
 
         world.Boot(game);
 
@@ -128,6 +128,13 @@ public sealed class DesktopHost : IScriptHost
             Raylib.EndDrawing();
             if (shotPath != null) SaveShot();
             world.NotifyFramePresented();
+            if (!firstFrameShown)
+            {
+                // Nothing on the first frame needs them, so the window shows the game that much sooner.
+                firstFrameShown = true;
+                WindowIcon.Set(world.Resources, world.Log);
+                audio.Open();
+            }
         }
 
         world.NotifyQuitting();

@@ -11,6 +11,8 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "KVZ Tower needs a graphical display (no DISPLAY is set).";
 
+    private static IntPtr Held { get; set; }
+
     /// <summary>Why no window can be opened, or null when a display answered.</summary>
     public static string? MissingDisplay()
     {
@@ -25,7 +27,9 @@ public static partial class DisplayCheck
         {
             var connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return $"KVZ Tower cannot open the graphical display '{display}'.";
-            _ = XCloseDisplay(connection);
+            // Kept open for the rest of the run: an X server resets when its last client leaves (Xvfb
+            // does, with no window manager), and a window opened during the reset finds no display.
+            Held = connection;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -37,6 +41,4 @@ public static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

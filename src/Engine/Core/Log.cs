@@ -81,8 +81,15 @@ public sealed class EngineLog
         if (replacedLink) Write($"A link stood in place of the log file {filePath}; it was replaced by a file of the game's own.");
     }
 
+    /// <summary>Raised after an error that abandoned a handler has been logged.</summary>
+    public event Action<Exception, string>? ErrorWritten;
+
     /// <summary>Logs an error that abandoned a handler, with its stack trace.</summary>
-    public void Exception(Exception e, string where) => Write($"Error in {where}: {e}");
+    public void Exception(Exception e, string where)
+    {
+        Write($"Error in {where}: {e}");
+        ErrorWritten?.Invoke(e, where);
+    }
 
     public void ClearCapture()
     {

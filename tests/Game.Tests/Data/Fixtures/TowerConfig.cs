@@ -16,7 +16,9 @@ public sealed class TowerConfig
     public List<Treasure> treasureInfo = new();
     public List<Door> doorInfo = new();
 
-    public string ToJson() => JsonMapper.ToJson(this);
+    // The mapper knows only the game's own records, so the root object is put together here.
+    public string ToJson() =>
+        $$"""{"userInfo":{{JsonMapper.ToJson(userInfo)}},"checkpointInfo":{{JsonMapper.ToJson(checkpointInfo)}},"enemyInfo":{{JsonMapper.ToJson(enemyInfo)}},"treasureInfo":{{JsonMapper.ToJson(treasureInfo)}},"doorInfo":{{JsonMapper.ToJson(doorInfo)}}}""";
 
     /// <summary>A floor of 121 plain floor cells (type 1, id 0), to be filled with <see cref="Set"/>.</summary>
     public static Checkpoint EmptyFloor(int id, int startIndex = 104, int endIndex = 16)
