@@ -70,7 +70,7 @@ public sealed class NativeBuildTests : IDisposable
         var colours = Enumerable.Range(0, title.Image.Height).SelectMany(y => Enumerable.Range(0, title.Image.Width).Select(x => title.Image[x, y])).Distinct().Count();
         Assert.True(colours > 20, $"the title shows only {colours} colours");
         var gold = Rgb.Hex("#ffd84a");
-        Assert.True(title.Pixels((100, 1500, 880, 220)).Count(p => Rgb.Near(p.p, gold, 30)) > 500, "no gold title lettering");
+        Assert.True(title.Pixels((100, 1380, 880, 220)).Count(p => Rgb.Near(p.p, gold, 30)) > 500, "no gold title lettering");
     }
 
     [NativeGameFact]
