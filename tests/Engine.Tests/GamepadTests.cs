@@ -56,6 +56,7 @@ public sealed class GamepadTests
     [InlineData(PadButton.A, Key.Enter)]
     [InlineData(PadButton.B, Key.Escape)]
     [InlineData(PadButton.Start, Key.Start)]
+    [InlineData(PadButton.Y, Key.H)]
     public void Buttons_press_their_key_once_per_press(PadButton button, Key key)
     {
         using var w = new TestWorld();

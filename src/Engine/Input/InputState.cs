@@ -4,7 +4,7 @@ namespace KvzTower.Engine;
 /// Pointer, keyboard and gamepad input, queued by the host between frames and handled at the start of
 /// the next frame. A click is a press and a release on the same button without dragging; a drag or the
 /// wheel scrolls the list under the pointer. Gamepad buttons become keys: the D-pad and the left stick
-/// the arrows (repeated while held), A Enter, B Escape, Start <see cref="Key.Start"/>.
+/// the arrows (repeated while held), A Enter, B Escape, Y H, Start <see cref="Key.Start"/>.
 /// </summary>
 public sealed class InputState
 {
@@ -126,6 +126,8 @@ public sealed class InputState
                 case PadButton.A: downThisFrame.Add(Key.Enter); break;
                 case PadButton.B: downThisFrame.Add(Key.Escape); break;
                 case PadButton.Start: downThisFrame.Add(Key.Start); break;
+                // The game's hint key: the floor screen asks for a hint on H.
+                case PadButton.Y: downThisFrame.Add(Key.H); break;
             }
         }
         var direction = PadDirection();
