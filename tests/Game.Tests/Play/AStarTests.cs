@@ -39,6 +39,43 @@ public sealed class AStarTests
             Walk(map, new Point(3, 3), new Point(1, 1)));
     }
 
+    private const string Open13 = "1111111111111|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1000000000001|1111111111111";
+    // Two equally long ways round a wall across the middle columns, and a pocket with several ways in.
+    private const string Walled = "1111111111111|1000000000001|1000000000001|1000011100001|1000010000001|1000010110001|1000010010001|1000010110001|1000010000001|1000011100001|1000000000001|1000000000001|1111111111111";
+    private const string Serpentine = "1111111111111|1000000000001|1111111111101|1000000000001|1011111111111|1000000000001|1111111111101|1000000000001|1011111111111|1000000000001|1111111111101|1000000000001|1111111111111";
+
+    /// <summary>
+    /// The exact walks (floor coordinates, row.column) the hero takes on floors full of equally short
+    /// choices: which one comes out is the neighbour order and the slot rule at work.
+    /// </summary>
+    public static TheoryData<string, string, string, bool, string> PinnedWalks => new()
+    {
+        { Open13, "1.1", "11.11", false, "2.1 3.1 4.1 5.1 6.1 7.1 8.1 9.1 10.1 11.1 11.2 11.3 11.4 11.5 11.6 11.7 11.8 11.9 11.10 11.11" },
+        { Open13, "11.11", "1.1", false, "10.11 9.11 8.11 7.11 6.11 5.11 4.11 3.11 2.11 1.11 1.10 1.9 1.8 1.7 1.6 1.5 1.4 1.3 1.2 1.1" },
+        { Open13, "1.11", "11.1", false, "2.11 3.11 4.11 5.11 6.11 7.11 8.11 9.11 10.11 11.11 11.10 11.9 11.8 11.7 11.6 11.5 11.4 11.3 11.2 11.1" },
+        { Open13, "6.6", "2.9", false, "6.7 5.7 4.7 3.7 2.7 2.8 2.9" },
+        { Open13, "6.6", "6.6", false, "" },
+        { Walled, "6.3", "6.10", false, "6.4 5.4 4.4 3.4 2.4 2.5 2.6 2.7 2.8 3.8 4.8 4.9 5.9 6.9 6.10" },
+        { Walled, "6.10", "6.3", false, "6.9 5.9 4.9 4.8 3.8 2.8 2.7 2.6 2.5 2.4 3.4 4.4 5.4 6.4 6.3" },
+        { Walled, "6.7", "1.11", false, "6.6 5.6 4.6 4.7 4.8 4.9 4.10 4.11 3.11 2.11 1.11" },
+        { Walled, "11.11", "6.7", false, "10.11 9.11 9.10 9.9 9.8 8.8 8.7 8.6 7.6 6.6 6.7" },
+        { Serpentine, "1.1", "11.1", false, "1.2 1.3 1.4 1.5 1.6 1.7 1.8 1.9 1.10 1.11 2.11 3.11 3.10 3.9 3.8 3.7 3.6 3.5 3.4 3.3 3.2 3.1 4.1 5.1 5.2 5.3 5.4 5.5 5.6 5.7 5.8 5.9 5.10 5.11 6.11 7.11 7.10 7.9 7.8 7.7 7.6 7.5 7.4 7.3 7.2 7.1 8.1 9.1 9.2 9.3 9.4 9.5 9.6 9.7 9.8 9.9 9.10 9.11 10.11 11.11 11.10 11.9 11.8 11.7 11.6 11.5 11.4 11.3 11.2 11.1" },
+        { Open13, "1.1", "5.9", true, "2.2 3.3 4.4 5.5 5.6 5.7 5.8 5.9" },
+        { Walled, "6.3", "6.10", true, "5.4 4.4 3.4 2.5 2.6 2.7 3.8 4.9 5.10 6.10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PinnedWalks))]
+    public void Walks_with_many_equal_choices_keep_their_exact_cells(string rows, string from, string to, bool diagonal, string expected)
+    {
+        static Point Cell(string s) => new(int.Parse(s.Split('.')[0]), int.Parse(s.Split('.')[1]));
+        var map = Parse(rows.Split('|'));
+        var (a, b) = (Cell(from), Cell(to));
+        var astar = new AStar();
+        var path = astar.GetPath(astar.Execute(map, a.y, a.x, b.y, b.x, 0, diagonal))!;
+        Assert.Equal(expected, string.Join(" ", path.Select(p => $"{p.x}.{p.y}")));
+    }
+
     [Fact]
     public void The_six_by_eight_map_gives_its_known_walk()
     {
@@ -292,6 +329,33 @@ public sealed class AStarTests
             if (expected is { Count: > 3 }) compared++;
         }
         Assert.True(compared > 200, $"only {compared} walks of more than three cells");
+    }
+
+    [Fact]
+    public void Walks_on_maps_larger_than_a_floor_follow_the_same_rule()
+    {
+        // More open points and larger f values than a floor ever has: the search must not depend on
+        // a floor's size to keep its order.
+        var rnd = new Random(7);
+        var astar = new AStar();
+        int longWalks = 0;
+        for (int n = 0; n < 12; n++)
+        {
+            int rows = rnd.Next(20, 60), cols = rnd.Next(70, 110);
+            var map = new int[rows, cols];
+            for (int i = 0; i < rows; i++)
+                for (int j = 0; j < cols; j++)
+                    map[i, j] = i == 0 || j == 0 || i == rows - 1 || j == cols - 1 || rnd.NextDouble() < 0.2 ? 1 : 0;
+            // From the left end to the right one, in search coordinates.
+            var from = new Point(rnd.Next(1, 15), rnd.Next(1, rows - 1));
+            var to = new Point(rnd.Next(cols - 15, cols - 1), rnd.Next(1, rows - 1));
+            map[from.y, from.x] = map[to.y, to.x] = 0;
+            bool diagonal = n % 3 == 2;
+            var expected = ByTheRule(map, from, to, diagonal);
+            Assert.Equal(expected, astar.GetPath(astar.Execute(map, from.x, from.y, to.x, to.y, 0, diagonal)));
+            if (expected is { Count: > 40 }) longWalks++;
+        }
+        Assert.True(longWalks >= 6, $"only {longWalks} walks of more than 40 cells");
     }
 
     private sealed class RuleNode(Point point, RuleNode? parent, int g, int f)
