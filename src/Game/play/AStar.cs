@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KVZ.Manager;
 
 namespace KVZ.Tool
@@ -9,55 +10,154 @@ namespace KVZ.Tool
     /// Inside the search x is the map's second index (column) and y its first (row). The neighbour order
     /// and the open table's slot order decide which of several equally short paths the hero walks.
     /// </summary>
+    /// <remarks>
+    /// The search runs on cell numbers (row × columns + column) in arrays kept from one request to the
+    /// next, so that a tap costs no allocation until it has found something: nodes are made only for
+    /// the cells of the walk returned, and they are always new, since a result outlives the request.
+    /// </remarks>
     public class AStar : Singleton<AStar>
     {
         public int[,] map = new int[0, 0];
         public OpenTable openList = new();
-        public PointSet closedList = new();
         public Point dist;
         public int reachableVal;
+
+        /// <summary>What the last request knows of a cell, valid while <see cref="Request"/> is that request's.</summary>
+        private struct CellState
+        {
+            public int Request;
+            public int Slot;     // its slot in the open table; -1 once it is closed
+            public int Gn;
+            public int Parent;   // the cell it was reached from, -1 for the start
+            public int X, Y;     // kept so that a step needs no division to find them
+        }
+
+        // One entry per cell of the largest map asked about so far; a new request number forgets them all.
+        private CellState[] states = [];
+        private int request;
 
         /// <summary>The target's node, whose parent chain leads back to the start, or null when it cannot be reached.</summary>
         public ANode? Execute(int[,] map, int srcX, int srcY, int distX, int distY, int reachableVal, bool allowDiagonal)
         {
-            // The tables are emptied, not reallocated: no one reads them between requests, and the
-            // walk's search must stay cheap. Nodes are always new, since a result outlives the request.
-            openList.Clear();
-            closedList.Clear();
             this.map = map;
             this.reachableVal = reachableVal;
             dist = new Point(distX, distY);
-
+            int rows = map.GetLength(0), columns = map.GetLength(1);
+            Reset(rows * columns);
             var from = new Point(srcX, srcY);
-            int h = ManHattan(from, dist);
-            openList.Add(NewNode(from, null, h, 0, h));
+            if (from == dist) return new ANode { point = from, fn = 0, gn = 0, hn = 0 };
+            if ((uint)srcX >= (uint)columns || (uint)srcY >= (uint)rows)
+                throw new ArgumentOutOfRangeException(nameof(srcX), $"The start ({srcX}, {srcY}) lies outside the {columns} × {rows} map");
 
-            while (openList.Count > 0)
+            // The map's cells in memory order, which is row by row: cell = y × columns + x.
+            var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(map)), map.Length);
+            int goal = (uint)distX < (uint)columns && (uint)distY < (uint)rows ? distY * columns + distX : -1;
+            int start = srcY * columns + srcX;
+            var states = this.states;
+            states[start] = new CellState { Request = request, Slot = openList.Add(start, ManHattan(from, dist)), Gn = 0, Parent = -1, X = srcX, Y = srcY };
+
+            var open = openList;
+            while (open.Count > 0)
             {
-                int slot = openList.MinSlot();
-                var node = openList.NodeAt(slot)!;
-                if (node.point == dist) return node;
-                openList.RemoveSlot(slot);
-                closedList.Add(node.point);
+                int slot = FindMinFn(open);
+                int cell = open.CellAt(slot);
+                if (cell == goal) return NodesTo(cell);
+                open.RemoveSlot(slot);
+                ref var closing = ref states[cell];
+                closing.Slot = -1;
 
-                int x = node.point.x, y = node.point.y;
-                AddToOpenList(new Point(x - 1, y), node);
-                AddToOpenList(new Point(x + 1, y), node);
-                AddToOpenList(new Point(x, y - 1), node);
-                AddToOpenList(new Point(x, y + 1), node);
-                if (allowDiagonal)
-                {
-                    AddToOpenList(new Point(x - 1, y - 1), node);
-                    AddToOpenList(new Point(x + 1, y - 1), node);
-                    AddToOpenList(new Point(x - 1, y + 1), node);
-                    AddToOpenList(new Point(x + 1, y + 1), node);
-                }
+                // Neighbours beyond the map's edge are never offered; inside, a map value other than the
+                // walkable one is a wall (IsReachable, read through the cells). Written out one by one:
+                // each test then has its own branch to predict.
+                int x = closing.X, y = closing.Y, g = closing.Gn + 1;
+                bool left = x > 0, right = x < columns - 1, up = y > 0, down = y < rows - 1;
+                if (left && cells[cell - 1] == reachableVal) Offer(states, request, open, dist, cell - 1, x - 1, y, cell, g);
+                if (right && cells[cell + 1] == reachableVal) Offer(states, request, open, dist, cell + 1, x + 1, y, cell, g);
+                if (up && cells[cell - columns] == reachableVal) Offer(states, request, open, dist, cell - columns, x, y - 1, cell, g);
+                if (down && cells[cell + columns] == reachableVal) Offer(states, request, open, dist, cell + columns, x, y + 1, cell, g);
+                if (allowDiagonal) OfferDiagonals(cells, cell, x, y, g, columns, rows);
             }
             return null;
         }
 
-        private static ANode NewNode(Point point, ANode? parent, int fn, int gn, int hn) =>
-            new() { point = point, parent = parent, fn = fn, gn = gn, hn = hn };
+        private void OfferDiagonals(ReadOnlySpan<int> cells, int cell, int x, int y, int g, int columns, int rows)
+        {
+            bool left = x > 0, right = x < columns - 1, up = y > 0, down = y < rows - 1;
+            if (left && up && cells[cell - columns - 1] == reachableVal) AddToOpenList(cell - columns - 1, x - 1, y - 1, cell, g);
+            if (right && up && cells[cell - columns + 1] == reachableVal) AddToOpenList(cell - columns + 1, x + 1, y - 1, cell, g);
+            if (left && down && cells[cell + columns - 1] == reachableVal) AddToOpenList(cell + columns - 1, x - 1, y + 1, cell, g);
+            if (right && down && cells[cell + columns + 1] == reachableVal) AddToOpenList(cell + columns + 1, x + 1, y + 1, cell, g);
+        }
+
+        private void Reset(int cellCount)
+        {
+            openList.Clear();
+            if (states.Length < cellCount)
+            {
+                states = new CellState[cellCount];
+                request = 0;
+            }
+            if (++request == int.MaxValue)
+            {
+                Array.Clear(states);
+                request = 1;
+            }
+        }
+
+        /// <summary>
+        /// Offers a walkable cell reached from <paramref name="parent"/> in <paramref name="gn"/> steps:
+        /// a closed cell is ignored, a new one opened, and an open one re-parented only by a strictly
+        /// cheaper route, keeping its slot.
+        /// </summary>
+        public void AddToOpenList(int cell, int x, int y, int parent, int gn) =>
+            Offer(states, request, openList, dist, cell, x, y, parent, gn);
+
+        // The search's state comes in as arguments, so that the loop keeps it in registers.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Offer(CellState[] states, int request, OpenTable open, Point dist, int cell, int x, int y, int parent, int gn)
+        {
+            ref var s = ref states[cell];
+            int fn = gn + Distance(x - dist.x) + Distance(y - dist.y);
+            if (s.Request != request)
+            {
+                s = new CellState { Request = request, Slot = open.Add(cell, fn), Gn = gn, Parent = parent, X = x, Y = y };
+                return;
+            }
+            if (s.Slot < 0 || fn >= open.FnAt(s.Slot)) return;
+            open.Replace(s.Slot, fn);
+            s.Gn = gn;
+            s.Parent = parent;
+        }
+
+        // |d| without the overflow test of Math.Abs: map coordinates are far from int.MinValue.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int Distance(int d) => (d ^ (d >> 31)) - (d >> 31);
+
+        /// <summary>
+        /// What the last request holds for a cell: its open slot (-1 once closed), the steps from the
+        /// start and the cell it was reached from (-1 for the start); null for a cell it never opened.
+        /// </summary>
+        public (int slot, int gn, int parent)? CellRecord(int cell) =>
+            cell < states.Length && states[cell].Request == request ? (states[cell].Slot, states[cell].Gn, states[cell].Parent) : null;
+
+        // The nodes of the walk, made from the start on so that each can name its parent.
+        private ANode NodesTo(int goal)
+        {
+            int length = 0;
+            for (int c = goal; c >= 0; c = states[c].Parent) length++;
+            Span<int> walk = length <= 256 ? stackalloc int[length] : new int[length];
+            int i = length;
+            for (int c = goal; c >= 0; c = states[c].Parent) walk[--i] = c;
+            ANode? node = null;
+            foreach (int c in walk)
+            {
+                ref var s = ref states[c];
+                var p = new Point(s.X, s.Y);
+                int hn = ManHattan(p, dist);
+                node = new ANode { point = p, parent = node, fn = s.Gn + hn, gn = s.Gn, hn = hn };
+            }
+            return node!;
+        }
 
         /// <summary>The cells to walk in floor coordinates (x = row), after the start up to the target.</summary>
         public List<Point>? GetPath(ANode? aNode)
@@ -72,121 +172,35 @@ namespace KVZ.Tool
             return path;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void AddToOpenList(Point point, ANode parent)
-        {
-            if (!IsReachable(point)) return;
-            int slot;
-            if (PointSet.Near(point))
-            {
-                // The points of a floor's maps: one grid cell number for both tables.
-                int cell = PointSet.Cell(point);
-                if (closedList.HasCell(cell)) return;
-                slot = openList.SlotOfCell(cell);
-            }
-            else
-            {
-                if (closedList.Contains(point)) return;
-                openList.TryGetSlot(point, out slot);
-            }
-            int gn = parent.gn + 1;
-            int hn = ManHattan(point, dist);
-            int fn = gn + hn;
-            if (slot < 0)
-            {
-                openList.Add(NewNode(point, parent, fn, gn, hn));
-                return;
-            }
-            var node = openList.NodeAt(slot)!;
-            if (fn >= node.fn) return;
-            // A strictly cheaper route re-parents the point; it keeps its slot. An open node has no
-            // children yet, so nothing refers to it and it is changed in place.
-            node.parent = parent;
-            node.gn = gn;
-            node.fn = fn;
-            openList.Replace(slot, node);
-        }
-
-        public bool IsReachable(Point a) => map[a.y, a.x] == reachableVal;
+        /// <summary>Whether the last request's map lets the hero onto a point; off the map nothing is.</summary>
+        public bool IsReachable(Point a) =>
+            (uint)a.y < (uint)map.GetLength(0) && (uint)a.x < (uint)map.GetLength(1) && map[a.y, a.x] == reachableVal;
 
         public int ManHattan(Point a, Point b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
-        /// <summary>The lowest f in slot order; on a tie the lowest slot wins.</summary>
-        public ANode FindMinFn(OpenTable aNodes)
+        /// <summary>The slot of the lowest f in slot order; on a tie the lowest slot wins.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int FindMinFn(OpenTable aNodes)
         {
             int best = aNodes.MinSlot();
             if (best < 0) throw new InvalidOperationException("The open table is empty");
-            return aNodes.NodeAt(best)!;
+            return best;
         }
 
         /// <summary>
-        /// A set of points. The points of a floor's maps are looked up in a grid of stamps, so that
-        /// emptying the set costs nothing; any other point goes to a hash set.
-        /// </summary>
-        public sealed class PointSet
-        {
-            private const int Side = 64;
-            internal const int Cells = Side * Side;
-            private readonly int[] stamps = new int[Cells];
-            private int stamp = 1;
-            private HashSet<Point>? far;
-
-            public int Count { get; private set; }
-
-            public bool Add(Point p)
-            {
-                if (!Near(p))
-                {
-                    if (!(far ??= new HashSet<Point>()).Add(p)) return false;
-                    Count++;
-                    return true;
-                }
-                ref int s = ref stamps[Cell(p)];
-                if (s == stamp) return false;
-                s = stamp;
-                Count++;
-                return true;
-            }
-
-            public bool Contains(Point p) => Near(p) ? HasCell(Cell(p)) : far != null && far.Contains(p);
-
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            internal bool HasCell(int cell) => stamps[cell] == stamp;
-
-            public void Clear()
-            {
-                if (++stamp == int.MaxValue)
-                {
-                    Array.Clear(stamps);
-                    stamp = 1;
-                }
-                far?.Clear();
-                Count = 0;
-            }
-
-            internal static bool Near(Point p) => (uint)p.x < Side && (uint)p.y < Side;
-
-            /// <summary>The grid cell of a near point, the same in both tables.</summary>
-            internal static int Cell(Point p) => p.y * Side + p.x;
-        }
-
-        /// <summary>
-        /// The open table: nodes in numbered slots with an index by point. A new point takes the most
-        /// recently vacated slot, else the slot after the highest used; replacing a node keeps its slot;
-        /// iteration runs in slot order. The points of a floor's maps are indexed in a grid, any other
-        /// in a dictionary. While every slot is below 64 and every f small, the occupied slots of each
-        /// f are also kept as the bits of one word, so that the lowest f and its lowest slot are found
-        /// without a scan.
+        /// The open table: cells and their f in numbered slots. A new cell takes the most recently
+        /// vacated slot, else the slot after the highest used; replacing a cell's f keeps its slot (the
+        /// search remembers each cell's slot). While every slot is below 64 and every f small, the
+        /// occupied slots of each f are also kept as the bits of one word, so that the lowest f and its
+        /// lowest slot are found without a scan.
         /// </summary>
         public sealed class OpenTable
         {
             private const int Fs = 512;
-            private ANode?[] slots = new ANode?[64];
-            private int[] fns = new int[64];           // f of each slot's node, int.MaxValue when vacant
+            private int[] cells = new int[64];         // the cell in each slot, -1 when vacant
+            private int[] fns = new int[64];           // f of each slot's cell, int.MaxValue when vacant
             private int[] vacated = new int[64];       // vacated slots, newest on top
-            private readonly int[] slotAt = new int[PointSet.Cells]; // slot + 1 of a near point, 0 when absent
-            private readonly ulong[] slotsOfF = new ulong[Fs];    // bit s set when slot s holds a node of that f
-            private Dictionary<Point, int>? far;
+            private readonly ulong[] slotsOfF = new ulong[Fs];    // bit s set when slot s holds a cell of that f
             private int vacatedCount;
             private int used;                          // slots 0..used-1 have been handed out
             private int lowestF = Fs;                  // no f below it has a slot
@@ -198,31 +212,30 @@ namespace KVZ.Tool
             /// <summary>One past the highest slot handed out; occupied slots lie below it.</summary>
             public int SlotCount => used;
 
-            public ANode? NodeAt(int slot) => slots[slot];
+            /// <summary>The cell in a slot, -1 when the slot is vacant.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public int CellAt(int slot) => cells[slot];
 
-            /// <summary>The f value of every slot handed out, in slot order; int.MaxValue for a vacant slot.</summary>
-            public ReadOnlySpan<int> SlotFns => new(fns, 0, used);
-
-            /// <summary>The lowest occupied slot, or -1 when the table is empty.</summary>
-            public int FirstOccupiedSlot()
-            {
-                for (int s = 0; s < used; s++)
-                    if (slots[s] != null) return s;
-                return -1;
-            }
+            /// <summary>The f of a slot's cell, int.MaxValue when the slot is vacant.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public int FnAt(int slot) => fns[slot];
 
             /// <summary>
             /// The occupied slot of lowest f, the lowest such slot on a tie; -1 when the table is empty.
-            /// Vacant slots hold int.MaxValue, so they are never taken over an occupied one.
             /// </summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public int MinSlot()
             {
-                if (!scanning)
-                {
-                    while (lowestF <= highestF && slotsOfF[lowestF] == 0) lowestF++;
-                    return lowestF <= highestF ? BitOperations.TrailingZeroCount(slotsOfF[lowestF]) : -1;
-                }
-                var span = SlotFns;
+                if (scanning) return ScanForMinSlot();
+                while (lowestF <= highestF && slotsOfF[lowestF] == 0) lowestF++;
+                return lowestF <= highestF ? BitOperations.TrailingZeroCount(slotsOfF[lowestF]) : -1;
+            }
+
+            // Vacant slots hold int.MaxValue, so they are never taken over an occupied one.
+            private int ScanForMinSlot()
+            {
+                if (Count == 0) return -1;
+                var span = new ReadOnlySpan<int>(fns, 0, used);
                 int i = 0, min = int.MaxValue;
                 if (Vector.IsHardwareAccelerated && span.Length >= Vector<int>.Count)
                 {
@@ -232,91 +245,61 @@ namespace KVZ.Tool
                     for (int k = 0; k < Vector<int>.Count; k++) min = Math.Min(min, least[k]);
                 }
                 for (; i < span.Length; i++) min = Math.Min(min, span[i]);
-                return min == int.MaxValue ? FirstOccupiedSlot() : span.IndexOf(min);
+                if (min != int.MaxValue) return span.IndexOf(min);
+                for (int s = 0; s < used; s++)
+                    if (cells[s] >= 0) return s;
+                return -1;
             }
 
             public void Clear()
             {
-                for (int s = 0; s < used; s++)
-                    if (slots[s] is { } node && PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = 0;
-                Array.Clear(slots, 0, used);
                 if (scanning) Array.Clear(slotsOfF);
                 else if (highestF >= lowestF) Array.Clear(slotsOfF, lowestF, highestF - lowestF + 1);
                 lowestF = Fs;
                 highestF = -1;
                 scanning = false;
-                far?.Clear();
                 used = 0;
                 vacatedCount = 0;
                 Count = 0;
             }
 
-            public bool TryGetSlot(Point p, out int slot)
-            {
-                if (PointSet.Near(p))
-                {
-                    slot = SlotOfCell(PointSet.Cell(p));
-                    return slot >= 0;
-                }
-                if (far != null && far.TryGetValue(p, out slot)) return true;
-                slot = -1;
-                return false;
-            }
-
-            public bool ContainsKey(Point p) => TryGetSlot(p, out _);
-
-            /// <summary>The slot of a near point by its grid cell, -1 when it is not in the table.</summary>
+            /// <summary>Puts a cell into a slot, and returns the slot.</summary>
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            internal int SlotOfCell(int cell) => slotAt[cell] - 1;
-
-            /// <summary>Adds a node for a point that is not in the table.</summary>
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public void Add(ANode node)
+            public int Add(int cell, int fn)
             {
                 int slot;
                 if (vacatedCount > 0) slot = vacated[--vacatedCount];
                 else
                 {
-                    if (used == slots.Length) Grow();
+                    if (used == cells.Length) Grow();
                     slot = used++;
                 }
-                slots[slot] = node;
-                fns[slot] = node.fn;
-                Mark(slot, node.fn);
-                if (PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = slot + 1;
-                else (far ??= new Dictionary<Point, int>())[node.point] = slot;
+                cells[slot] = cell;
+                fns[slot] = fn;
+                Mark(slot, fn);
                 Count++;
+                return slot;
             }
 
-            public void Replace(int slot, ANode node)
+            public void Replace(int slot, int fn)
             {
                 Unmark(slot);
-                slots[slot] = node;
-                fns[slot] = node.fn;
-                Mark(slot, node.fn);
-            }
-
-            public bool Remove(Point p)
-            {
-                if (!TryGetSlot(p, out int slot)) return false;
-                RemoveSlot(slot);
-                return true;
+                fns[slot] = fn;
+                Mark(slot, fn);
             }
 
             /// <summary>Vacates an occupied slot.</summary>
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void RemoveSlot(int slot)
             {
-                var p = slots[slot]!.point;
-                if (PointSet.Near(p)) slotAt[PointSet.Cell(p)] = 0;
-                else far!.Remove(p);
                 Unmark(slot);
-                slots[slot] = null;
+                cells[slot] = -1;
                 fns[slot] = int.MaxValue;
                 vacated[vacatedCount++] = slot;
                 Count--;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private void Mark(int slot, int fn)
             {
                 if (scanning) return;
@@ -330,6 +313,7 @@ namespace KVZ.Tool
                 if (fn > highestF) highestF = fn;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private void Unmark(int slot)
             {
                 if (!scanning) slotsOfF[fns[slot]] &= ~(1UL << slot);
@@ -337,8 +321,8 @@ namespace KVZ.Tool
 
             private void Grow()
             {
-                int size = slots.Length * 2;
-                Array.Resize(ref slots, size);
+                int size = cells.Length * 2;
+                Array.Resize(ref cells, size);
                 Array.Resize(ref fns, size);
                 Array.Resize(ref vacated, size);
             }

@@ -116,13 +116,6 @@ public sealed class AStarTests
         Assert.Equal(0, astar.openList.Count);
     }
 
-    private static ANode[] OpenNodes(AStar.OpenTable t)
-    {
-        var list = new List<ANode>();
-        for (int i = 0; i < t.SlotCount; i++) if (t.NodeAt(i) is { } n) list.Add(n);
-        return list.ToArray();
-    }
-
     [Fact]
     public void Only_the_walkable_value_is_walked()
     {
@@ -133,80 +126,81 @@ public sealed class AStarTests
         Assert.Equal(new[] { new Point(1, 2), new Point(2, 2) }, astar.GetPath(node));
     }
 
+    private static int[] OpenCells(AStar.OpenTable t)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < t.SlotCount; i++) if (t.CellAt(i) >= 0) list.Add(t.CellAt(i));
+        return list.ToArray();
+    }
+
     [Fact]
-    public void The_open_table_reuses_the_newest_vacated_slot_and_iterates_in_slot_order()
+    public void The_open_table_reuses_the_newest_vacated_slot_and_takes_the_lowest_slot_on_a_tie()
     {
         var t = new AStar.OpenTable();
-        ANode N(int x, int y, int fn = 5) => new() { point = new Point(x, y), fn = fn };
-        t.Add(N(1, 1)); // slot 0
-        t.Add(N(2, 2)); // slot 1
-        t.Add(N(3, 3)); // slot 2
-        Assert.True(t.Remove(new Point(2, 2)));
-        Assert.True(t.Remove(new Point(1, 1)));
-        t.Add(N(4, 4)); // newest vacated: slot 0
-        t.Add(N(5, 5)); // then slot 1
-        t.Add(N(6, 6)); // then the next new slot, 3
-        Assert.Equal(new[] { new Point(4, 4), new Point(5, 5), new Point(3, 3), new Point(6, 6) },
-            OpenNodes(t).Select(n => n.point));
+        Assert.Equal(new[] { 0, 1, 2 }, new[] { t.Add(11, 5), t.Add(22, 5), t.Add(33, 5) });
+        t.RemoveSlot(1);
+        t.RemoveSlot(0);
+        // Newest vacated first (slot 0, then 1), then the next new slot.
+        Assert.Equal(new[] { 0, 1, 3 }, new[] { t.Add(44, 5), t.Add(55, 5), t.Add(66, 5) });
+        Assert.Equal(new[] { 44, 55, 33, 66 }, OpenCells(t));
         Assert.Equal(4, t.Count);
 
-        // Equal f: the lowest slot wins, whatever the order of insertion.
-        Assert.Equal(new Point(4, 4), new AStar().FindMinFn(t).point);
-        t.Replace(2, N(3, 3, fn: 1));
-        Assert.Equal(new Point(3, 3), new AStar().FindMinFn(t).point);
-        Assert.True(t.TryGetSlot(new Point(6, 6), out int slot));
-        Assert.Equal(3, slot);
-        Assert.False(t.ContainsKey(new Point(1, 1)));
+        // Equal f: the lowest slot wins, whatever the order of insertion; a lower f wins outright.
+        var astar = new AStar();
+        Assert.Equal(0, astar.FindMinFn(t));
+        t.Replace(2, 1);
+        Assert.Equal(2, astar.FindMinFn(t));
+        Assert.Equal(33, t.CellAt(2));
     }
 
     [Fact]
-    public void The_open_table_grows_past_its_first_capacity_and_clears()
+    public void The_open_table_grows_past_its_first_capacity_keeps_its_order_and_clears()
     {
+        // Beyond 64 slots and with f values beyond a floor's, the table finds its minimum by scanning.
         var t = new AStar.OpenTable();
-        for (int i = 0; i < 300; i++) t.Add(new ANode { point = new Point(i % 17, i / 17) });
+        for (int i = 0; i < 300; i++) Assert.Equal(i, t.Add(i, 1000 - i % 7));
         Assert.Equal(300, t.Count);
-        for (int i = 0; i < 300; i++)
-        {
-            Assert.True(t.TryGetSlot(new Point(i % 17, i / 17), out int slot));
-            Assert.Equal(i, slot);
-        }
+        Assert.Equal(6, t.MinSlot());
+        t.Replace(250, 3);
+        Assert.Equal(250, t.MinSlot());
+        t.RemoveSlot(250);
+        Assert.Equal(6, t.MinSlot());
+
         t.Clear();
-        Assert.Equal(0, t.Count);
-        Assert.Equal(0, t.SlotCount);
-        Assert.False(t.ContainsKey(new Point(0, 0)));
+        Assert.Equal((0, 0, -1), (t.Count, t.SlotCount, t.MinSlot()));
+        Assert.Equal(0, t.Add(5, 3));
+        Assert.Equal(0, t.MinSlot());
     }
 
     [Fact]
-    public void An_open_point_is_reparented_only_by_a_strictly_cheaper_route()
+    public void An_open_cell_is_reparented_only_by_a_strictly_cheaper_route()
     {
         var astar = new AStar();
-        astar.Execute(EmptyFloorMap(), 1, 1, 9, 9, 0, false); // sets the map and the target
-        astar.openList.Clear();
-        astar.closedList.Clear();
-        var p = new Point(5, 5);
-        var first = new ANode { point = new Point(5, 4), gn = 4 };
-        var equal = new ANode { point = new Point(4, 5), gn = 4 };
-        var cheaper = new ANode { point = new Point(6, 5), gn = 2 };
+        // 13 columns: cell = row × 13 + column. Next to the start of a request whose target is (9, 9).
+        astar.Execute(EmptyFloorMap(), 9, 9, 9, 9, 0, false);
+        int cell = 5 * 13 + 5, first = 4 * 13 + 5, equal = 5 * 13 + 4, cheaper = 5 * 13 + 6;
+        Assert.Null(astar.CellRecord(cell));
 
-        astar.AddToOpenList(p, first);
-        Assert.True(astar.openList.TryGetSlot(p, out int slot));
-        var node = astar.openList.NodeAt(slot)!;
-        Assert.Same(first, node.parent);
-        Assert.Equal((5, 8, 13), (node.gn, node.hn, node.fn));
+        astar.AddToOpenList(cell, 5, 5, first, 5);
+        Assert.Equal((0, 5, first), astar.CellRecord(cell));
+        Assert.Equal(13, astar.openList.FnAt(0)); // 5 steps and 8 to go
 
-        astar.AddToOpenList(p, equal);
-        Assert.Same(first, astar.openList.NodeAt(slot)!.parent);
+        astar.AddToOpenList(cell, 5, 5, equal, 5);
+        Assert.Equal((0, 5, first), astar.CellRecord(cell));
 
-        astar.AddToOpenList(p, cheaper);
-        Assert.True(astar.openList.TryGetSlot(p, out int after));
-        Assert.Equal(slot, after);
-        Assert.Same(cheaper, astar.openList.NodeAt(slot)!.parent);
-        Assert.Equal(11, astar.openList.NodeAt(slot)!.fn);
+        astar.AddToOpenList(cell, 5, 5, cheaper, 3);
+        Assert.Equal((0, 3, cheaper), astar.CellRecord(cell));
+        Assert.Equal(11, astar.openList.FnAt(0));
 
-        // A closed point is never offered again.
-        astar.closedList.Add(new Point(7, 7));
-        astar.AddToOpenList(new Point(7, 7), first);
-        Assert.False(astar.openList.ContainsKey(new Point(7, 7)));
+        // A closed cell is never offered again, and a new request forgets every cell.
+        var map = EmptyFloorMap();
+        astar.Execute(map, 1, 1, 3, 1, 0, false);
+        int start = 1 * 13 + 1;
+        Assert.Equal(-1, astar.CellRecord(start)!.Value.slot);
+        astar.AddToOpenList(start, 1, 1, cheaper, 0);
+        Assert.Equal(-1, astar.CellRecord(start)!.Value.slot);
+        astar.Execute(map, 5, 5, 6, 5, 0, false);
+        Assert.Null(astar.CellRecord(start));
     }
 
     [Fact]
