@@ -14,6 +14,8 @@ namespace KVZ.Tool
     /// The search runs on cell numbers (row × columns + column) in arrays kept from one request to the
     /// next, so that a tap costs no allocation until it has found something: nodes are made only for
     /// the cells of the walk returned, and they are always new, since a result outlives the request.
+    /// The open table is a struct the search holds in a local and hands only to methods that are
+    /// inlined, so that its counters stay in registers; it is stored back when the search ends.
     /// </remarks>
     public class AStar : Singleton<AStar>
     {
@@ -54,44 +56,45 @@ namespace KVZ.Tool
             int goal = (uint)distX < (uint)columns && (uint)distY < (uint)rows ? distY * columns + distX : -1;
             int start = srcY * columns + srcX;
             var states = this.states;
-            states[start] = new CellState { Request = request, Slot = openList.Add(start, ManHattan(from, dist)), Gn = 0, Parent = -1, X = srcX, Y = srcY };
-
             var open = openList;
+            states[start] = new CellState { Request = request, Slot = open.Add(start, ManHattan(from, dist)), Gn = 0, Parent = -1, X = srcX, Y = srcY };
+
+            bool found = false;
             while (open.Count > 0)
             {
-                int slot = FindMinFn(open);
+                int slot = open.FindMinFn();
                 int cell = open.CellAt(slot);
-                if (cell == goal) return NodesTo(cell);
+                if (cell == goal)
+                {
+                    found = true;
+                    break;
+                }
                 open.RemoveSlot(slot);
                 ref var closing = ref states[cell];
                 closing.Slot = -1;
 
                 // Neighbours beyond the map's edge are never offered; inside, a map value other than the
-                // walkable one is a wall (IsReachable, read through the cells). Written out one by one:
-                // each test then has its own branch to predict.
+                // walkable one is a wall (IsReachable, read through the cells).
                 int x = closing.X, y = closing.Y, g = closing.Gn + 1;
                 bool left = x > 0, right = x < columns - 1, up = y > 0, down = y < rows - 1;
-                if (left && cells[cell - 1] == reachableVal) Offer(states, request, open, dist, cell - 1, x - 1, y, cell, g);
-                if (right && cells[cell + 1] == reachableVal) Offer(states, request, open, dist, cell + 1, x + 1, y, cell, g);
-                if (up && cells[cell - columns] == reachableVal) Offer(states, request, open, dist, cell - columns, x, y - 1, cell, g);
-                if (down && cells[cell + columns] == reachableVal) Offer(states, request, open, dist, cell + columns, x, y + 1, cell, g);
-                if (allowDiagonal) OfferDiagonals(cells, cell, x, y, g, columns, rows);
+                if (left && cells[cell - 1] == reachableVal) Offer(ref open, states, request, distX, distY, cell - 1, x - 1, y, cell, g);
+                if (right && cells[cell + 1] == reachableVal) Offer(ref open, states, request, distX, distY, cell + 1, x + 1, y, cell, g);
+                if (up && cells[cell - columns] == reachableVal) Offer(ref open, states, request, distX, distY, cell - columns, x, y - 1, cell, g);
+                if (down && cells[cell + columns] == reachableVal) Offer(ref open, states, request, distX, distY, cell + columns, x, y + 1, cell, g);
+                if (!allowDiagonal) continue;
+                int above = cell - columns, below = cell + columns;
+                if (left && up && cells[above - 1] == reachableVal) Offer(ref open, states, request, distX, distY, above - 1, x - 1, y - 1, cell, g);
+                if (right && up && cells[above + 1] == reachableVal) Offer(ref open, states, request, distX, distY, above + 1, x + 1, y - 1, cell, g);
+                if (left && down && cells[below - 1] == reachableVal) Offer(ref open, states, request, distX, distY, below - 1, x - 1, y + 1, cell, g);
+                if (right && down && cells[below + 1] == reachableVal) Offer(ref open, states, request, distX, distY, below + 1, x + 1, y + 1, cell, g);
             }
-            return null;
-        }
-
-        private void OfferDiagonals(ReadOnlySpan<int> cells, int cell, int x, int y, int g, int columns, int rows)
-        {
-            bool left = x > 0, right = x < columns - 1, up = y > 0, down = y < rows - 1;
-            if (left && up && cells[cell - columns - 1] == reachableVal) AddToOpenList(cell - columns - 1, x - 1, y - 1, cell, g);
-            if (right && up && cells[cell - columns + 1] == reachableVal) AddToOpenList(cell - columns + 1, x + 1, y - 1, cell, g);
-            if (left && down && cells[cell + columns - 1] == reachableVal) AddToOpenList(cell + columns - 1, x - 1, y + 1, cell, g);
-            if (right && down && cells[cell + columns + 1] == reachableVal) AddToOpenList(cell + columns + 1, x + 1, y + 1, cell, g);
+            openList = open;
+            return found ? NodesTo(goal) : null;
         }
 
         private void Reset(int cellCount)
         {
-            openList.Clear();
+            openList.Clear(cellCount);
             if (states.Length < cellCount)
             {
                 states = new CellState[cellCount];
@@ -110,21 +113,22 @@ namespace KVZ.Tool
         /// cheaper route, keeping its slot.
         /// </summary>
         public void AddToOpenList(int cell, int x, int y, int parent, int gn) =>
-            Offer(states, request, openList, dist, cell, x, y, parent, gn);
+            Offer(ref openList, states, request, dist.x, dist.y, cell, x, y, parent, gn);
 
-        // The search's state comes in as arguments, so that the loop keeps it in registers.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Offer(CellState[] states, int request, OpenTable open, Point dist, int cell, int x, int y, int parent, int gn)
+        private static void Offer(ref OpenTable open, CellState[] states, int request, int tx, int ty, int cell, int x, int y, int parent, int gn)
         {
             ref var s = ref states[cell];
-            int fn = gn + Distance(x - dist.x) + Distance(y - dist.y);
             if (s.Request != request)
             {
-                s = new CellState { Request = request, Slot = open.Add(cell, fn), Gn = gn, Parent = parent, X = x, Y = y };
+                int fn = gn + Distance(x - tx) + Distance(y - ty);
+                int slot = open.Add(cell, fn);
+                s = new CellState { Request = request, Slot = slot, Gn = gn, Parent = parent, X = x, Y = y };
                 return;
             }
-            if (s.Slot < 0 || fn >= open.FnAt(s.Slot)) return;
-            open.Replace(s.Slot, fn);
+            // The cell's h does not change, so its f is strictly smaller exactly when its g is.
+            if (s.Slot < 0 || gn >= s.Gn) return;
+            open.Replace(s.Slot, open.FnAt(s.Slot) - (s.Gn - gn));
             s.Gn = gn;
             s.Parent = parent;
         }
@@ -178,15 +182,6 @@ namespace KVZ.Tool
 
         public int ManHattan(Point a, Point b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
 
-        /// <summary>The slot of the lowest f in slot order; on a tie the lowest slot wins.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int FindMinFn(OpenTable aNodes)
-        {
-            int best = aNodes.MinSlot();
-            if (best < 0) throw new InvalidOperationException("The open table is empty");
-            return best;
-        }
-
         /// <summary>
         /// The open table: cells and their f in numbered slots. A new cell takes the most recently
         /// vacated slot, else the slot after the highest used; replacing a cell's f keeps its slot (the
@@ -194,47 +189,58 @@ namespace KVZ.Tool
         /// occupied slots of each f are also kept as the bits of one word, so that the lowest f and its
         /// lowest slot are found without a scan.
         /// </summary>
-        public sealed class OpenTable
+        /// <remarks>
+        /// Nothing here passes the table itself to a method that is not inlined (the slow paths take
+        /// its arrays), which would make the search keep the whole table in memory.
+        /// </remarks>
+        public struct OpenTable
         {
             private const int Fs = 512;
-            private int[] cells = new int[64];         // the cell in each slot, -1 when vacant
-            private int[] fns = new int[64];           // f of each slot's cell, int.MaxValue when vacant
-            private int[] vacated = new int[64];       // vacated slots, newest on top
-            private readonly ulong[] slotsOfF = new ulong[Fs];    // bit s set when slot s holds a cell of that f
+            private int[] cells;        // the cell in each slot, -1 when vacant
+            private int[] fns;          // f of each slot's cell, int.MaxValue when vacant
+            private int[] vacated;      // vacated slots, newest on top
+            private ulong[] slotsOfF;   // bit s set when slot s holds a cell of that f
             private int vacatedCount;
-            private int used;                          // slots 0..used-1 have been handed out
-            private int lowestF = Fs;                  // no f below it has a slot
-            private int highestF = -1;                 // nor any above this one
-            private bool scanning;                     // a slot or an f out of the words' range: scan instead
+            private int used;           // slots 0..used-1 have been handed out
+            private int count;
+            private int lowestF;        // no f below it has a slot
+            private int highestF;       // nor any above this one
+            private bool scanning;      // a slot or an f out of the words' range: scan instead
 
-            public int Count { get; private set; }
+            public OpenTable()
+            {
+                cells = fns = vacated = [];
+                slotsOfF = new ulong[Fs];
+                lowestF = Fs;
+                highestF = -1;
+            }
+
+            public readonly int Count => count;
 
             /// <summary>One past the highest slot handed out; occupied slots lie below it.</summary>
-            public int SlotCount => used;
+            public readonly int SlotCount => used;
 
             /// <summary>The cell in a slot, -1 when the slot is vacant.</summary>
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public int CellAt(int slot) => cells[slot];
+            public readonly int CellAt(int slot) => cells[slot];
 
             /// <summary>The f of a slot's cell, int.MaxValue when the slot is vacant.</summary>
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public int FnAt(int slot) => fns[slot];
+            public readonly int FnAt(int slot) => fns[slot];
 
             /// <summary>
             /// The occupied slot of lowest f, the lowest such slot on a tie; -1 when the table is empty.
             /// </summary>
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public int MinSlot()
+            public int FindMinFn()
             {
-                if (scanning) return ScanForMinSlot();
-                while (lowestF <= highestF && slotsOfF[lowestF] == 0) lowestF++;
-                return lowestF <= highestF ? BitOperations.TrailingZeroCount(slotsOfF[lowestF]) : -1;
+                if (scanning || count == 0) return ScanForMinSlot(fns, cells, used, count);
+                while (slotsOfF[lowestF] == 0) lowestF++;
+                return BitOperations.TrailingZeroCount(slotsOfF[lowestF]);
             }
 
             // Vacant slots hold int.MaxValue, so they are never taken over an occupied one.
-            private int ScanForMinSlot()
+            private static int ScanForMinSlot(int[] fns, int[] cells, int used, int count)
             {
-                if (Count == 0) return -1;
+                if (count == 0) return -1;
                 var span = new ReadOnlySpan<int>(fns, 0, used);
                 int i = 0, min = int.MaxValue;
                 if (Vector.IsHardwareAccelerated && span.Length >= Vector<int>.Count)
@@ -251,8 +257,18 @@ namespace KVZ.Tool
                 return -1;
             }
 
-            public void Clear()
+            /// <summary>
+            /// Empties the table for a map of <paramref name="cellCount"/> cells. A slot holds one cell at
+            /// a time and a freed slot is always taken again first, so that many slots are all it can need.
+            /// </summary>
+            public void Clear(int cellCount)
             {
+                if (cells.Length < cellCount)
+                {
+                    cells = new int[cellCount];
+                    fns = new int[cellCount];
+                    vacated = new int[cellCount];
+                }
                 if (scanning) Array.Clear(slotsOfF);
                 else if (highestF >= lowestF) Array.Clear(slotsOfF, lowestF, highestF - lowestF + 1);
                 lowestF = Fs;
@@ -260,7 +276,7 @@ namespace KVZ.Tool
                 scanning = false;
                 used = 0;
                 vacatedCount = 0;
-                Count = 0;
+                count = 0;
             }
 
             /// <summary>Puts a cell into a slot, and returns the slot.</summary>
@@ -269,18 +285,15 @@ namespace KVZ.Tool
             {
                 int slot;
                 if (vacatedCount > 0) slot = vacated[--vacatedCount];
-                else
-                {
-                    if (used == cells.Length) Grow();
-                    slot = used++;
-                }
+                else slot = used++;
                 cells[slot] = cell;
                 fns[slot] = fn;
                 Mark(slot, fn);
-                Count++;
+                count++;
                 return slot;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void Replace(int slot, int fn)
             {
                 Unmark(slot);
@@ -296,7 +309,7 @@ namespace KVZ.Tool
                 cells[slot] = -1;
                 fns[slot] = int.MaxValue;
                 vacated[vacatedCount++] = slot;
-                Count--;
+                count--;
             }
 
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -314,17 +327,9 @@ namespace KVZ.Tool
             }
 
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            private void Unmark(int slot)
+            private readonly void Unmark(int slot)
             {
                 if (!scanning) slotsOfF[fns[slot]] &= ~(1UL << slot);
-            }
-
-            private void Grow()
-            {
-                int size = cells.Length * 2;
-                Array.Resize(ref cells, size);
-                Array.Resize(ref fns, size);
-                Array.Resize(ref vacated, size);
             }
         }
     }

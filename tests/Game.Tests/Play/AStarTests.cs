@@ -137,6 +137,7 @@ public sealed class AStarTests
     public void The_open_table_reuses_the_newest_vacated_slot_and_takes_the_lowest_slot_on_a_tie()
     {
         var t = new AStar.OpenTable();
+        t.Clear(169);
         Assert.Equal(new[] { 0, 1, 2 }, new[] { t.Add(11, 5), t.Add(22, 5), t.Add(33, 5) });
         t.RemoveSlot(1);
         t.RemoveSlot(0);
@@ -146,30 +147,30 @@ public sealed class AStarTests
         Assert.Equal(4, t.Count);
 
         // Equal f: the lowest slot wins, whatever the order of insertion; a lower f wins outright.
-        var astar = new AStar();
-        Assert.Equal(0, astar.FindMinFn(t));
+        Assert.Equal(0, t.FindMinFn());
         t.Replace(2, 1);
-        Assert.Equal(2, astar.FindMinFn(t));
+        Assert.Equal(2, t.FindMinFn());
         Assert.Equal(33, t.CellAt(2));
     }
 
     [Fact]
-    public void The_open_table_grows_past_its_first_capacity_keeps_its_order_and_clears()
+    public void Beyond_a_floors_slots_and_f_values_the_open_table_keeps_its_order_and_clears()
     {
         // Beyond 64 slots and with f values beyond a floor's, the table finds its minimum by scanning.
         var t = new AStar.OpenTable();
+        t.Clear(300);
         for (int i = 0; i < 300; i++) Assert.Equal(i, t.Add(i, 1000 - i % 7));
         Assert.Equal(300, t.Count);
-        Assert.Equal(6, t.MinSlot());
+        Assert.Equal(6, t.FindMinFn());
         t.Replace(250, 3);
-        Assert.Equal(250, t.MinSlot());
+        Assert.Equal(250, t.FindMinFn());
         t.RemoveSlot(250);
-        Assert.Equal(6, t.MinSlot());
+        Assert.Equal(6, t.FindMinFn());
 
-        t.Clear();
-        Assert.Equal((0, 0, -1), (t.Count, t.SlotCount, t.MinSlot()));
+        t.Clear(300);
+        Assert.Equal((0, 0, -1), (t.Count, t.SlotCount, t.FindMinFn()));
         Assert.Equal(0, t.Add(5, 3));
-        Assert.Equal(0, t.MinSlot());
+        Assert.Equal(0, t.FindMinFn());
     }
 
     [Fact]
