@@ -3,7 +3,7 @@
 # under `perf record` (managed frames named through the runtime's perf map), then the top symbols by
 # their own samples, and the runtime's allocation samples by type.
 #
-#   bench/profile.sh [seconds] [case ...]     (default: 6 s each; floorbuild frame framewalk serialize astar-worst)
+#   bench/profile.sh [seconds] [case ...]     (default: 6 s each; floorbuild frame framewalk serialize astar-worst; also astar-walled, astar-typical, ...)
 #
 # Output goes to $KVZ_PROFILE_OUT (default artifacts/profile/<date-time>): <case>.perf, <case>.txt.
 set -euo pipefail

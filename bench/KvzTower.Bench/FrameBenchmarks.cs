@@ -19,7 +19,7 @@ namespace KvzTower.Bench;
 public class FrameBenchmarks
 {
     private ShippedTower tower = null!;
-    private int drawn;
+    private readonly DrawCounter counter = new();
     private readonly DrawList frame = new();
     private GridPro[] views = [];
 
@@ -57,14 +57,22 @@ public class FrameBenchmarks
     public int WorldStepAllViewsChangePictureAndUiWalk()
     {
         WorldStepAllViewsChangePicture();
-        drawn = 0;
-        UiWalker.Walk(tower.World, node =>
+        counter.Drawn = 0;
+        UiWalker.Walk(tower.World, counter);
+        return counter.Drawn;
+    }
+
+    // Kept from frame to frame, as the window keeps its own visitor: the walk itself makes no garbage.
+    private sealed class DrawCounter : IUiVisitor
+    {
+        public int Drawn;
+
+        public void Visit(in UiNode node)
         {
             var image = node.Target.GetComponent<Image>();
             var label = node.Target.GetComponent<Text>();
-            if (image != null || (label != null && label.Lines.Count > 0)) drawn++;
-        });
-        return drawn;
+            if (image != null || (label != null && label.Lines.Count > 0)) Drawn++;
+        }
     }
 
     // What the window does with the walk since it draws from a list: build the frame's draw list.

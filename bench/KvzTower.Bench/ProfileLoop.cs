@@ -6,7 +6,7 @@ namespace KvzTower.Bench;
 /// <summary>Repeats one benchmark case for a while, so that a sampling profiler sees mostly that case.</summary>
 public static class ProfileLoop
 {
-    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "checker", "checker-floor3"];
+    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "astar-walled", "checker", "checker-floor3"];
 
     public static int Run(string[] args)
     {
@@ -64,7 +64,12 @@ public static class ProfileLoop
             {
                 var b = new PathSearchBenchmarks();
                 b.Check();
-                step = args[0] == "astar-worst" ? () => b.WorstAStarExecuteAndPath() : () => b.TypicalAStarExecuteAndPath();
+                step = args[0] switch
+                {
+                    "astar-worst" => () => b.WorstAStarExecuteAndPath(),
+                    "astar-walled" => () => b.UnreachableAStarExecute(),
+                    _ => () => b.TypicalAStarExecuteAndPath(),
+                };
                 break;
             }
         }
