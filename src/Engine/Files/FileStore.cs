@@ -59,15 +59,11 @@ public static class FileStore
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
         {
             Step(full, WriteStep.CreateTemporary);
-            File.Delete(tmp);
-            // CreateNew refuses any name that exists, a link included, so a link planted since is not followed.
-            // Unbuffered: the bytes go to the file in one write, with no copy on the way.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
+            using (var fs = CreateTemporary(tmp, dir))
             {
                 Step(full, WriteStep.WriteTemporary);
                 fs.Write(bytes);
@@ -84,6 +80,22 @@ public static class FileStore
         Step(full, WriteStep.FlushFolder);
         UnixFiles.FlushFolder(dir);
         if (World.HasCurrent) World.Current.NotifyFileWritten(full);
+    }
+
+    /// <summary>
+    /// A new, empty temporary file. CreateNew refuses any name that exists, a link included, so a link
+    /// planted there is never followed: it is removed, as is a file a write killed half-way left, and
+    /// the name tried once more. A missing folder is made. Every save pays only the one open for this.
+    /// Unbuffered: the bytes go to the file in one write, with no copy on the way.
+    /// </summary>
+    private static FileStream CreateTemporary(string tmp, string dir)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None); }
+            catch (DirectoryNotFoundException) when (attempt == 0) { Directory.CreateDirectory(dir); }
+            catch (IOException) when (attempt == 0) { File.Delete(tmp); }
+        }
     }
 
     /// <summary>
