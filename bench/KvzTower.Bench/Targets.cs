@@ -54,7 +54,7 @@ public static class Targets
             var baseline = target.Baseline == null || cases.Count == 0 ? null
                 : reports.FirstOrDefault(r => Matches(r, target.Baseline) && r.BenchmarkCase.Job.Id == cases[0].BenchmarkCase.Job.Id);
             if (cases.Count == 0 || (target.Baseline != null && baseline == null)) continue; // filtered out of this run
-            var (figure, which) = Figure(target, cases, baseline);
+            var (figure, margin, which) = Figure(target, cases, baseline);
             if (figure == null)
             {
                 yield return $"target {target.Name}: not measured (the benchmark failed)";
@@ -63,26 +63,35 @@ public static class Targets
             string verdict = figure <= target.Limit
                 ? "met"
                 : $"missed by {Format(figure.Value - target.Limit, target.Measure)}";
-            yield return $"target {target.Name}: {Format(figure.Value, target.Measure)}{which}, at most {Format(target.Limit, target.Measure)}: {verdict}";
+            // A disk shared with other work can move one case and not the other: say when the limit
+            // lies inside the figure's 99.9 % interval, so that one run is not read as a verdict.
+            if (Math.Abs(figure.Value - target.Limit) < margin) verdict += ", within the error";
+            string error = margin > 0 ? " ± " + Format(margin, target.Measure) : "";
+            yield return $"target {target.Name}: {Format(figure.Value, target.Measure)}{error}{which}, at most {Format(target.Limit, target.Measure)}: {verdict}";
         }
     }
 
-    private static (double? figure, string which) Figure(Target target, List<BenchmarkReport> cases, BenchmarkReport? baseline)
+    private static (double? figure, double margin, string which) Figure(Target target, List<BenchmarkReport> cases, BenchmarkReport? baseline)
     {
         switch (target.Measure)
         {
             case Measure.Time:
-                return (cases[0].ResultStatistics?.Mean, "");
+                var stats = cases[0].ResultStatistics;
+                return (stats?.Mean, stats?.ConfidenceInterval.Margin ?? 0, "");
             case Measure.Ratio:
-                double? mean = cases[0].ResultStatistics?.Mean, against = baseline!.ResultStatistics?.Mean;
-                return (mean == null || against is null or 0 ? null : mean / against, "");
+                var a = cases[0].ResultStatistics;
+                var b = baseline!.ResultStatistics;
+                if (a == null || b == null || b.Mean == 0) return (null, 0, "");
+                double ratio = a.Mean / b.Mean;
+                double relative = Math.Sqrt(Math.Pow(a.ConfidenceInterval.Margin / a.Mean, 2) + Math.Pow(b.ConfidenceInterval.Margin / b.Mean, 2));
+                return (ratio, ratio * relative, "");
             default:
                 var bytes = cases.Select(r => (r, bytes: r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase))).ToList();
-                if (bytes.Any(b => b.bytes == null)) return (null, "");
-                var dearest = bytes.MaxBy(b => b.bytes!.Value);
+                if (bytes.Any(x => x.bytes == null)) return (null, 0, "");
+                var dearest = bytes.MaxBy(x => x.bytes!.Value);
                 var d = dearest.r.BenchmarkCase;
-                return (dearest.bytes, cases.Count == 1 ? ""
-                    : bytes.All(b => b.bytes == dearest.bytes) ? $" in each of {cases.Count} cases"
+                return (dearest.bytes, 0, cases.Count == 1 ? ""
+                    : bytes.All(x => x.bytes == dearest.bytes) ? $" in each of {cases.Count} cases"
                     : $" ({d.Descriptor.WorkloadMethod.Name} {d.Parameters.DisplayInfo}, the dearest of {cases.Count} cases)");
         }
     }
