@@ -317,13 +317,17 @@ public sealed class AStarTests
             var from = new Point(rnd.Next(1, 12), rnd.Next(1, 12)); // search coordinates: x column, y row
             var to = new Point(rnd.Next(1, 12), rnd.Next(1, 12));
             map[from.y, from.x] = 0;
-            bool diagonal = n % 5 == 4;
-            var expected = ByTheRule(map, from, to, diagonal);
-            var actual = astar.GetPath(astar.Execute(map, from.x, from.y, to.x, to.y, 0, diagonal));
-            Assert.Equal(expected, actual);
-            if (expected is { Count: > 3 }) compared++;
+            if (WalkByTheRule(astar, map, from, to, diagonal: n % 5 == 4) > 3) compared++;
         }
         Assert.True(compared > 200, $"only {compared} walks of more than three cells");
+    }
+
+    /// <summary>Asserts the search walks as the rule does (or finds nothing as it does); the walk's length, -1 for none.</summary>
+    private static int WalkByTheRule(AStar astar, int[,] map, Point from, Point to, bool diagonal)
+    {
+        var expected = ByTheRule(map, from, to, diagonal);
+        Assert.Equal(expected, astar.GetPath(astar.Execute(map, from.x, from.y, to.x, to.y, 0, diagonal)));
+        return expected?.Count ?? -1;
     }
 
     [Fact]
@@ -345,10 +349,7 @@ public sealed class AStarTests
             var from = new Point(rnd.Next(1, 15), rnd.Next(1, rows - 1));
             var to = new Point(rnd.Next(cols - 15, cols - 1), rnd.Next(1, rows - 1));
             map[from.y, from.x] = map[to.y, to.x] = 0;
-            bool diagonal = n % 3 == 2;
-            var expected = ByTheRule(map, from, to, diagonal);
-            Assert.Equal(expected, astar.GetPath(astar.Execute(map, from.x, from.y, to.x, to.y, 0, diagonal)));
-            if (expected is { Count: > 40 }) longWalks++;
+            if (WalkByTheRule(astar, map, from, to, diagonal: n % 3 == 2) > 40) longWalks++;
         }
         Assert.True(longWalks >= 6, $"only {longWalks} walks of more than 40 cells");
     }
