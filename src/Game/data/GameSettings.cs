@@ -6,7 +6,7 @@ using KvzTower.Engine;
 namespace KVZ.Data
 {
     /// <summary>
-    /// The player's settings: volumes, mute, full screen and the window's last place. Kept in their own
+    /// The player's settings: volumes, mute, full screen, the route warning and the window's last place. Kept in their own
     /// file in the data folder, written whole through the world's writes like the saves, read once per
     /// world. A file that cannot be read is set aside and the defaults are used, with one log line; a
     /// value out of range is brought into range with one log line.
@@ -27,6 +27,8 @@ namespace KVZ.Data
         public float SoundVolume { get; set; } = DefaultSoundVolume;
         public bool Muted { get; set; }
         public bool FullScreen { get; set; }
+        /// <summary>After each battle and purchase a quiet search warns once when no winning route is found any more.</summary>
+        public bool RouteWarnings { get; set; } = true;
         /// <summary>The window's place and size on the desktop when last closed; zero width when never saved.</summary>
         public int WindowX { get; set; }
         public int WindowY { get; set; }
@@ -51,6 +53,7 @@ namespace KVZ.Data
                 w.WriteNumber("soundVolume", Math.Round(SoundVolume, 3));
                 w.WriteBoolean("muted", Muted);
                 w.WriteBoolean("fullScreen", FullScreen);
+                w.WriteBoolean("routeWarnings", RouteWarnings);
                 w.WriteNumber("windowX", WindowX);
                 w.WriteNumber("windowY", WindowY);
                 w.WriteNumber("windowWidth", WindowWidth);
@@ -87,19 +90,29 @@ namespace KVZ.Data
             var s = new GameSettings();
             foreach (var p in root.EnumerateObject())
             {
-                switch (p.Name)
+                try { Take(s, p, log); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException)
                 {
-                    case "musicVolume": s.MusicVolume = Volume(p, log); break;
-                    case "soundVolume": s.SoundVolume = Volume(p, log); break;
-                    case "muted": s.Muted = p.Value.GetBoolean(); break;
-                    case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
-                    case "windowX": s.WindowX = p.Value.GetInt32(); break;
-                    case "windowY": s.WindowY = p.Value.GetInt32(); break;
-                    case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
-                    case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
+                    throw new JsonException($"the setting {p.Name} cannot be {p.Value.GetRawText()}", e);
                 }
             }
             return s;
+        }
+
+        private static void Take(GameSettings s, JsonProperty p, EngineLog log)
+        {
+            switch (p.Name)
+            {
+                case "musicVolume": s.MusicVolume = Volume(p, log); break;
+                case "soundVolume": s.SoundVolume = Volume(p, log); break;
+                case "muted": s.Muted = p.Value.GetBoolean(); break;
+                case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
+                case "routeWarnings": s.RouteWarnings = p.Value.GetBoolean(); break;
+                case "windowX": s.WindowX = p.Value.GetInt32(); break;
+                case "windowY": s.WindowY = p.Value.GetInt32(); break;
+                case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
+                case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
+            }
         }
 
         private static float Volume(JsonProperty p, EngineLog log)

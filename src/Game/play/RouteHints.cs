@@ -53,9 +53,6 @@ namespace KVZ.Manager
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
 
-        /// <summary>1 (the default): the warning searches run; 0 switches them off.</summary>
-        public static bool WarningsOn => PlayerPrefs.GetInt(PrefKeys.ROUTEWARNINGS, 1) != 0;
-
         public void AskHint()
         {
             if (Thinking || stop.IsCancellationRequested) return;
@@ -89,7 +86,7 @@ namespace KVZ.Manager
         /// </summary>
         public void CheckRoute()
         {
-            if (!WarningsOn || stop.IsCancellationRequested) return;
+            if (!GameSettings.Current.RouteWarnings || stop.IsCancellationRequested) return;
             int run = ++warningRun;
             Run(HintSearch, (state, result) =>
             {

@@ -14,31 +14,32 @@ public sealed class SettingsFileTests
     {
         using var game = new GameFixture();
         var s = GameSettings.Current;
-        (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen) = (0.3f, 0.9f, false, true);
+        (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen, s.RouteWarnings) = (0.3f, 0.9f, false, true, false);
         (s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight) = (40, 25, 600, 1066);
         s.Save();
 
         game.Relaunch();
         var back = GameSettings.Current;
         Assert.NotSame(s, back);
-        Assert.Equal((0.3f, 0.9f, false, true), (back.MusicVolume, back.SoundVolume, back.Muted, back.FullScreen));
+        Assert.Equal((0.3f, 0.9f, false, true, false), (back.MusicVolume, back.SoundVolume, back.Muted, back.FullScreen, back.RouteWarnings));
         Assert.Equal((40, 25, 600, 1066), (back.WindowX, back.WindowY, back.WindowWidth, back.WindowHeight));
         Assert.Equal(0.9f, GameAudio.Instance.Volume, 3);
         game.Host.Boot(new KVZ.GameBoot());
         Assert.True(game.World.FullScreen);
     }
 
-    public static TheoryData<string, string> Damaged => new()
+    public static TheoryData<string, string, string> Damaged => new()
     {
-        { "cut short", "{\"musicVolume\": 0.2, \"mut" },
-        { "not an object", "[1, 2]" },
-        { "a wrong type", "{\"muted\": \"yes\"}" },
-        { "not text", "\u00ff\u00fe" },
+        { "cut short", "{\"musicVolume\": 0.2, \"mut", "" },
+        { "not an object", "[1, 2]", "" },
+        { "a wrong type", "{\"muted\": \"yes\"}", "the setting muted cannot be \"yes\"" },
+        { "a number for a switch", "{\"musicVolume\": 0.2, \"routeWarnings\": 0}", "the setting routeWarnings cannot be 0" },
+        { "not text", "\u00ff\u00fe", "" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_gives_the_defaults_with_one_log_line_and_is_kept_aside(string what, string content)
+    public void A_damaged_file_gives_the_defaults_with_one_log_line_and_is_kept_aside(string what, string content, string named)
     {
         using var game = new GameFixture();
         if (what == "not text") File.WriteAllBytes(FileIn(game), [0xff, 0xfe, 0x00, 0xd8]);
@@ -46,8 +47,8 @@ public sealed class SettingsFileTests
         game.Relaunch();
 
         var s = GameSettings.Current;
-        Assert.Equal((GameSettings.DefaultMusicVolume, GameSettings.DefaultSoundVolume, false, false), (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen));
-        Assert.Single(game.Log, l => l.Contains(GameSettings.FILENAME));
+        Assert.Equal((GameSettings.DefaultMusicVolume, GameSettings.DefaultSoundVolume, false, false, true), (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen, s.RouteWarnings));
+        Assert.Contains(named, Assert.Single(game.Log, l => l.Contains(GameSettings.FILENAME)));
         Assert.False(File.Exists(FileIn(game)));
         Assert.Single(Directory.GetFiles(game.PersistentDataPath, GameSettings.FILENAME + ".damaged-*"));
         _ = GameSettings.Current; // read once per start
