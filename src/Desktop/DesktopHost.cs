@@ -89,7 +89,7 @@ public sealed class DesktopHost : IScriptHost
         var player = script == null ? null : new ScriptPlayer(script, scriptSource!, world, this);
         if (probe != null)
         {
-            probe.BeforeWrite = () =>
+            probe.BeforeWrite += () =>
             {
                 probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
                 probe.Notes["drawCalls"] = frame.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
