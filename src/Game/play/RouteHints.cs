@@ -19,11 +19,19 @@ namespace KVZ.Manager
         public const string RouteLostLine = "Careful: no winning route found from here any more.";
 
         /// <summary>
-        /// The search of a hint and of the warning: the checker's own limits but for the time, long enough that a busy machine still finishes. The
-        /// warning gets no smaller budget: on some states the narrower searches tried first miss a
-        /// route the wider ones find, and a wrong warning is worse than none.
+        /// The search of a hint and of the warning: the checker's own limits but for the time, long
+        /// enough that a busy machine still finishes, and the beams, which widen in smaller steps. A
+        /// narrow beam that finds nothing dies out within a few milliseconds, while one that finds a
+        /// route costs in proportion to its width; on the states of the winning route the smaller
+        /// steps find one with about a quarter less work in all and a third less on the slowest tenth.
+        /// The warning gets no smaller budget: on some states the narrower searches tried first miss
+        /// a route the wider ones find, and a wrong warning is worse than none.
         /// </summary>
-        public static readonly SearchOptions HintSearch = new() { TimeLimit = TimeSpan.FromSeconds(10) };
+        public static readonly SearchOptions HintSearch = new()
+        {
+            BeamWidths = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 80, 160, 320, 640],
+            TimeLimit = TimeSpan.FromSeconds(10),
+        };
 
         private readonly World world;
         private readonly Action<string> say;
