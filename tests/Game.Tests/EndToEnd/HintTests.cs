@@ -18,6 +18,7 @@ public sealed class HintTests : IDisposable
 {
     private const float Frame = 0.05f;
     private const string Screen = "PanelFight(Clone)/";
+    private const string Thinking = Screen + "Bottom/HintButton/Thinking";
     private readonly BootFixture boot = new();
     private HeadlessHost host = null!;
 
@@ -95,7 +96,7 @@ public sealed class HintTests : IDisposable
         }
         else host.Tap(Screen + "Bottom/HintButton", Frame);
         Settle();
-        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.False(host.IsActive(Thinking));
         return Hints.LastHint;
     }
 
@@ -115,9 +116,9 @@ public sealed class HintTests : IDisposable
         host.Tap(Screen + "Bottom/HintButton", Frame);
         // The search takes a good many frames on the shipped tower: the button shows it thinks meanwhile.
         Assert.True(Hints.Thinking);
-        Assert.StartsWith(".", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.True(host.IsActive(Thinking));
         Settle();
-        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.False(host.IsActive(Thinking));
         var hint = Hints.LastHint;
 
         Assert.NotNull(hint);
