@@ -50,8 +50,11 @@ public static class HintTimes
     private static double Median(List<double> sorted) => sorted[sorted.Count / 2];
     private static double Tenth(List<double> sorted) => sorted[sorted.Count * 9 / 10];
 
+    // One set of state arrays for all the searches, as the floor screen keeps one.
+    private static readonly SearchBuffers Buffers = new();
+
     private static SolverResult Search(SavedGame state, TowerConfig config) =>
-        RouteSolver.Run(SolverTower.FromState(state.Hero, state.Floors, state.Floor, config.Enemies, config.Treasures, config.Doors), RouteHints.HintSearch);
+        RouteSolver.Run(SolverTower.FromState(state.Hero, state.Floors, state.Floor, config.Enemies, config.Treasures, config.Doors), RouteHints.HintSearch, Buffers);
 
     private static string Load()
     {

@@ -38,6 +38,8 @@ namespace KVZ.Manager
         private readonly Action<int, int> mark;
         private readonly Func<bool> alive;
         private readonly CancellationTokenSource stop = new();
+        // The searches' state arrays, kept while the screen lives: one set per search running at once.
+        private readonly System.Collections.Concurrent.ConcurrentBag<SearchBuffers> spareBuffers = new();
         private int warningRun;
         // Whether the last search that finished found a route: the warning is said when that changes.
         private bool hadRoute;
@@ -123,12 +125,14 @@ namespace KVZ.Manager
             Task.Run(() =>
             {
                 SolverResult result;
-                try { result = RouteSolver.Run(state.Tower, options); }
+                var buffers = spareBuffers.TryTake(out var spare) ? spare : new SearchBuffers();
+                try { result = RouteSolver.Run(state.Tower, options, buffers); }
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
                     result = new SolverResult();
                 }
+                spareBuffers.Add(buffers);
                 world.Post(() =>
                 {
                     Searching--;
