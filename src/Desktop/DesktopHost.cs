@@ -43,6 +43,7 @@ public sealed class DesktopHost : IScriptHost
         {
             PersistentDataPath = options.PersistentDataPath,
             RandomSeed = options.Seed,
+            VerboseLog = options.Verbose,
             ScreenWidth = DefaultWidth,
             ScreenHeight = DefaultHeight,
         });

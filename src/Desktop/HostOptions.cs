@@ -15,15 +15,17 @@ public sealed class HostOptions
     public bool Uncapped { get; private init; }
     /// <summary>Open the demonstration window instead of the game's first scene.</summary>
     public bool Demo { get; private init; }
+    /// <summary>Echo every log line to standard error, info included.</summary>
+    public bool Verbose { get; private init; }
 
     public const string Usage =
-        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--demo]";
+        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--demo] [--verbose]";
 
     public static HostOptions Parse(string[] args)
     {
         string? script = null, persistent = null;
         int? seed = null;
-        bool uncapped = false, demo = false;
+        bool uncapped = false, demo = false, verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new HostOptionsException($"{args[i]} needs a value. {Usage}");
@@ -41,9 +43,10 @@ public sealed class HostOptions
                 }
                 case "--uncapped": uncapped = true; break;
                 case "--demo": demo = true; break;
+                case "--verbose": verbose = true; break;
                 default: throw new HostOptionsException($"Unknown option '{args[i]}'. {Usage}");
             }
         }
-        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, Demo = demo };
+        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, Demo = demo, Verbose = verbose };
     }
 }

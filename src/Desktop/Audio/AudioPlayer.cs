@@ -25,7 +25,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Write(NoDeviceMessage);
+        if (!ready) log.Warning(NoDeviceMessage);
     }
 
     /// <summary>Starts, keeps fed and stops streams to match the scene; called once a frame.</summary>
@@ -71,7 +71,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0)
         {
             unplayable.Add(name);
-            log.Write($"No sound clip named '{name}' to play.");
+            log.Warning($"No sound clip named '{name}' to play.");
             return null;
         }
 
@@ -86,7 +86,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             NativeMemory.Free((void*)data);
             unplayable.Add(name);
-            log.Write($"Sound clip '{name}' could not be played.");
+            log.Warning($"Sound clip '{name}' could not be played.");
             return null;
         }
         music.Looping = source.loop;

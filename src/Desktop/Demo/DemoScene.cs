@@ -24,7 +24,7 @@ public static class DemoScene
         var template = Resources.LoadTemplate(TemplatePath);
         if (template == null)
         {
-            Log.Write($"The demonstration window {TemplatePath} is missing.");
+            Log.Warning($"The demonstration window {TemplatePath} is missing.");
             return;
         }
         var root = SceneObject.Instantiate(template);

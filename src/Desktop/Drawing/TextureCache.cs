@@ -23,7 +23,7 @@ internal sealed class TextureCache : IDisposable
         }
         else
         {
-            log.Write($"Sprite {sprite.FilePath} could not be loaded as a texture.");
+            log.Warning($"Sprite {sprite.FilePath} could not be loaded as a texture.");
             t = null;
         }
         textures[sprite.FilePath] = t;

@@ -1,24 +1,30 @@
 namespace KvzTower.Engine;
 
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
 /// <summary>
-/// The engine log: one entry per call, to standard error, to the log file in the persistent
-/// folder, and to an in-memory capture that tests read.
+/// The engine log: one entry per call, to the log file in the persistent folder, to standard error
+/// (warnings and errors, or everything when verbose), and to an in-memory capture that tests read.
 /// </summary>
 public sealed class EngineLog
 {
-    private readonly List<string> captured = new();
+    private readonly List<LogEntry> captured = new();
     private readonly object gate = new();
     private string? filePath;
 
     public bool EchoToStandardError { get; set; } = true;
+    /// <summary>Echo info lines too, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Entries written since the world started (newest last).</summary>
-    public IReadOnlyList<string> Captured
+    public IReadOnlyList<LogEntry> Captured
     {
         get { lock (gate) return captured.ToArray(); }
     }
 
-    public event Action<string>? EntryWritten;
+    public event Action<LogEntry>? EntryWritten;
 
     internal void OpenFile(string path)
     {
@@ -38,25 +44,32 @@ public sealed class EngineLog
         }
     }
 
-    public void Write(string message)
+    public void Write(LogLevel level, string message)
     {
+        var entry = new LogEntry(level, message);
         lock (gate)
         {
-            captured.Add(message);
+            captured.Add(entry);
             if (captured.Count > 20_000) captured.RemoveRange(0, 10_000);
         }
-        var stamped = $"[{DateTime.Now:HH:mm:ss.fff}] {message}";
-        if (EchoToStandardError) Console.Error.WriteLine(stamped);
+        // Info lines read as they always have; the other levels say what they are.
+        var tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        var stamped = $"[{DateTime.Now:HH:mm:ss.fff}] {tag}{message}";
+        if (EchoToStandardError && (Verbose || level != LogLevel.Info)) Console.Error.WriteLine(stamped);
         if (filePath != null)
         {
             try { File.AppendAllText(filePath, stamped + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { filePath = null; }
         }
-        EntryWritten?.Invoke(message);
+        EntryWritten?.Invoke(entry);
     }
 
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
     /// <summary>Logs an error that abandoned a handler, with its stack trace.</summary>
-    public void Exception(Exception e, string where) => Write($"Error in {where}: {e}");
+    public void Exception(Exception e, string where) => Error($"Error in {where}: {e}");
 
     public void ClearCapture()
     {
@@ -67,6 +80,8 @@ public sealed class EngineLog
 /// <summary>Static access to the running world's log.</summary>
 public static class Log
 {
-    public static void Write(string message) => World.Current.Log.Write(message);
+    public static void Info(string message) => World.Current.Log.Info(message);
+    public static void Warning(string message) => World.Current.Log.Warning(message);
+    public static void Error(string message) => World.Current.Log.Error(message);
     public static void Exception(Exception e, string where) => World.Current.Log.Exception(e, where);
 }

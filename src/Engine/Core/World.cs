@@ -12,6 +12,8 @@ public sealed class WorldOptions
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public bool EchoLogToStandardError { get; init; } = true;
+    /// <summary>Echo info lines to standard error as well, not only warnings and errors.</summary>
+    public bool VerboseLog { get; init; }
     public bool WriteLogFile { get; init; } = true;
 }
 
@@ -72,6 +74,7 @@ public sealed class World
     private World(WorldOptions o)
     {
         Log.EchoToStandardError = o.EchoLogToStandardError;
+        Log.Verbose = o.VerboseLog;
         Folders = new AppFolders(o.StreamingAssetsPath, o.ResourcesPath, o.PersistentDataPath);
         if (o.WriteLogFile) Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "engine.log"));
         Random = new RandomSource(o.RandomSeed);

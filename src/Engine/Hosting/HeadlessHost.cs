@@ -77,5 +77,5 @@ public sealed class HeadlessHost
         World.Step(deltaTime);
     }
 
-    public IReadOnlyList<string> Log => World.Log.Captured;
+    public IReadOnlyList<string> Log => World.Log.Captured.Select(e => e.Message).ToArray();
 }

@@ -51,7 +51,7 @@ namespace KVZ.Manager
             var refusal = WhyFloorCannotBeBuilt(_checkpointNum);
             if (refusal != null)
             {
-                Log.Write($"Floor {_checkpointNum} cannot be built: {refusal}. The floor is left as it was.");
+                Log.Warning($"Floor {_checkpointNum} cannot be built: {refusal}. The floor is left as it was.");
                 return false;
             }
 
@@ -153,7 +153,7 @@ namespace KVZ.Manager
                 for (int j = 0; j <= ColumnNum + 1; j++) sb.Append(temp[i, j]).Append(';');
                 sb.Append('\n');
             }
-            Log.Write(sb.ToString());
+            Log.Info(sb.ToString());
         }
 
         private string? WhyFloorCannotBeBuilt(int n)

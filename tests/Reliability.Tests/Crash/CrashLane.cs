@@ -144,7 +144,7 @@ public sealed class CrashLane
             logLength = bytes.Length;
             foreach (var line in fresh.Split('\n'))
             {
-                Assert.False(line.Contains("] Error in", StringComparison.Ordinal), $"{when}: the window logged {line}");
+                Assert.False(line.Contains("] error: ", StringComparison.Ordinal), $"{when}: the window logged {line}");
                 Assert.False(line.Contains("could not be read", StringComparison.Ordinal), $"{when}: the window logged {line}");
             }
         }

@@ -25,9 +25,9 @@ public sealed class SoakRun : IDisposable
     {
         Target = frames;
         Tower.Boot();
-        Tower.Host.World.Log.EntryWritten += line =>
+        Tower.Host.World.Log.EntryWritten += entry =>
         {
-            if (line.StartsWith("Error in", StringComparison.Ordinal)) errors.Add(line);
+            if (entry.Level == LogLevel.Error) errors.Add(entry.Message);
         };
         Assert.True(Tower.RunToTitle(), "boot did not reach the title: " + Tower.LoadingLines);
         Opening.ClimbToSecondFloor(Tower);
