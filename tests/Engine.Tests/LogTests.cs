@@ -15,6 +15,7 @@ public class LogTests
         Console.SetError(stderr);
         try
         {
+            // A world of its own: the test kit's worlds neither echo their log nor write its file.
             var world = new HeadlessHost(new WorldOptions { PersistentDataPath = dir, VerboseLog = verbose }).World;
             Log.Info("广告当前状态:AdEnter");
             Log.Warning("a sprite is missing");

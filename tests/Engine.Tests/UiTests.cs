@@ -20,7 +20,7 @@ public class UiTests
 
     private static (TestWorld t, SceneObject root) Build()
     {
-        var t = new TestWorld();
+        var t = TestWorld.Build().Start();
         t.AddTemplate("UI/Panel", Panel);
         var root = SceneObject.Instantiate(Resources.LoadTemplate("UI/Panel")!);
         return (t, root);
@@ -112,7 +112,7 @@ public class UiTests
     [Fact]
     public void Template_errors_are_reported_not_swallowed()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         t.AddTemplate("UI/Bad", """{ "name": "Bad", "imag": {} }""");
         Assert.Null(Resources.LoadTemplate("UI/Bad"));
         Assert.Contains(t.Host.Log, l => l.Contains("unknown member 'imag'"));

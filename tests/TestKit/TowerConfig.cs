@@ -1,7 +1,7 @@
 using KVZ.Data;
 using KVZ.Tool;
 
-namespace Game.Tests;
+namespace KvzTower.TestKit;
 
 /// <summary>
 /// A configuration file built in code, shaped like kvz.json. <see cref="Small"/> gives a three-floor

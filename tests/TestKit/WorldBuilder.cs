@@ -1,0 +1,106 @@
+namespace KvzTower.TestKit;
+
+/// <summary>
+/// What a <see cref="TestWorld"/> starts with. Nothing is there unless asked for: an empty world has
+/// no configuration, no ad unit file and no resources of its own.
+/// <code>
+/// using var game = TestWorld.Build().SmallTower().ShippedResources().Start();
+/// using var tower = TestWorld.Build().Shipped().Seed(7).Boot();   // the loading scene, as the window
+/// </code>
+/// </summary>
+public sealed class WorldBuilder
+{
+    internal int SeedValue { get; private set; } = 1;
+    internal string? TowerJson { get; private set; }
+    internal string? AdUnitJson { get; private set; }
+    internal bool CopyShippedStreamingAssets { get; private set; }
+    internal bool UseShippedResources { get; private set; }
+    internal string InstallFolder { get; private set; } = "";
+    internal string? PersistentFolder { get; private set; }
+
+    internal WorldBuilder() { }
+
+    public WorldBuilder Seed(int seed)
+    {
+        SeedValue = seed;
+        return this;
+    }
+
+    /// <summary>The three-floor <see cref="TowerConfig.Small"/> as kvz.json, changed first if asked.</summary>
+    public WorldBuilder SmallTower(Action<TowerConfig>? change = null)
+    {
+        var config = TowerConfig.Small();
+        change?.Invoke(config);
+        return Tower(config);
+    }
+
+    public WorldBuilder Tower(TowerConfig config) => Tower(config.ToJson());
+
+    /// <summary>Any text as kvz.json, usable or not.</summary>
+    public WorldBuilder Tower(string json)
+    {
+        TowerJson = json;
+        return this;
+    }
+
+    /// <summary>
+    /// The game as it ships: a private copy of its streaming assets (the tower and the ad unit file),
+    /// so a test may damage them, and its resources.
+    /// </summary>
+    public WorldBuilder Shipped()
+    {
+        CopyShippedStreamingAssets = true;
+        return ShippedResources();
+    }
+
+    /// <summary>The shipped pictures and window templates, read where they were built.</summary>
+    public WorldBuilder ShippedResources()
+    {
+        UseShippedResources = true;
+        return this;
+    }
+
+    /// <summary>The shipped AdIDText/AndroidAdID.json.</summary>
+    public WorldBuilder ShippedAdUnits() => AdUnits(File.ReadAllText(ShippedFiles.AdUnitPath));
+
+    public WorldBuilder AdUnits(string json)
+    {
+        AdUnitJson = json;
+        return this;
+    }
+
+    /// <summary>Puts the game's folders in a folder under the world's root (a path with spaces, a deep one).</summary>
+    public WorldBuilder InstallIn(string relativeFolder)
+    {
+        InstallFolder = relativeFolder;
+        return this;
+    }
+
+    /// <summary>Keeps the saved data in a folder the test owns, which outlives the world.</summary>
+    public WorldBuilder PersistentIn(string folder)
+    {
+        PersistentFolder = folder;
+        return this;
+    }
+
+    /// <summary>The folders, with no world running yet: put files in place, then start or boot it.</summary>
+    public TestWorld Create() => new(this);
+
+    /// <summary>A world on the folders without any scene, for driving the engine or a loader directly.</summary>
+    public TestWorld Start() => Started(w => w.Start());
+
+    /// <summary>A world that loads the game's first scene, as the window does.</summary>
+    public TestWorld Boot() => Started(w => w.Boot());
+
+    private TestWorld Started(Action<TestWorld> start)
+    {
+        var world = Create();
+        try { start(world); }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+        return world;
+    }
+}
