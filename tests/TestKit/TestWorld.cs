@@ -15,7 +15,7 @@ namespace KvzTower.TestKit;
 /// An error the world logs fails the test unless the test declared it with <see cref="ExpectError"/>.
 /// Disposing removes the folders.
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed partial class TestWorld : IDisposable
 {
     /// <summary>Frame length of the tests' runs: 20 frames a second.</summary>
     public const float Frame = 1f / 20f;
@@ -55,6 +55,11 @@ public sealed class TestWorld : IDisposable
     public HeadlessHost Host => host ?? throw new InvalidOperationException("The world has not started: call Start or Boot first.");
     public World World => Host.World;
     public IReadOnlyList<string> Log => Host.Log;
+
+    /// <summary>The number of log lines so far; pass it to <see cref="LogSince"/>.</summary>
+    public int Mark() => Log.Count;
+
+    public List<string> LogSince(int mark) => Log.Skip(mark).ToList();
 
     /// <summary>Messages the world logged at the error level (errors that escaped game code among them).</summary>
     public IEnumerable<string> Errors => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);

@@ -6,6 +6,7 @@ namespace KvzTower.TestKit;
 /// <code>
 /// using var game = TestWorld.Build().SmallTower().ShippedResources().Start();
 /// using var tower = TestWorld.Build().Shipped().Seed(7).Boot();   // the loading scene, as the window
+/// using var fx = TestWorld.Build().SmallTower().ShippedResources().WithProgress().OnFloor().Start();
 /// </code>
 /// </summary>
 public sealed class WorldBuilder
@@ -17,6 +18,7 @@ public sealed class WorldBuilder
     internal bool UseShippedResources { get; private set; }
     internal string InstallFolder { get; private set; } = "";
     internal string? PersistentFolder { get; private set; }
+    private readonly List<Action<TestWorld>> afterStart = new();
 
     internal WorldBuilder() { }
 
@@ -63,7 +65,8 @@ public sealed class WorldBuilder
     /// <summary>The shipped AdIDText/AndroidAdID.json.</summary>
     public WorldBuilder ShippedAdUnits() => AdUnits(File.ReadAllText(ShippedFiles.AdUnitPath));
 
-    public WorldBuilder AdUnits(string json)
+    /// <summary>Any text as AdIDText/AndroidAdID.json; null for none.</summary>
+    public WorldBuilder AdUnits(string? json)
     {
         AdUnitJson = json;
         return this;
@@ -83,14 +86,54 @@ public sealed class WorldBuilder
         return this;
     }
 
+    /// <summary>
+    /// Once started, advertising starts on the world's ad unit file (the shipped one unless another
+    /// was given) and waits for its completion; with instant loads the slots' first loads arrive too.
+    /// </summary>
+    public WorldBuilder WithAds(bool instantLoads = true)
+    {
+        AdUnitJson ??= File.ReadAllText(ShippedFiles.AdUnitPath);
+        afterStart.Add(w => w.StartAds(instantLoads: instantLoads));
+        return this;
+    }
+
+    /// <summary>Once started, the configuration, the progress store and the hero's pictures are loaded.</summary>
+    public WorldBuilder WithProgress()
+    {
+        afterStart.Add(w => w.ReadyProgress());
+        return this;
+    }
+
+    /// <summary>Once started, the title scene's "Music" audio source is there.</summary>
+    public WorldBuilder WithMusic()
+    {
+        afterStart.Add(w => w.AddMusic());
+        return this;
+    }
+
+    /// <summary>Once started, the floor screen opens on the floor and hero set given.</summary>
+    public WorldBuilder OnFloor(int floor = 1, int hero = 1)
+    {
+        afterStart.Add(w => w.OpenFloor(floor, hero));
+        return this;
+    }
+
     /// <summary>The folders, with no world running yet: put files in place, then start or boot it.</summary>
     public TestWorld Create() => new(this);
 
     /// <summary>A world on the folders without any scene, for driving the engine or a loader directly.</summary>
-    public TestWorld Start() => Started(w => w.Start());
+    public TestWorld Start() => Started(w =>
+    {
+        w.Start();
+        foreach (var step in afterStart) step(w);
+    });
 
     /// <summary>A world that loads the game's first scene, as the window does.</summary>
-    public TestWorld Boot() => Started(w => w.Boot());
+    public TestWorld Boot()
+    {
+        if (afterStart.Count > 0) throw new InvalidOperationException("A booted world runs the game's own start; steps after a start are for Start only.");
+        return Started(w => w.Boot());
+    }
 
     private TestWorld Started(Action<TestWorld> start)
     {

@@ -10,7 +10,7 @@ public sealed class ProgressStoreTests : IDisposable
     private const string Hero = UserData.FILENAME;
     private const string Floors = CheckpointData.FILENAME;
 
-    private readonly GameFixture game = new();
+    private readonly TestWorld game = TestWorld.Build().SmallTower().Start();
 
     public void Dispose() => game.Dispose();
 
@@ -90,7 +90,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(TowerConfig.Small().userInfo.hp, game.ReadSave<User>(Hero).hp);
         Assert.Equal(3, game.ReadSave<CheckpointList>(Floors).data.Count);
         Assert.Empty(Store.damagedSaveNotices);
-        Assert.Empty(Directory.GetFileSystemEntries(game.PersistentDataPath, "*.damaged-*"));
+        Assert.Empty(Directory.GetFileSystemEntries(game.Persistent, "*.damaged-*"));
     }
 
     [Theory]

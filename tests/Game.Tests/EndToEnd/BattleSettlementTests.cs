@@ -32,7 +32,7 @@ public sealed class BattleSettlementTests : IDisposable
         ["Fight"] = "house-banner-2",
     };
 
-    private readonly BootFixture boot = new();
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
     private HeadlessHost host = null!;
 
     public void Dispose() => boot.Dispose();
