@@ -59,6 +59,13 @@ public class SaveRewriteBenchmarks
         File.Move(directPath + ".tmp", directPath, overwrite: true);
     }
 
+    /// <summary>
+    /// The engine's whole write of the same bytes: temporary file, flush, rename, then the folder's flush
+    /// that keeps the rename through a power loss. The rewrite below is this plus serialising.
+    /// </summary>
+    [Benchmark]
+    public void FileStoreWrite() => KvzTower.Engine.FileStore.WriteAllBytes(directPath, bytes);
+
     /// <summary>What a change of a floor runs: the progress store replaces the floor and saves all floors.</summary>
     [Benchmark]
     public void ProgressStoreRewrite() => UserInfo.Instance.UpdateCheckpoint(1, floor1);

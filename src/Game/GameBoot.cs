@@ -13,6 +13,8 @@ namespace KVZ
         public static string? RegisterScenes()
         {
             TitleMusic.Register();
+            TowerMusic.Register();
+            SoundClips.Register();
             var scenes = World.Current.Scenes;
             scenes.Register(LoadingScene, BuildLoadingScene);
             scenes.Register(StartManager.TitleScene, BuildTitleScene);
@@ -31,6 +33,7 @@ namespace KVZ
         public static void BuildLoadingScene()
         {
             AddMainCamera("#0f0d18");
+            SaveNotice.Build();
             var template = Resources.LoadTemplate("UI/Loading")
                 ?? throw new InvalidOperationException("The loading screen template UI/Loading is missing");
             var screen = SceneObject.Instantiate(template);

@@ -9,14 +9,15 @@ public class LogTests
     [InlineData(true, new[] { "广告当前状态:AdEnter", "warning: a sprite is missing", "error: the floor is gone" })]
     public void Standard_error_shows_warnings_and_errors_and_verbose_shows_everything_while_the_file_keeps_all(bool verbose, string[] echoed)
     {
-        var dir = Directory.CreateTempSubdirectory("kvz-log-").FullName;
         var stderr = new StringWriter();
         var before = Console.Error;
         Console.SetError(stderr);
         try
         {
-            // A world of its own: the test kit's worlds neither echo their log nor write its file.
-            var world = new HeadlessHost(new WorldOptions { PersistentDataPath = dir, VerboseLog = verbose }).World;
+            using var t = TestWorld.Build().LogFile().EchoLogToStandardError(verbose).Start();
+            t.ExpectError("the floor is gone");
+            t.ExpectError("boom");
+            var world = t.World;
             Log.Info("广告当前状态:AdEnter");
             Log.Warning("a sprite is missing");
             Log.Error("the floor is gone");
@@ -26,18 +27,14 @@ public class LogTests
             var shown = Lines(stderr.ToString()).Select(Untimed).ToArray();
             Assert.Equal(echoed, shown[..^1]);
             Assert.StartsWith("error: Error in tap of X: System.InvalidOperationException: boom", shown[^1]);
-            var file = Lines(File.ReadAllText(Path.Combine(dir, "engine.log"))).Select(Untimed).ToArray();
+            var file = Lines(File.ReadAllText(t.SavePath("engine.log"))).Select(Untimed).ToArray();
             Assert.Equal(["广告当前状态:AdEnter", "warning: a sprite is missing", "error: the floor is gone"], file[..^1]);
             Assert.Equal(shown[^1], file[^1]);
             Assert.Equal(
                 [LogLevel.Info, LogLevel.Warning, LogLevel.Error, LogLevel.Error],
                 world.Log.Captured.Select(e => e.Level));
         }
-        finally
-        {
-            Console.SetError(before);
-            Directory.Delete(dir, true);
-        }
+        finally { Console.SetError(before); }
     }
 
     private static IEnumerable<string> Lines(string text) => text.Split('\n').Where(l => l.StartsWith('['));

@@ -35,11 +35,11 @@ public sealed partial class TestWorld
         Music.clipName = "TitleLoop";
     }
 
-    /// <summary>Loads the progress store and the hero's pictures, as boot leaves them for the screens.</summary>
+    /// <summary>The progress store and the pictures loaded, and the how-to-play lines taken as seen.</summary>
     internal void ReadyProgress()
     {
-        StartProgress();
-        ConfigData.Instance.InitUserSpriteArrDict();
+        StartProgress(pictures: true);
+        PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1); // the first floor screen's lines have their own tests
     }
 
     /// <summary>Stores the floor and the hero set, then opens the floor screen on them.</summary>
@@ -67,6 +67,9 @@ public sealed partial class TestWorld
     /// <summary>Taps a button of a window through the real hit test; one frame of the given length runs.</summary>
     public void Tap(string windowName, string buttonPath, float deltaTime = Frame) =>
         Host.Tap(windowName + "(Clone)/" + buttonPath, deltaTime);
+
+    /// <summary>Answers the restart question with a tap on its yes or no button.</summary>
+    public void Answer(bool yes, float deltaTime = Frame) => Tap("PanelConfirm", yes ? "Bg/YesButton" : "Bg/NoButton", deltaTime);
 
     /// <summary>Taps the cell at row x, column y of the floor screen, then runs one frame.</summary>
     public void TapCell(int x, int y) => Host.Tap(CellPath(x, y), Frame);

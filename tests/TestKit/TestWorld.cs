@@ -21,6 +21,7 @@ public sealed partial class TestWorld : IDisposable
     public const float Frame = 1f / 20f;
 
     private HeadlessHost? host;
+    private readonly (bool file, bool echo, bool verbose) setupLog;
     private bool booted;
 
     public static WorldBuilder Build() => new();
@@ -30,6 +31,7 @@ public sealed partial class TestWorld : IDisposable
         Root = Directory.CreateTempSubdirectory("kvz-test-").FullName;
         Install = Path.Combine(Root, setup.InstallFolder);
         Seed = setup.SeedValue;
+        setupLog = (setup.WriteLogFile, setup.EchoLog, setup.VerboseLog);
         Persistent = setup.PersistentFolder ?? Path.Combine(Install, "data");
         OwnResources = !setup.UseShippedResources;
         Resources = OwnResources ? Path.Combine(Install, "Resources") : ShippedFiles.Resources;
@@ -73,8 +75,9 @@ public sealed partial class TestWorld : IDisposable
             ResourcesPath = Resources,
             PersistentDataPath = Persistent,
             RandomSeed = Seed,
-            EchoLogToStandardError = false,
-            WriteLogFile = false,
+            EchoLogToStandardError = setupLog.echo,
+            VerboseLog = setupLog.verbose,
+            WriteLogFile = setupLog.file,
         });
         LoggedErrors.Watch(host.World.Log);
         booted = false;
@@ -152,11 +155,15 @@ public sealed partial class TestWorld : IDisposable
             throw new InvalidOperationException("The configuration was not loaded: " + string.Join(" | ", Log));
     }
 
-    /// <summary>Loads the configuration, then the progress store (save files or the starting state).</summary>
-    public void StartProgress()
+    /// <summary>
+    /// Loads the configuration, then the progress store (save files or the starting state), and with
+    /// pictures the hero's and enemies' sprite sets, as boot leaves them for the screens.
+    /// </summary>
+    public void StartProgress(bool pictures = false)
     {
         LoadConfig();
         UserInfo.Instance.Init();
+        if (pictures) ConfigData.Instance.InitUserSpriteArrDict();
     }
 
     /// <summary>Starts advertising as boot does and waits for its completion; the slots' first loads then arrive.</summary>

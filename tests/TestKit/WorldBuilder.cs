@@ -18,6 +18,9 @@ public sealed class WorldBuilder
     internal bool UseShippedResources { get; private set; }
     internal string InstallFolder { get; private set; } = "";
     internal string? PersistentFolder { get; private set; }
+    internal bool WriteLogFile { get; private set; }
+    internal bool EchoLog { get; private set; }
+    internal bool VerboseLog { get; private set; }
     private readonly List<Action<TestWorld>> afterStart = new();
 
     internal WorldBuilder() { }
@@ -83,6 +86,21 @@ public sealed class WorldBuilder
     public WorldBuilder PersistentIn(string folder)
     {
         PersistentFolder = folder;
+        return this;
+    }
+
+    /// <summary>The world writes engine.log in its persistent folder, as the window does.</summary>
+    public WorldBuilder LogFile()
+    {
+        WriteLogFile = true;
+        return this;
+    }
+
+    /// <summary>The world echoes its log to standard error: warnings and errors, or every line when verbose.</summary>
+    public WorldBuilder EchoLogToStandardError(bool verbose = false)
+    {
+        EchoLog = true;
+        VerboseLog = verbose;
         return this;
     }
 

@@ -271,21 +271,108 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(Busy(ad, (0, 0, 1080, 1920), Rgb.Hex("#15131d")) > 0.9f);
     }
 
+    // From the title's Continue to the floor screen.
+    private const string ToTheFloor = """
+        timeout 20
+        waitfor PanelStart(Clone)/Bg/StartButton
+        click PanelStart(Clone)/Bg/StartButton
+        waitfor PanelFight(Clone)/Up/CheckpointID
+
+        """;
+
+    /// <summary>Window pixels in a canvas rectangle near a colour.</summary>
+    private static int CountNear(Frame f, (float x, float y, float w, float h) r, string colour, int tolerance = 40) =>
+        f.Pixels(r).Count(p => Rgb.Near(p.p, Rgb.Hex(colour), tolerance));
+
+    [WindowFact]
+    public void The_log_explains_refusals_the_title_asks_before_a_restart_and_a_spent_hero_is_shown_the_shop()
+    {
+        var data = temp.File("data");
+        var run = Play(ToTheFloor + $"""
+            wait 0.5
+            key Up
+            wait 0.5
+            click PanelFight(Clone)/Center/Middle/Cell_8_4
+            wait 0.3
+            click PanelFight(Clone)/Center/Middle/Cell_1_1
+            wait 0.3
+            shot {temp.File("refusals.png")}
+            click PanelFight(Clone)/Bottom/Buttons/ReturnButton
+            waitfor PanelStart(Clone)/Bg/AgainButton
+            wait 0.3
+            click PanelStart(Clone)/Bg/AgainButton
+            waitfor PanelConfirm(Clone)/Bg/NoButton
+            wait 0.3
+            shot {temp.File("question.png")}
+            quit
+            """, data);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+
+        var log = (24f, 176f, 640f, 270f);
+        var refusals = new Frame(temp.File("refusals.png"));
+        Assert.True(CountNear(refusals, log, "#c98cff") > 20, "no purple 'Bestiary' in the first lines");
+        Assert.True(CountNear(refusals, log, "#ffd84a") > 20, "no yellow key named");
+        Assert.True(CountNear(refusals, log, "#ffa040") > 20, "no orange 'No way there'");
+        // The question's gold frame and its panel over the dimmed title.
+        var question = new Frame(temp.File("question.png"));
+        Assert.Contains(Enumerable.Range(0, 12), i => Rgb.Near(question.Canvas(104 + i, 1020), Gold, 30));
+        Assert.True(Rgb.Near(question.Canvas(130, 900), Rgb.Hex("#2a2438"), 8), Rgb.Show(question.Canvas(130, 900)));
+        Assert.Equal(StartingHero.strength - 1, SavedHero(data).strength); // nothing reset while it asks
+
+        // The same hero with no stamina left continues: the log says what to do, the Shop button glows.
+        var spent = SavedHero(data);
+        spent.strength = 0;
+        File.WriteAllText(Path.Combine(data, "UserInfo.json"), JsonMapper.ToJson(spent));
+        run = Play(ToTheFloor + $"""
+            wait 0.6
+            shot {temp.File("spent.png")}
+            quit
+            """, data);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        var dead = new Frame(temp.File("spent.png"));
+        Assert.True(CountNear(dead, log, "#ff5a4e") > 20, "no red 'Out of stamina'");
+        // The glow's ring just outside the Shop button, where the first screen shows the dark background.
+        var ring = (715f, 24f, 4f, 108f);
+        double Brightness(Frame f) => f.Pixels(ring).Average(p => p.p.r + p.p.g + p.p.b);
+        Assert.True(Brightness(dead) > Brightness(refusals) + 60, $"ring {Brightness(dead):0} against {Brightness(refusals):0}");
+    }
+
+    // The title music, then the tower's with two steps and a refused one (into the wall): each asks for its sound.
+    private const string WalkWithSounds = ToTheFloor + """
+        wait 0.5
+        key Up
+        wait 0.5
+        key Down
+        wait 0.5
+        key Left
+        wait 0.5
+        quit
+        """;
+
     [WindowFact]
     public void Without_a_sound_device_the_game_says_so_once_and_plays_on_in_silence()
     {
-        var script = Write("""
-            timeout 20
-            waitfor PanelStart(Clone)
-            click StartButton
-            waitfor PanelFight(Clone)
-            quit
-            """);
         // An unusable sound configuration: the window's audio cannot open any device.
-        var run = HostProcess.Run(["--script", script, "--persistent", temp.File("data")],
+        var run = HostProcess.Run(["--script", Write(WalkWithSounds), "--persistent", temp.File("data")],
             new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = "/nonexistent" });
         Assert.True(run.ExitCode == 0, run.StandardError);
         var lines = run.StandardError.Split('\n');
         Assert.Single(lines, l => l.Contains("No audio device: the game runs silent."));
+        Assert.Equal(StartingHero.strength - 2, SavedHero(temp.File("data")).strength);
+        Assert.DoesNotContain(lines, l => l.Contains("Error") || l.Contains("sound clip"));
+    }
+
+    [WindowFact]
+    public void With_a_sound_device_the_music_and_the_effects_play_without_a_word()
+    {
+        // A device that takes the sound and plays it nowhere, wherever the tests run.
+        File.WriteAllText(temp.File("asound.conf"), "pcm.!default { type null }\n");
+        var run = HostProcess.Run(["--script", Write(WalkWithSounds), "--persistent", temp.File("data")],
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = temp.File("asound.conf") });
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        Assert.Equal(StartingHero.strength - 2, SavedHero(temp.File("data")).strength);
+        // A clip that raylib refused would have said so (its own warning and the game's line).
+        Assert.DoesNotContain(run.StandardError.Split('\n'),
+            l => l.Contains("audio device") || l.Contains("sound clip") || l.Contains("WARNING") || l.Contains("Error"));
     }
 }

@@ -6,7 +6,8 @@ namespace KvzTower.Desktop.Audio;
 
 /// <summary>
 /// Plays the scene's playing audio sources as raylib music streams, each from its clip turned into a
-/// WAV file in memory. Without an audio device the game runs silent.
+/// WAV file in memory, and their one-shots as raylib sounds (made once per clip). Without an audio
+/// device the game runs silent.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private sealed record Playing(string ClipName, Music Music, IntPtr Data);
 
     private readonly Dictionary<AudioSource, Playing> playing = new();
+    private readonly Dictionary<string, Sound> sounds = new();
     private readonly HashSet<string> unplayable = new();
     private readonly EngineLog log;
     private bool ready;
@@ -28,7 +30,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!ready) log.Warning(NoDeviceMessage);
     }
 
-    /// <summary>Starts, keeps fed and stops streams to match the scene; called once a frame.</summary>
+    /// <summary>
+    /// Starts, keeps fed and stops streams to match the scene, and plays the one-shots asked for since
+    /// the last call; called once a frame.
+    /// </summary>
     public void Update(World world)
     {
         if (!ready) return;
@@ -37,7 +42,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             if (root.IsDestroyed || !root.activeSelf) continue;
             foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: false))
-                if (source.isPlaying && source.gameObject.activeInHierarchy) wanted.Add(source);
+            {
+                if (!source.gameObject.activeInHierarchy) continue;
+                while (source.TryTakeOneShot(out var shot)) PlayOnce(shot);
+                if (source.isPlaying) wanted.Add(source);
+            }
         }
 
         foreach (var (source, p) in playing.ToArray())
@@ -56,9 +65,30 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
-    private Playing? Start(AudioSource source)
+    private void PlayOnce(OneShot shot)
     {
-        var name = source.clipName;
+        if (!sounds.TryGetValue(shot.ClipName, out var sound))
+        {
+            var clip = MakeClip(shot.ClipName);
+            if (clip == null) return;
+            var wave = Raylib.LoadWaveFromMemory(".wav", WaveFile.From(clip));
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                Unplayable(shot.ClipName);
+                return;
+            }
+            sounds[shot.ClipName] = sound;
+        }
+        // A clip asked for again while it still sounds starts over: the game spaces its repeats.
+        Raylib.SetSoundVolume(sound, shot.Volume);
+        Raylib.PlaySound(sound);
+    }
+
+    /// <summary>The clip to play, or null (logged once per name) when there is none that can be played.</summary>
+    private AudioClip? MakeClip(string name)
+    {
         if (unplayable.Contains(name)) return null;
         AudioClip? clip;
         try { clip = AudioClips.Get(name); }
@@ -74,6 +104,20 @@ internal sealed unsafe class AudioPlayer : IDisposable
             log.Warning($"No sound clip named '{name}' to play.");
             return null;
         }
+        return clip;
+    }
+
+    private void Unplayable(string name)
+    {
+        unplayable.Add(name);
+        log.Warning($"Sound clip '{name}' could not be played.");
+    }
+
+    private Playing? Start(AudioSource source)
+    {
+        var name = source.clipName;
+        var clip = MakeClip(name);
+        if (clip == null) return null;
 
         var wav = WaveFile.From(clip);
         // The stream reads the file while it plays, so it lives in unmanaged memory until unloaded.
@@ -85,8 +129,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!Raylib.IsMusicValid(music))
         {
             NativeMemory.Free((void*)data);
-            unplayable.Add(name);
-            log.Warning($"Sound clip '{name}' could not be played.");
+            Unplayable(name);
             return null;
         }
         music.Looping = source.loop;
@@ -105,6 +148,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         foreach (var (source, p) in playing.ToArray()) Stop(source, p);
+        foreach (var sound in sounds.Values) Raylib.UnloadSound(sound);
+        sounds.Clear();
         if (ready) Raylib.CloseAudioDevice();
         ready = false;
     }

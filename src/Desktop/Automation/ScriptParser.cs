@@ -16,7 +16,7 @@ public static class ScriptParser
     public const float DefaultWaitForTimeout = 10f;
 
     private static readonly Key[] ScriptKeys =
-        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Enter, Key.Space];
+        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Enter, Key.Space, Key.Y, Key.N];
 
     public static List<ScriptCommand> ParseFile(string file)
     {

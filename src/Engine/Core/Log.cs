@@ -7,12 +7,16 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The engine log: one entry per call, to the log file in the persistent folder, to standard error
 /// (warnings and errors, or everything when verbose), and to an in-memory capture that tests read.
+/// When the file cannot be written every entry still reaches standard error, whatever
+/// <see cref="EchoToStandardError"/> says.
 /// </summary>
 public sealed class EngineLog
 {
     private readonly List<LogEntry> captured = new();
     private readonly object gate = new();
+    private readonly object fileGate = new();
     private string? filePath;
+    private bool fileLost;
 
     public bool EchoToStandardError { get; set; } = true;
     /// <summary>Echo info lines too, not only warnings and errors.</summary>
@@ -34,14 +38,32 @@ public sealed class EngineLog
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Keep one older log so a long session cannot grow the file without bound.
-            if (File.Exists(path) && new FileInfo(path).Length > 1_000_000)
+            var old = new FileInfo(path);
+            if (old.Exists && old.LinkTarget == null && old.Length > 1_000_000)
+            {
                 File.Move(path, path + ".1", overwrite: true);
+                UnixFiles.TryFlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            filePath = null;
-            Console.Error.WriteLine($"Log file unavailable ({path}): {e.Message}");
+            LoseFile(e);
         }
+    }
+
+    private void LoseFile(Exception e)
+    {
+        Console.Error.WriteLine($"The log file {filePath} cannot be written ({WriteBacklog.ReasonOf(e)}); the log goes on here only.");
+        filePath = null;
+        fileLost = true;
+    }
+
+    /// <summary>Adds a line to the file, never through a link planted in its place; true when one was replaced.</summary>
+    private static bool AppendToFile(string path, string line)
+    {
+        using var handle = UnixFiles.OpenToAppend(path, out bool replacedLink);
+        RandomAccess.Write(handle, System.Text.Encoding.UTF8.GetBytes(line + "\n"), RandomAccess.GetLength(handle));
+        return replacedLink;
     }
 
     public void Write(LogLevel level, string message)
@@ -55,13 +77,18 @@ public sealed class EngineLog
         // Info lines read as they always have; the other levels say what they are.
         var tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         var stamped = $"[{DateTime.Now:HH:mm:ss.fff}] {tag}{message}";
-        if (EchoToStandardError && (Verbose || level != LogLevel.Info)) Console.Error.WriteLine(stamped);
-        if (filePath != null)
+        bool replacedLink = false;
+        lock (fileGate)
         {
-            try { File.AppendAllText(filePath, stamped + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { filePath = null; }
+            if (filePath != null)
+            {
+                try { replacedLink = AppendToFile(filePath, stamped); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LoseFile(e); }
+            }
         }
+        if (fileLost || (EchoToStandardError && (Verbose || level != LogLevel.Info))) Console.Error.WriteLine(stamped);
         EntryWritten?.Invoke(entry);
+        if (replacedLink) Warning($"A link stood in place of the log file {filePath}; it was replaced by a file of the game's own.");
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);

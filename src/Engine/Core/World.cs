@@ -37,6 +37,8 @@ public sealed class World
     public RandomSource Random { get; }
     public AppFolders Folders { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>Every save and preference write goes through here; it keeps what a failed write could not store.</summary>
+    public WriteBacklog Writes { get; }
     public ResourceStore Resources { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
@@ -87,7 +89,8 @@ public sealed class World
         Input = new InputState(this);
         Resources = new ResourceStore(Folders.ResourcesPath, Log);
         FileStore.RemoveStaleTemporaries(Folders.PersistentDataPath);
-        Prefs = new PreferenceStore(Folders.PersistentDataPath, Log);
+        Writes = new WriteBacklog(Log);
+        Prefs = new PreferenceStore(Folders.PersistentDataPath, Log, Writes);
     }
 
     /// <summary>Starts a fresh world and makes it the current one; static game state is reset.</summary>

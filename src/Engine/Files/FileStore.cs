@@ -31,29 +31,54 @@ public static class FileStore
         WriteAllBytes(path, bytes);
     }
 
+    /// <summary>The steps of a whole-file write, in order; a test can make any one of them fail.</summary>
+    public enum WriteStep { CreateTemporary, WriteTemporary, Rename, FlushFolder }
+
     /// <summary>
-    /// Writes a temporary file in the same folder, flushes it to the disk, then renames it over the
-    /// old file, so that a crash at any moment leaves either the old or the new content.
+    /// For tests: consulted at every step of every write; an exception it returns is thrown there, as
+    /// a full disk or a read-only folder would. Null in play and reset with every new world.
+    /// </summary>
+    public static Func<string, WriteStep, Exception?>? InjectedFault { get; set; }
+
+    static FileStore() => StaticState.Register(() => InjectedFault = null);
+
+    private static void Step(string path, WriteStep step)
+    {
+        if (InjectedFault?.Invoke(path, step) is { } e) throw e;
+    }
+
+    /// <summary>
+    /// Writes a temporary file in the same folder, flushes it to the disk, renames it over the old file
+    /// and flushes the folder, so that a crash or a power loss at any moment leaves either the old or
+    /// the new content. A link planted at the temporary file's name is removed, never followed.
     /// </summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            Step(full, WriteStep.CreateTemporary);
+            File.Delete(tmp);
+            // CreateNew refuses any name that exists, a link included, so a link planted since is not followed.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
+                Step(full, WriteStep.WriteTemporary);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            Step(full, WriteStep.Rename);
+            File.Move(tmp, full, overwrite: true);
         }
         catch
         {
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        Step(full, WriteStep.FlushFolder);
+        UnixFiles.FlushFolder(dir);
     }
 
     /// <summary>
@@ -83,6 +108,7 @@ public static class FileStore
         for (int i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.damaged-{stamp}-{i}";
         if (Directory.Exists(path)) Directory.Move(path, target);
         else File.Move(path, target);
+        UnixFiles.TryFlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
 }

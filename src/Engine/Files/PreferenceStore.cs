@@ -4,7 +4,8 @@ namespace KvzTower.Engine;
 
 /// <summary>
 /// Integer preferences under text keys, kept in a small JSON file in the persistent data folder and
-/// written safely after every change. A damaged file is set aside and the defaults apply.
+/// written safely after every change (a refused write is written again later). A damaged file is set
+/// aside and the defaults apply.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -12,12 +13,14 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, int> values = new();
     private readonly EngineLog log;
+    private readonly WriteBacklog writes;
 
     public string FilePath { get; }
 
-    internal PreferenceStore(string folder, EngineLog log)
+    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes)
     {
         this.log = log;
+        this.writes = writes;
         FilePath = System.IO.Path.Combine(folder, FileName);
         Load();
     }
@@ -60,18 +63,8 @@ public sealed class PreferenceStore
         Save();
     }
 
-    private void Save()
-    {
-        try
-        {
-            var json = JsonSerializer.Serialize(values);
-            FileStore.WriteAllText(FilePath, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
-        }
-    }
+    // A refused write is kept by the backlog and written again later; the values in memory stay.
+    private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values));
 }
 
 /// <summary>Static access to the running world's preference store.</summary>

@@ -1,7 +1,7 @@
 namespace KvzTower.Engine;
 
 /// <summary>Keys the game may ask about.</summary>
-public enum Key { Up, Down, Left, Right, W, A, S, D, Enter, Space, Escape }
+public enum Key { Up, Down, Left, Right, W, A, S, D, Enter, Space, Escape, Y, N }
 
 /// <summary>
 /// Pointer and keyboard input, queued by the host between frames and handled at the start of the

@@ -14,10 +14,12 @@ namespace KVZ.Data
         /// <summary>
         /// Writes the record as one compact object after a byte-order mark. The engine writes a temporary
         /// file and renames it over the old one, so a crash leaves the old or the new save, never half.
+        /// A write that fails (a full disk, a read-only folder) does not stop the change: the engine
+        /// keeps the save and writes it again with the next change, and the game's notice says so.
         /// </summary>
         public void SaveObjectToJsonFile(object obj, string fileName)
         {
-            FileStore.WriteAllBytes(SavePath(fileName), JsonMapper.ToUtf8(obj, byteOrderMark: true));
+            World.Current.Writes.Write(SavePath(fileName), JsonMapper.ToUtf8(obj, byteOrderMark: true));
         }
 
         /// <summary>
@@ -34,6 +36,8 @@ namespace KVZ.Data
         public T? LoadObjectFormJsonField<T>(string fileName, Func<T, string?>? check) where T : class
         {
             var path = SavePath(fileName);
+            // A save that could not be written yet is newer than the file (a restart reads it back at once).
+            if (World.Current.Writes.Waiting(path) is { } newest) return JsonMapper.ToObject<T>(FileStore.DecodeUtf8(newest, path));
             bool isFolder = Directory.Exists(path);
             if (!isFolder && !File.Exists(path)) return null;
             try

@@ -21,6 +21,9 @@ namespace KVZ.Data
         /// <summary>1 (the default): a tap walks the hero along a searched path; otherwise only neighbours move him.</summary>
         public const string ISHAVEASTARSHOES = "IsHaveAStarShoes";
 
+        /// <summary>1 once the first floor screen in this data folder has shown how to play (default 0).</summary>
+        public const string ISSHOWNHOWTOPLAY = "IsShownHowToPlay";
+
         /// <summary>1: banner ads are not shown (default 0).</summary>
         public const string ISCLEARADBANNER = "isClearAdBanner";
 

@@ -40,35 +40,35 @@ namespace KVZ.Data
         }
 
         // Amounts are never negative from the callers; a negative one is ignored without a write.
-        public void AddGold(int gold) { if (gold < 0) return; user.money += gold; SaveHeroList(); }
-        public void SubGold(int gold) { if (gold < 0) return; user.money -= gold; SaveHeroList(); }
-        public void AddCurrentHp(int hp) { if (hp < 0) return; user.hp += hp; SaveHeroList(); }
-        public void SubCurrentHp(int hp) { if (hp < 0) return; user.hp -= hp; SaveHeroList(); }
-        public void AddStrength(int power) { if (power < 0) return; user.strength += power; SaveHeroList(); }
-        public void SubStrength(int power) { if (power < 0) return; user.strength -= power; SaveHeroList(); }
-        public void AddAttack(int attack) { if (attack < 0) return; user.attack += attack; SaveHeroList(); }
-        public void SubAttack(int attack) { if (attack < 0) return; user.attack -= attack; SaveHeroList(); }
-        public void AddDefend(int defend) { if (defend < 0) return; user.defend += defend; SaveHeroList(); }
-        public void SubDefend(int defend) { if (defend < 0) return; user.defend -= defend; SaveHeroList(); }
+        public void AddGold(int gold) => Change(ref user.money, gold, +1);
+        public void SubGold(int gold) => Change(ref user.money, gold, -1);
+        public void AddCurrentHp(int hp) => Change(ref user.hp, hp, +1);
+        public void SubCurrentHp(int hp) => Change(ref user.hp, hp, -1);
+        public void AddStrength(int power) => Change(ref user.strength, power, +1);
+        public void SubStrength(int power) => Change(ref user.strength, power, -1);
+        public void AddAttack(int attack) => Change(ref user.attack, attack, +1);
+        public void SubAttack(int attack) => Change(ref user.attack, attack, -1);
+        public void AddDefend(int defend) => Change(ref user.defend, defend, +1);
+        public void SubDefend(int defend) => Change(ref user.defend, defend, -1);
 
         /// <summary>keyType 1 is yellow, 2 blue, anything else red.</summary>
-        public void AddKey(int keyType, int count)
+        public void AddKey(int keyType, int count) => Change(ref KeyField(keyType), count, +1);
+
+        public void SubKey(int keyType, int count) => Change(ref KeyField(keyType), count, -1);
+
+        private ref int KeyField(int keyType)
         {
-            if (count < 0) return;
-            ChangeKey(keyType, count);
+            if (keyType == 1) return ref user.yellowKey;
+            if (keyType == 2) return ref user.blueKey;
+            return ref user.redKey;
         }
 
-        public void SubKey(int keyType, int count)
+        // A hand-edited save may hold a value near the limits: the change stops at the largest (or
+        // smallest) value instead of wrapping round to the other end.
+        private void Change(ref int field, int amount, int sign)
         {
-            if (count < 0) return;
-            ChangeKey(keyType, -count);
-        }
-
-        private void ChangeKey(int keyType, int delta)
-        {
-            if (keyType == 1) user.yellowKey += delta;
-            else if (keyType == 2) user.blueKey += delta;
-            else user.redKey += delta;
+            if (amount < 0) return;
+            field = (int)Math.Clamp(field + sign * (long)amount, int.MinValue, int.MaxValue);
             SaveHeroList();
         }
 

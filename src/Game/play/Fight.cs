@@ -143,6 +143,7 @@ namespace KVZ.View
                 {
                     isUserAttack = false;
                     enemyHp -= userActualInjury;
+                    GameAudio.Play(SoundClips.HeroStrike);
                     if (enemyHp <= 0)
                     {
                         isFight = false;
@@ -150,6 +151,7 @@ namespace KVZ.View
                         var screen = WindowManager.Instance.Get<PanelFight>();
                         screen?.UpdateHp(userHp - user.hp);
                         screen?.UpdateMoney(enemy.gold);
+                        PlayFall();
                     }
                     enemyHpText!.text = enemyHp.ToString();
                 }
@@ -157,6 +159,7 @@ namespace KVZ.View
                 {
                     userHp -= enemyActualInjury;
                     isUserAttack = true;
+                    GameAudio.Play(SoundClips.EnemyStrike);
                     userHpText!.text = userHp.ToString();
                     userHpText.color = Color.White;
                 }
@@ -179,6 +182,13 @@ namespace KVZ.View
             int loss = enemyActualInjury * (CombatRule.CeilSingle(enemy.hp, userActualInjury) - 1);
             screen?.UpdateHp(-loss);
             screen?.UpdateMoney(enemy.gold);
+            PlayFall();
+        }
+
+        private void PlayFall()
+        {
+            GameAudio.Play(SoundClips.EnemyFall);
+            if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);
         }
     }
 }

@@ -29,7 +29,11 @@ namespace KVZ.Manager
                 else HideIndicator();
                 return;
             }
-            if (!onFloor) return;
+            if (!onFloor)
+            {
+                Refuse(TipMessages.NOWAY, SoundClips.Refusal);
+                return;
+            }
             var node = IsCanMoveByShoes(GetXAndYByIndex(gridIndex));
             if (node == null) return;
             panelFight?.maskPro?.SetActive(true);
@@ -45,7 +49,10 @@ namespace KVZ.Manager
             OnClickGrid(onFloor ? GetIndexByXAndY(row, column) : -1);
         }
 
-        /// <summary>The path request: the search's target node, or null when the cell cannot be reached now.</summary>
+        /// <summary>
+        /// The path request: the search's target node, or null when the cell cannot be reached now. Each
+        /// refusal says why in the log, once.
+        /// </summary>
         public ANode? IsCanMoveByShoes(Point _tempPoint)
         {
             var item = gridItemDict[_tempPoint];
@@ -55,14 +62,15 @@ namespace KVZ.Manager
                     int refusal = CombatRule.Admission(UserInfo.Instance.GetCurrentUser(), ConfigData.Instance.GetOneEnemyByID(item.id));
                     if (refusal != 0)
                     {
-                        panelFight?.UpdateTipText(refusal);
+                        Refuse(refusal, SoundClips.Refusal);
                         return null;
                     }
                     break;
                 case 4:
-                    if (panelFight == null || !panelFight.CanOpenDoor(ConfigData.Instance.GetOneDoorByID(item.id).type)) return null;
+                    if (!IsDoorOpenable(ConfigData.Instance.GetOneDoorByID(item.id))) return null;
                     break;
                 case 0:
+                    Refuse(TipMessages.NOWAY, SoundClips.Refusal);
                     return null;
             }
             int remembered = mapArr[_tempPoint.x, _tempPoint.y];
@@ -70,7 +78,23 @@ namespace KVZ.Manager
             var node = AStar.Instance.Execute(mapArr, userPoint.y, userPoint.x, _tempPoint.y, _tempPoint.x, 0, false);
             if (node != null) return node;
             mapArr[_tempPoint.x, _tempPoint.y] = remembered;
+            Refuse(TipMessages.NOWAY, SoundClips.Refusal);
             return null;
+        }
+
+        /// <summary>Whether the hero holds the door's key; when he does not, the log names the key.</summary>
+        private bool IsDoorOpenable(Door door)
+        {
+            if (panelFight == null) return false;
+            if (panelFight.CanOpenDoor(door.type)) return true;
+            Refuse(TipMessages.NeedKey(door.type), SoundClips.DoorLocked);
+            return false;
+        }
+
+        private void Refuse(int tip, string sound)
+        {
+            panelFight?.UpdateTipText(tip);
+            GameAudio.Play(sound);
         }
 
         /// <summary>The walk: one cell every 0.2 s; the mask stays on until 0.2 s after the last step.</summary>
@@ -118,6 +142,11 @@ namespace KVZ.Manager
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
             SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
             ShowIndicator(userPoint);
+            GameAudio.Play(SoundClips.Step);
+            // The new cell goes into the record unsaved and reaches the file in the stamina's write, so
+            // no start ever finds the step paid for and the hero still on the cell before it.
+            var hero = UserInfo.Instance.GetCurrentUser();
+            (hero.posX, hero.posY) = (userPoint.x, userPoint.y);
             panelFight?.UpdateStrength(-1);
         }
 
@@ -125,6 +154,7 @@ namespace KVZ.Manager
         {
             var treasure = ConfigData.Instance.GetOneTreasureByID(gridItemDict[tempPoint].id);
             int effect = 0;
+            string? sound = null;
             var screen = panelFight!;
             switch (treasure.type)
             {
@@ -132,26 +162,32 @@ namespace KVZ.Manager
                 case 2:
                 case 3:
                     screen.UpdateKeyCount(treasure.type, 1);
+                    sound = SoundClips.Key;
                     break;
                 case 4:
                 case 8:
                     screen.UpdateDefend(treasure.defend);
                     effect = 11;
+                    sound = SoundClips.Gem;
                     break;
                 case 5:
                 case 7:
                     screen.UpdateAttack(treasure.attack);
                     effect = 12;
+                    sound = SoundClips.Gem;
                     break;
                 case 6:
                     screen.UpdateHp(treasure.hp);
                     effect = 14;
+                    sound = SoundClips.Potion;
                     break;
                 case 9:
                     screen.UpdateStrength(treasure.strength);
                     effect = 13;
+                    sound = SoundClips.Potion;
                     break;
             }
+            if (sound != null) GameAudio.Play(sound);
             screen.UpdateTipText(treasure.id);
             ChangeGirdItem(tempPoint);
             MoveToFloor(tempPoint);
@@ -170,7 +206,7 @@ namespace KVZ.Manager
             int refusal = CombatRule.Admission(user, enemy);
             if (refusal != 0)
             {
-                panelFight?.UpdateTipText(refusal);
+                Refuse(refusal, SoundClips.Refusal);
                 return;
             }
             panelFight?.UpdateTipText(enemy.id);
@@ -183,8 +219,9 @@ namespace KVZ.Manager
         public void MoveToDoor(Point tempPoint)
         {
             var door = ConfigData.Instance.GetOneDoorByID(gridItemDict[tempPoint].id);
-            if (panelFight == null || !panelFight.CanOpenDoor(door.type)) return;
-            panelFight.UpdateKeyCount(door.type, -1);
+            if (!IsDoorOpenable(door)) return;
+            GameAudio.Play(SoundClips.DoorOpen);
+            panelFight!.UpdateKeyCount(door.type, -1);
             ChangeGirdItem(tempPoint);
             MoveToFloor(tempPoint);
         }
@@ -201,9 +238,11 @@ namespace KVZ.Manager
             if (n == TopFloor)
             {
                 panelFight?.UpdateTipText(TipTopFloor);
+                GameAudio.Play(SoundClips.Victory);
                 return;
             }
             if (!CanBuildFloor(n + 1)) return;
+            GameAudio.Play(SoundClips.StairsUp);
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
             if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
@@ -216,6 +255,7 @@ namespace KVZ.Manager
             int n = checkpointNum;
             // Below floor 1 there is no floor: the stairs refuse, nothing changes.
             if (!CanBuildFloor(n - 1)) return;
+            GameAudio.Play(SoundClips.StairsDown);
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
             panelFight?.Init();

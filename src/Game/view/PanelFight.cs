@@ -24,6 +24,8 @@ namespace KVZ.View
         public SceneObject? gridPro;
         public RectTransform? middleTransform;
         public SceneObject? maskPro;
+        /// <summary>The glow around "ShopButton" while the stamina is spent: the way out is there.</summary>
+        public SceneObject? shopHighlight;
         public User currentUser = new();
         public int hp;
         public int attack;
@@ -53,9 +55,26 @@ namespace KVZ.View
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
             maskPro = Child("Mask");
+            shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
             userIcon = ChildComponent<Image>("Up/Image");
             Init();
+            ShowOpeningTips();
+        }
+
+        protected override void OnEnable() => GameAudio.UseMusic(TowerMusic.ClipName);
+
+        // Said when the screen opens, not at a change of floor: how to play, once per data folder, and
+        // what is left to do when the hero has no stamina to take another step.
+        private void ShowOpeningTips()
+        {
+            if (PlayerPrefs.GetInt(PrefKeys.ISSHOWNHOWTOPLAY, 0) == 0)
+            {
+                UpdateTipText(TipMessages.HOWTOWALK);
+                UpdateTipText(TipMessages.HOWTOFIGHT);
+                PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1);
+            }
+            if (strength <= 0) UpdateTipText(TipMessages.OUTOFSTAMINA);
         }
 
         protected override void RegisterUIEvent()
@@ -107,6 +126,7 @@ namespace KVZ.View
                 keyText[i] = ChildComponent<Text>("Up/Key/" + i + "/Text");
                 keyText[i].text = keyCount[i].ToString();
             }
+            shopHighlight?.SetActive(strength <= 0);
             fightContorl!.InitGrid(gridPro!, middleTransform!);
         }
 
@@ -128,46 +148,51 @@ namespace KVZ.View
             WindowManager.Instance.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(ids);
         }
 
+        // Each change goes to the hero record first; the screen then shows what the record holds, so the
+        // two agree even where the record stops a value at its limit.
+        private static User Hero => UserInfo.Instance.GetCurrentUser();
+
         public void UpdateHp(int _hp)
         {
-            hp += _hp;
             if (_hp > 0) UserInfo.Instance.AddCurrentHp(_hp); else UserInfo.Instance.SubCurrentHp(-_hp);
+            hp = Hero.hp;
             hpText!.text = hp.ToString();
         }
 
         public void UpdateAttack(int _attack)
         {
-            attack += _attack;
             if (_attack > 0) UserInfo.Instance.AddAttack(_attack); else UserInfo.Instance.SubAttack(-_attack);
+            attack = Hero.attack;
             attackText!.text = attack.ToString();
         }
 
         public void UpdateDefend(int _defend)
         {
-            defend += _defend;
             if (_defend > 0) UserInfo.Instance.AddDefend(_defend); else UserInfo.Instance.SubDefend(-_defend);
+            defend = Hero.defend;
             defendText!.text = defend.ToString();
         }
 
         public void UpdateMoney(int _money)
         {
-            money += _money;
             if (_money > 0) UserInfo.Instance.AddGold(_money); else UserInfo.Instance.SubGold(-_money);
+            money = Hero.money;
             moneyText!.text = money.ToString();
         }
 
         public void UpdateStrength(int _strength)
         {
-            strength += _strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
+            strength = Hero.strength;
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
+            shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
         }
 
         public void UpdateKeyCount(int keyType, int count)
         {
-            keyCount[keyType - 1] += count;
             if (count > 0) UserInfo.Instance.AddKey(keyType, count); else UserInfo.Instance.SubKey(keyType, -count);
+            keyCount[keyType - 1] = keyType switch { 1 => Hero.yellowKey, 2 => Hero.blueKey, _ => Hero.redKey };
             keyText[keyType - 1].text = keyCount[keyType - 1].ToString();
         }
 
@@ -178,23 +203,21 @@ namespace KVZ.View
         public void ClearTipText() => tipText!.text = "";
 
         /// <summary>
-        /// Keyboard play on the desktop: arrows and W A S D press the direction buttons through the normal
-        /// tap path, so whatever covers them (the walking mask, another window) keeps the press away.
+        /// The Shop's glow pulses while it shows. Keyboard play on the desktop: arrows and W A S D press
+        /// the direction buttons through the normal tap path, so whatever covers them (the walking mask,
+        /// another window) keeps the press away.
         /// </summary>
         public override void Update(float deltaTime)
         {
-            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) PressPad("Up");
-            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) PressPad("Down");
-            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) PressPad("Left");
-            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) PressPad("Right");
-        }
-
-        private void PressPad(string name)
-        {
-            var button = transform?.gameObject.Find("Bottom/Pad/" + name);
-            if (button == null) return;
-            var node = UiWalker.Locate(World.Current, button);
-            if (node != null) World.Current.Input.Tap(node.Value.Rect.center);
+            if (shopHighlight is { activeSelf: true })
+            {
+                var glow = shopHighlight.GetComponent<Image>()!;
+                glow.outlineColor = glow.outlineColor.WithAlpha(0.6f + 0.4f * MathF.Sin((float)Time.time * 2 * MathF.PI * 1.2f));
+            }
+            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) TapAsPlayer("Bottom/Pad/Up");
+            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) TapAsPlayer("Bottom/Pad/Down");
+            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) TapAsPlayer("Bottom/Pad/Left");
+            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) TapAsPlayer("Bottom/Pad/Right");
         }
     }
 }

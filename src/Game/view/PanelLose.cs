@@ -20,12 +20,13 @@ namespace KVZ.View
         protected override void RegisterUIEvent()
         {
             OnButton("BackButton", OnBackButtonClick);
-            OnButton("AgainButton", OnAgainButtonClick);
+            OnButton("AgainButton", () => PanelConfirm.RestartAfterAsking(OnAgainButtonClick));
         }
 
         protected override void OnEnable()
         {
             ShowAds();
+            GameAudio.Play(SoundClips.Defeat);
             ChildComponent<Text>("Bg/Message").text =
                 "Your hero collapsed on floor " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ".";
         }

@@ -81,7 +81,11 @@ namespace KVZ.View
             OnButton("ChallengeButton", OnChallengeButtonClick);
         }
 
-        protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
+        protected override void OnEnable()
+        {
+            AdHooks.ShowBanner(this, "b1");
+            GameAudio.UseMusic(TitleMusic.ClipName);
+        }
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
 
@@ -121,7 +125,15 @@ namespace KVZ.View
             isMove = true;
         }
 
+        // A run in progress is only thrown away after a "Yes"; the walk (of a continue) waits for the answer.
         private void OnAgainButtonClick()
+        {
+            bool walking = isMove;
+            isMove = false;
+            PanelConfirm.RestartAfterAsking(StartNewGame, onNo: () => isMove = walking);
+        }
+
+        private void StartNewGame()
         {
             BeginWalk();
             var store = UserInfo.Instance;

@@ -9,6 +9,8 @@ namespace KVZ.View
     /// <summary>
     /// The merchant: four fixed goods for gold and a gold bonus for watching an ad. Every change goes
     /// through the floor screen's counters, or straight to the hero record when no floor is on screen.
+    /// The price of a good the hero cannot afford is drawn dimmed, and a purchase refused for want of
+    /// gold says so in the store.
     /// </summary>
     public class PanelStore : BaseWindow
     {
@@ -17,10 +19,22 @@ namespace KVZ.View
         public const int APPLEPRICE = 10;
         public const int POTIONPRICE = 10;
         public const int ADGOLD = 15;
+        public const string NOTENOUGHGOLD = "Not enough gold";
+        /// <summary>How long the refusal stays in the store after a tap.</summary>
+        public const float REFUSALSECONDS = 2f;
+        private const float DimmedAlpha = 0.3f;
+
+        private static readonly (string button, int price)[] Goods =
+        {
+            ("SapphireButton", SAPPHIREPRICE), ("RubyButton", RUBYPRICE), ("AppleButton", APPLEPRICE), ("PotionButton", POTIONPRICE),
+        };
 
         public PanelFight? panelFight;
         public int gold;
         public Text? goldText;
+        private Text? refusalText;
+        private float refusalLeft;
+        private Graphic[][] priceGraphics = Array.Empty<Graphic[]>();
 
         public PanelStore()
         {
@@ -33,7 +47,14 @@ namespace KVZ.View
             base.Awake();
             gold = UserInfo.Instance.GetCurrentUser().money;
             goldText = ChildComponent<Text>("Bg/Gold/Text");
-            goldText.text = gold.ToString();
+            refusalText = ChildComponent<Text>("Bg/Refusal");
+            refusalLeft = 0;
+            priceGraphics = Goods.Select(g => new Graphic[]
+            {
+                ChildComponent<Text>("Bg/Goods/" + g.button + "/Price/Text"),
+                ChildComponent<Image>("Bg/Goods/" + g.button + "/Price/Icon"),
+            }).ToArray();
+            ShowGold();
             panelFight = WindowManager.Instance.Get<PanelFight>();
         }
 
@@ -96,16 +117,40 @@ namespace KVZ.View
             if (state != AdState.AdSucceed) return;
             ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), ADGOLD);
             gold += ADGOLD;
-            goldText!.text = gold.ToString();
+            ShowGold();
+            GameAudio.Play(SoundClips.Gold);
         }
 
         private bool isCanBuy(int _gold)
         {
-            if (gold < _gold) return false;
+            if (gold < _gold)
+            {
+                refusalText!.text = NOTENOUGHGOLD;
+                refusalLeft = REFUSALSECONDS;
+                GameAudio.Play(SoundClips.Refusal);
+                return false;
+            }
             gold -= _gold;
-            goldText!.text = gold.ToString();
+            ShowGold();
             ChangeMoney(ShownFloor(panelFight), -_gold);
+            GameAudio.Play(SoundClips.Purchase);
             return true;
+        }
+
+        public override void Update(float deltaTime)
+        {
+            if (refusalLeft <= 0) return;
+            refusalLeft -= deltaTime;
+            if (refusalLeft <= 0) refusalText!.text = "";
+        }
+
+        /// <summary>The gold, and each good's price dimmed while the gold does not reach it.</summary>
+        private void ShowGold()
+        {
+            goldText!.text = gold.ToString();
+            for (int i = 0; i < Goods.Length; i++)
+                foreach (var g in priceGraphics[i])
+                    g.color = g.color.WithAlpha(gold >= Goods[i].price ? 1f : DimmedAlpha);
         }
 
         private static void ChangeMoney(PanelFight? screen, int delta)

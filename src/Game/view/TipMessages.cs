@@ -6,10 +6,25 @@ namespace KVZ.View
     /// </summary>
     public static class TipMessages
     {
+        /// <summary>A tap on a cell that no path reaches.</summary>
+        public const int NOWAY = 888;
+        /// <summary>The floor screen opened with no stamina left: what can still be done.</summary>
+        public const int OUTOFSTAMINA = 999;
+        /// <summary>The two lines of the first floor screen in a new data folder.</summary>
+        public const int HOWTOWALK = 5001;
+        public const int HOWTOFIGHT = 5002;
+
+        /// <summary>A door refused for want of its key: the door ids' own thousand, by key type (1–3).</summary>
+        public static int NeedKey(int keyType) => 4000 + keyType;
+
+        // The log draws every line whole, no wider than the longest treasure message: longer texts
+        // carry their own line breaks.
         private static readonly Dictionary<int, string> Messages = new()
         {
             [666] = "<color=red>Insufficient Attack!!!</color>",
             [777] = "<color=red>Insufficient Blood Volume!!!</color>",
+            [NOWAY] = "<color=orange>No way there</color>",
+            [OUTOFSTAMINA] = "<color=red>Out of stamina:</color> watch an ad in\nthe <color=yellow>Shop</color> for gold, buy an\n<color=yellow>Apple</color>, or start again",
             [2001] = "<color=yellow>[Yellow Key] +1</color>",
             [2002] = "<color=green>[Green Key] +1</color>",
             [2003] = "<color=red>[Red Key]</color> +1",
@@ -42,6 +57,11 @@ namespace KVZ.View
             [3014] = "Encounter <color=purple>[Grim Reaper]</color>",
             [3015] = "Encounter <color=purple>[Earl Of Darkness]</color>",
             [4000] = "Stay Tuned!",
+            [4001] = "You need a <color=yellow>[Yellow Key]</color>",
+            [4002] = "You need a <color=green>[Green Key]</color>",
+            [4003] = "You need a <color=red>[Red Key]</color>",
+            [HOWTOWALK] = "Tap a cell or an arrow to walk",
+            [HOWTOFIGHT] = "<color=purple>Bestiary</color>: what fights will cost",
         };
 
         /// <summary>The message for a tip id; empty for ids without one.</summary>

@@ -1,4 +1,5 @@
 using KvzTower.Engine;
+using static KVZ.View.Synth;
 
 namespace KVZ.View
 {
@@ -10,7 +11,6 @@ namespace KVZ.View
     public static class TitleMusic
     {
         public const string ClipName = "TitleLoop";
-        public const int SampleRate = 22050;
         /// <summary>Loudest sample after mixing; leaves headroom for sounds played on top.</summary>
         public const float Peak = 0.45f;
 
@@ -68,54 +68,7 @@ namespace KVZ.View
                     Hiss(mix, barStart + i * eighth, eighth / 3, 0.05f, seed: (uint)(bar * 8 + i + 1));
             }
 
-            float peak = mix.Max(MathF.Abs);
-            if (peak > 0)
-                for (int i = 0; i < mix.Length; i++) mix[i] *= Peak / peak;
-            return new AudioClip(ClipName, SampleRate, mix);
-        }
-
-        private static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
-
-        private static Func<double, float> Square(float duty) => phase => phase % 1 < duty ? 1f : -1f;
-
-        private static float Triangle(double phase) => (float)(4 * Math.Abs(phase % 1 - 0.5) - 1);
-
-        /// <summary>Adds one note: a quick attack, a fall to a steady level, and a fade to nothing by its end.</summary>
-        private static void Voice(float[] mix, int start, int length, float hz, float level, Func<double, float> wave, bool vibrato)
-        {
-            double phase = 0;
-            for (int i = 0; i < length && start + i < mix.Length; i++)
-            {
-                float t = i / (float)SampleRate;
-                float wobble = vibrato && t > 0.12f ? 1 + 0.004f * MathF.Sin(2 * MathF.PI * 5.5f * t) : 1;
-                phase += hz * wobble / SampleRate;
-                mix[start + i] += wave(phase) * level * Envelope(i, length);
-            }
-        }
-
-        private static float Envelope(int i, int length)
-        {
-            int attack = SampleRate / 200, decay = SampleRate / 16, release = Math.Min(SampleRate / 30, length / 3);
-            float e = i < attack ? i / (float)attack
-                : i < attack + decay ? 1 - 0.35f * (i - attack) / decay
-                : 0.65f;
-            int left = length - 1 - i;
-            if (left < release) e *= left / (float)release;
-            return e;
-        }
-
-        /// <summary>A short burst of noise from a fixed shift register, so every run sounds the same.</summary>
-        private static void Hiss(float[] mix, int start, int length, float level, uint seed)
-        {
-            uint lfsr = 0xACE1u ^ (seed * 2654435761u);
-            if (lfsr == 0) lfsr = 1;
-            for (int i = 0; i < length && start + i < mix.Length; i++)
-            {
-                lfsr ^= lfsr << 13; lfsr ^= lfsr >> 17; lfsr ^= lfsr << 5;
-                float noise = (lfsr & 0xffff) / 32767.5f - 1;
-                float fade = 1 - i / (float)length;
-                mix[start + i] += noise * level * fade * fade;
-            }
+            return new AudioClip(ClipName, SampleRate, Normalize(mix, Peak));
         }
     }
 }

@@ -127,6 +127,43 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(JsonMapper.ToJson(hero), game.SaveText(Hero));
     }
 
+    [Theory]
+    [InlineData(nameof(UserInfo.AddGold), "money", int.MaxValue - 2, 5, int.MaxValue)]
+    [InlineData(nameof(UserInfo.AddCurrentHp), "hp", int.MaxValue, 1, int.MaxValue)]
+    [InlineData(nameof(UserInfo.AddStrength), "strength", int.MaxValue - 1, int.MaxValue, int.MaxValue)]
+    [InlineData(nameof(UserInfo.AddAttack), "attack", -5, int.MaxValue, int.MaxValue - 5)]
+    [InlineData(nameof(UserInfo.AddDefend), "defend", int.MaxValue - 3, 3, int.MaxValue)]
+    [InlineData(nameof(UserInfo.SubGold), "money", int.MinValue + 2, 5, int.MinValue)]
+    [InlineData(nameof(UserInfo.SubCurrentHp), "hp", 0, int.MaxValue, -int.MaxValue)]
+    [InlineData(nameof(UserInfo.SubStrength), "strength", -2, int.MaxValue, int.MinValue)]
+    public void A_change_near_the_limits_stops_at_the_largest_or_smallest_value(string operation, string field, int start, int amount, int expected)
+    {
+        var config = TowerConfig.Small();
+        typeof(User).GetField(field)!.SetValue(config.userInfo, start);
+        using var edited = TestWorld.Build().Tower(config).Start();
+        edited.StartProgress();
+
+        typeof(UserInfo).GetMethod(operation)!.Invoke(Store, [amount]);
+        Assert.Equal(expected, (int)typeof(User).GetField(field)!.GetValue(Store.GetCurrentUser())!);
+        Assert.Equal(expected, (int)typeof(User).GetField(field)!.GetValue(edited.ReadSave<User>(Hero))!);
+    }
+
+    [Theory]
+    [InlineData(1, int.MaxValue - 1, 4, int.MaxValue)]
+    [InlineData(2, int.MinValue + 1, -4, int.MinValue)]
+    [InlineData(3, int.MaxValue, 1, int.MaxValue)]
+    public void Keys_stop_at_the_limits_too(int keyType, int start, int change, int expected)
+    {
+        var config = TowerConfig.Small();
+        (config.userInfo.yellowKey, config.userInfo.blueKey, config.userInfo.redKey) = (start, start, start);
+        using var edited = TestWorld.Build().Tower(config).Start();
+        edited.StartProgress();
+
+        if (change > 0) Store.AddKey(keyType, change); else Store.SubKey(keyType, -change);
+        var hero = Store.GetCurrentUser();
+        Assert.Equal(expected, new[] { hero.yellowKey, hero.blueKey, hero.redKey }[keyType - 1]);
+    }
+
     [Fact]
     public void Spending_beyond_the_balance_leaves_a_negative_number_in_the_file()
     {

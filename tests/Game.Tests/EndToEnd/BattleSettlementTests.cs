@@ -19,6 +19,7 @@ public sealed class BattleSettlementTests : IDisposable
     private const string Floor = "PanelFight(Clone)/";
     private const string Lose = "PanelLose(Clone)/Bg/";
     private const string Title = "PanelStart(Clone)/Bg/";
+    private const string Confirm = "PanelConfirm(Clone)/Bg/";
 
     private static readonly Enemy Guard = new() { id = 3003, name = "Stone guard", hp = 200, attack = 12, defend = 0, gold = 7, desc = "", icon = "3003" };
 
@@ -61,13 +62,15 @@ public sealed class BattleSettlementTests : IDisposable
         host = boot.Boot();
         Assert.True(host.RunUntil(() => boot.OnTitle, 15f, Frame), "the title scene did not come");
         host.Step(3, Frame);
-        NewGame();
+        NewGame(runInProgress: false);
         return config.userInfo;
     }
 
-    private void NewGame()
+    /// <summary>"New Game" on the title, answering "Yes" when the title asks before a run in progress is lost.</summary>
+    private void NewGame(bool runInProgress)
     {
         host.Tap(Title + "AgainButton", Frame);
+        if (runInProgress) host.Tap(Confirm + "YesButton", Frame);
         Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && FightContorl.Instance.isShowUserMove, 10f, Frame),
             "the floor screen did not open after the walk");
     }
@@ -162,6 +165,7 @@ public sealed class BattleSettlementTests : IDisposable
         CloseInterstitial();
         AssertNoAdNobodyAskedFor();
         host.Tap(Lose + "AgainButton", Frame);
+        host.Tap(Confirm + "YesButton", Frame);
         host.RunFor(0.5f, Frame);
 
         Assert.False(Shown("Fight"));
@@ -193,7 +197,7 @@ public sealed class BattleSettlementTests : IDisposable
         Assert.Equal(new[] { "house-banner-1" }, AdNetwork.Controls.OnScreen.Select(a => a.AdUnitId));
         AssertHero(hero.hp - Loss(hero, Guard), hero.money + Guard.gold, 0); // the lost run paid for its battle
 
-        NewGame();
+        NewGame(runInProgress: true);
         host.RunFor(25f, Frame);
 
         AssertHero(hero.hp, hero.money, hero.strength);

@@ -117,7 +117,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void A_door_without_its_key_does_nothing_at_all()
+    public void A_door_without_its_key_only_names_the_key()
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.yellowKey = 0;
@@ -126,7 +126,7 @@ public sealed class MovementTests : IDisposable
         p.TapCell(4, 4);
         p.Host.RunFor(1f, Frame);
         Assert.Equal(new Point(10, 6), Floor.userPoint);
-        Assert.Equal("", FloorScreen.tipText!.text);
+        Assert.Equal("You need a [Yellow Key]", FloorScreen.tipText!.PlainText.Trim());
         Assert.Equal(saved, p.SaveText("UserInfo.json"));
     }
 
@@ -345,5 +345,37 @@ public sealed class MovementTests : IDisposable
         p.Host.Tap("PanelFight(Clone)/Bottom/Pad/Up", Frame);
         p.Host.RunFor(0.5f, Frame);
         Assert.Equal(new Point(5, 1), Floor.userPoint);
+    }
+
+    [Fact]
+    public void Every_step_saves_the_heros_new_cell_in_the_same_write_as_its_stamina()
+    {
+        using var writes = new Screens.SaveCounter(play.Persistent, UserData.FILENAME);
+        play.TapCell(10, 3);               // three cells to the left
+        var first = play.SavedHero;
+        Assert.Equal((10, 5, 99), (first.posX, first.posY, first.strength));
+        play.Host.RunFor(1f, Frame);
+        var last = play.SavedHero;
+        Assert.Equal((10, 3, 97), (last.posX, last.posY, last.strength));
+        Assert.Equal(3, writes.Settle(atLeast: 3)); // one write a step, as before
+
+        // A later start, as after a crash, finds him where he stopped.
+        play.Relaunch();
+        play.StartProgress(pictures: true);
+        play.OpenFloorScreen();
+        Assert.Equal(new Point(10, 3), Floor.userPoint);
+        Assert.Equal(97, FloorScreen.strength);
+    }
+
+    [Fact]
+    public void A_counter_at_its_limit_shows_what_the_record_holds()
+    {
+        var cfg = TowerConfig.Small();
+        cfg.userInfo.money = int.MaxValue - 1;
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
+        FloorScreen.UpdateMoney(5);
+        Assert.Equal(int.MaxValue, FloorScreen.money);
+        Assert.Equal(int.MaxValue.ToString(), FloorScreen.moneyText!.text);
+        AssertCountersAgree(p);
     }
 }

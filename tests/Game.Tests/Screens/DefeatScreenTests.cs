@@ -98,6 +98,7 @@ public sealed class DefeatScreenTests
         fx.CloseFullScreenAd();
 
         fx.Tap(Lose, "Bg/AgainButton");
+        fx.Answer(yes: true);
         fx.Host.RunFor(0.3f, TestWorld.Frame);
 
         Assert.Equal(0, fx.CopiesOf(Lose));
@@ -159,6 +160,7 @@ public sealed class DefeatScreenTests
         Assert.NotEqual(new Point(1, 11), TestWorld.Floor.userPoint); // still walking
 
         fx.Tap(Lose, "Bg/AgainButton");
+        fx.Answer(yes: true);
         fx.Host.RunFor(3f, TestWorld.Frame);
 
         Assert.Equal(new Point(11, 1), TestWorld.Floor.userPoint);
@@ -183,6 +185,7 @@ public sealed class DefeatScreenTests
         Assert.True(Shown("Fight")); // about 3.5 s in all
 
         fx.Tap(Lose, "Bg/AgainButton");
+        fx.Answer(yes: true);
         fx.Host.RunFor(5f, TestWorld.Frame);
 
         Assert.False(Shown("Fight"));

@@ -9,6 +9,7 @@ public sealed class ShippedTemplateTests
     [InlineData("PanelMain")]
     [InlineData("PanelStore")]
     [InlineData("PanelLose")]
+    [InlineData("PanelConfirm")]
     [InlineData("PanelEnemyIllustrations")]
     public void The_window_template_loads_with_the_shipped_pictures_alone(string window)
     {

@@ -51,6 +51,7 @@ public sealed class StoreTests
 
         var expected = (before.hp + hp, before.attack + attack, before.defend + defend, before.strength + strength);
         Assert.Equal(left.ToString(), fx.TextOf(Store, "Bg/Gold/Text"));
+        Assert.Equal(left == gold ? "Not enough gold" : "", fx.TextOf(Store, "Bg/Refusal"));
         Assert.Equal(left.ToString(), fx.TextOf("PanelFight", "Up/Money/Text"));
         Assert.Equal(left, fx.SavedHero.money);
         Assert.Equal(expected, Stats(fx.SavedHero));

@@ -60,6 +60,19 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
+    public void Title_then_continue_finds_the_hero_on_the_cell_he_walked_to()
+    {
+        fx.OpenFloorScreen();
+        fx.TapCell(10, 3);
+        fx.FinishWalk();
+        fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
+        fx.Tap(Title, "Bg/StartButton");
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.IsVisible() == true, 5f, TestWorld.Frame), "the floor screen did not open again");
+        Assert.Equal(new Point(10, 3), TestWorld.Floor.userPoint);
+        Assert.Equal((10, 3), (fx.SavedHero.posX, fx.SavedHero.posY));
+    }
+
+    [Fact]
     public void One_tick_of_a_quarter_second_changes_the_frame_once_and_moves_the_figure_half_a_unit()
     {
         fx.OpenTitle();
@@ -109,6 +122,7 @@ public sealed class TitleScreenTests : IDisposable
         fx.Tap(Title, "Bg/Choose/Play1Button");
 
         fx.Tap(Title, "Bg/AgainButton", 0f);
+        fx.Answer(yes: true);
 
         var saved = fx.SavedHero;
         Assert.Equal((start.money, start.strength, start.posX, start.posY), (saved.money, saved.strength, saved.posX, saved.posY));
@@ -139,6 +153,7 @@ public sealed class TitleScreenTests : IDisposable
 
         fx.Tap(Title, "Bg/Choose/Play2Button", 0f);
         fx.Tap(Title, "Bg/AgainButton", 0f);
+        fx.Answer(yes: true, deltaTime: 0f); // the gold made it a run in progress
 
         Assert.Equal(y, FigureNode.position.y, 3);
         Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));

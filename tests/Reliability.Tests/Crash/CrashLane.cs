@@ -84,6 +84,7 @@ public sealed class CrashLane
         s.AppendLine("waitfor PanelStart(Clone)/Bg/StartButton");
         s.AppendLine("wait 0.3");
         s.AppendLine(route.NewGame ? "click PanelStart(Clone)/Bg/AgainButton" : "click PanelStart(Clone)/Bg/StartButton");
+        if (route.NewGameAsks) s.AppendLine("waitfor " + RoutePlanner.ConfirmYes).AppendLine("click " + RoutePlanner.ConfirmYes);
         s.AppendLine("timeout 20");
         s.AppendLine($"waitfor {FloorPlay.FloorRoot}/Center/Middle/Cell_1_1");
         s.AppendLine("wait 0.6");

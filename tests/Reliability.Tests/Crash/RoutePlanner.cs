@@ -10,8 +10,11 @@ namespace Reliability.Tests.Crash;
 /// <summary>One planned click and how long the game needs to play it out (seconds, from a headless run).</summary>
 public sealed record PlannedClick(string Target, float Seconds);
 
-/// <summary>A route for the next run of the window: how to leave the title and the clicks after it.</summary>
-public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks)
+/// <summary>
+/// A route for the next run of the window: how to leave the title (a new game over a run in progress
+/// is asked about first, and answered "Yes") and the clicks after it.
+/// </summary>
+public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, bool NewGameAsks = false)
 {
     /// <summary>Once a defeat screen's "again" is on the route, the saves go back to the start on purpose.</summary>
     public bool StartsAfresh => NewGame || Clicks.Any(c => c.Target.StartsWith("PanelLose", StringComparison.Ordinal));
@@ -26,6 +29,7 @@ public static class RoutePlanner
 {
     private const string Cells = FloorPlay.FloorRoot + "/Center/Middle/Cell_";
     private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
+    public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
     /// <param name="climb">Try the stairs up before anything else, so that floors change too.</param>
     public static Route Plan(string persistent, int clicks, int seed, bool climb)
@@ -42,6 +46,7 @@ public static class RoutePlanner
 
         var hero = UserInfo.Instance.GetCurrentUser();
         bool newGame = hero.strength <= 5;
+        bool asks = RunState.InProgress();
         if (!newGame)
         {
             FloorPlay.EnterTower(tower);
@@ -52,6 +57,8 @@ public static class RoutePlanner
         {
             Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
             tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+            Assert.Equal(asks, Showing<PanelConfirm>());
+            if (asks) tower.Host.Tap(ConfirmYes, TowerWorld.Frame);
             Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
             tower.Host.Step(6, TowerWorld.Frame);
         }
@@ -60,6 +67,7 @@ public static class RoutePlanner
         for (int attempt = 0; attempt < clicks * 6 && planned.Count < clicks; attempt++)
         {
             if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose)); continue; }
+            if (Showing<PanelConfirm>()) { planned.Add(Click(tower, ConfirmYes)); continue; }
             if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton")); continue; }
             if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton")); continue; }
             var target = NextCell(attempt, climb);
@@ -69,8 +77,8 @@ public static class RoutePlanner
             if (State() != before) planned.Add(click);
         }
         // Nothing left that changes anything (a dead end, or too weak for what is left): a new game.
-        if (planned.Count == 0 && !newGame) return new Route(NewGame: true, []);
-        return new Route(newGame, planned);
+        if (planned.Count == 0 && !newGame) return new Route(NewGame: true, [], asks);
+        return new Route(newGame, planned, newGame && asks);
     }
 
     private static bool Showing<T>() where T : BaseWindow => WindowManager.Instance.Get<T>()?.IsVisible() == true;

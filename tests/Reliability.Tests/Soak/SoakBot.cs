@@ -93,6 +93,7 @@ public sealed class SoakBot
         if (path.Contains("AdOverlay/"))
             return name is "CloseAdButton" or "BackButton" ? 60 : 1;
         if (path.Contains("/PanelLose(Clone)/")) return 10;
+        if (path.Contains("/PanelConfirm(Clone)/")) return 5;
         if (path.Contains("/PanelEnemyIllustrations(Clone)/")) return 10;
         if (path.Contains("/Fight(Clone)/")) return 3;
         if (path.Contains("/PanelStore(Clone)/"))
@@ -127,7 +128,6 @@ public sealed class SoakBot
         string name = path[(path.LastIndexOf('/') + 1)..];
         bool lose = path.Contains("/PanelLose(Clone)/");
         if (lose) Defeats++;
-        if (name == "AgainButton") Restarts++;
         if (name == "IllustrationsButton") BestiaryVisits++;
         if (name == "ShopButton") StoreVisits++;
         int money = UserInfo.Instance.GetCurrentUser().money;
@@ -135,6 +135,9 @@ public sealed class SoakBot
         if (recent.Count > 8) recent.Dequeue();
         Host.TapAt(at, Frame);
         Frames++;
+        // A new game over a run in progress waits for the question's "Yes".
+        bool asking = WindowManager.Instance.Get<PanelConfirm>()?.IsVisible() == true;
+        if ((name == "AgainButton" && !asking) || (name == "YesButton" && path.Contains("/PanelConfirm(Clone)/"))) Restarts++;
         if (path.Contains("/PanelStore(Clone)/Bg/Goods/") && UserInfo.Instance.GetCurrentUser().money < money) Purchases++;
     }
 
