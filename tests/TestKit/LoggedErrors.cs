@@ -15,18 +15,33 @@ public static class LoggedErrors
     private static readonly Lazy<bool> Hooked = new(() =>
         AppDomain.CurrentDomain.GetAssemblies().Any(a => a.IsDefined(typeof(FailOnUndeclaredErrorsAttribute), false)));
 
-    /// <summary>Lets the current test log errors that match; every other error still fails it.</summary>
-    public static void Declare(Func<LogEntry, bool> expected)
+    /// <summary>
+    /// Declares that the current test makes its worlds log an error whose message contains the
+    /// fragment; every other error still fails it.
+    /// </summary>
+    public static void Expect(string fragment)
     {
-        lock (Gate) Declared.Add(expected);
+        lock (Gate) Declared.Add(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    /// <summary>An error that a world outside this process logged (the window's, read from its output).</summary>
+    public static void Report(string message)
+    {
+        EnsureChecked();
+        Judge(new LogEntry(LogLevel.Error, message));
     }
 
     internal static void Watch(EngineLog log)
     {
+        EnsureChecked();
+        log.EntryWritten += Judge;
+    }
+
+    private static void EnsureChecked()
+    {
         if (!Hooked.Value)
             throw new InvalidOperationException(
                 "This test assembly does not check logged errors: add [assembly: KvzTower.TestKit.FailOnUndeclaredErrors].");
-        log.EntryWritten += Judge;
     }
 
     private static void Judge(LogEntry entry)

@@ -101,8 +101,7 @@ public sealed partial class TestWorld : IDisposable
     /// Declares that this test makes its worlds log an error whose message contains the fragment;
     /// any other error still fails the test.
     /// </summary>
-    public void ExpectError(string fragment) =>
-        LoggedErrors.Declare(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public void ExpectError(string fragment) => LoggedErrors.Expect(fragment);
 
     // Files.
 

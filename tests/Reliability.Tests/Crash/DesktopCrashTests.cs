@@ -24,7 +24,7 @@ public sealed class DesktopCrashTests(ITestOutputHelper output) : IDisposable
     private static int Kills() =>
         int.TryParse(Environment.GetEnvironmentVariable("KVZ_CRASH_KILLS"), out var n) && n > 0 ? n : DefaultKills;
 
-    [DisplayFact]
+    [WindowFact]
     public void The_window_killed_at_any_moment_starts_again_with_its_progress_whole()
     {
         Assert.True(File.Exists(CrashLane.HostAssembly), $"the desktop host is not built at {CrashLane.HostAssembly}");

@@ -34,7 +34,7 @@ public static class RoutePlanner
     /// <param name="climb">Try the stairs up before anything else, so that floors change too.</param>
     public static Route Plan(string persistent, int clicks, int seed, bool climb)
     {
-        using var tower = new TowerWorld(seed);
+        using var tower = TestWorld.Build().Shipped().Seed(seed).Create();
         foreach (var file in Directory.GetFiles(persistent))
         {
             var name = Path.GetFileName(file);
@@ -55,12 +55,12 @@ public static class RoutePlanner
         }
         else
         {
-            Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
-            tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+            Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TestWorld.Frame));
+            tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
             Assert.Equal(asks, Showing<PanelConfirm>());
-            if (asks) tower.Host.Tap(ConfirmYes, TowerWorld.Frame);
-            Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
-            tower.Host.Step(6, TowerWorld.Frame);
+            if (asks) tower.Host.Tap(ConfirmYes, TestWorld.Frame);
+            Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TestWorld.Frame));
+            tower.Host.Step(6, TestWorld.Frame);
         }
 
         var planned = new List<PlannedClick>();
@@ -107,12 +107,12 @@ public static class RoutePlanner
     }
 
     /// <summary>Clicks and lets the result play out: the walk, a battle, the stairs.</summary>
-    private static PlannedClick Click(TowerWorld tower, string target)
+    private static PlannedClick Click(TestWorld tower, string target)
     {
         double start = tower.Host.World.Clock.Time;
-        tower.Host.Tap(target, TowerWorld.Frame);
-        tower.Host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true } && !Showing<Fight>(), 30f, TowerWorld.Frame);
-        tower.Host.Step(4, TowerWorld.Frame);
+        tower.Host.Tap(target, TestWorld.Frame);
+        tower.Host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true } && !Showing<Fight>(), 30f, TestWorld.Frame);
+        tower.Host.Step(4, TestWorld.Frame);
         return new PlannedClick(target, (float)(tower.Host.World.Clock.Time - start));
     }
 }

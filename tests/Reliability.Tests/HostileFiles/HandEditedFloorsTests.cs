@@ -60,7 +60,7 @@ public sealed class HandEditedFloorsTests
         var (hero, floors) = Saves.InProgress(Config);
         var good = new Dictionary<string, byte[]> { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
         var hostile = new HostileFile(what, [.. Saves.Bom, .. Encoding.UTF8.GetBytes(json)]);
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         foreach (var (name, bytes) in good) File.WriteAllBytes(tower.SavePath(name), bytes);
         hostile.WriteTo(tower.SavePath(CheckpointData.FILENAME));
         tower.Boot();
@@ -69,6 +69,6 @@ public sealed class HandEditedFloorsTests
         Assert.True(SaveOutcome.Check(tower, CheckpointData.FILENAME, hostile, good, Config), $"{what}: the file was taken as it was");
         FloorPlay.EnterTower(tower);
         FloorPlay.AssertEveryFloorShows(tower, floors.data.Count);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
     }
 }

@@ -14,7 +14,7 @@ namespace Reliability.Tests.Soak;
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
-    public TowerWorld Tower { get; } = new(seed: 11);
+    public TestWorld Tower { get; } = TestWorld.Build().Shipped().Seed(11).Create();
     public SoakBot Bot { get; }
     public List<(long frame, long bytes)> Memory { get; } = new();
     public long Target { get; }

@@ -44,7 +44,7 @@ public static class Saves
         return (hero, floors);
     }
 
-    public static string ShippedConfig => File.ReadAllText(TowerWorld.ShippedConfigPath);
+    public static string ShippedConfig => File.ReadAllText(ShippedFiles.ConfigPath);
 
     /// <summary>Both save files of a game in progress on the shipped tower, as the game writes them.</summary>
     public static Dictionary<string, byte[]> GoodSaves()
