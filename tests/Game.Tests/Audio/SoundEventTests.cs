@@ -131,9 +131,9 @@ public sealed class SoundEventTests
         // Four taps 0.04 s apart (right, down, up, down), then one after a pause: every tap is a step,
         // but only the steps at 0, 0.12 and 0.32 s sound.
         foreach (var x in new[] { 10, 11, 10, 11 })
-            fx.Host.Tap(FloorCell(x, 7), 0.04f);
+            fx.Host.Tap(TestWorld.CellPath(x, 7), 0.04f);
         fx.Host.RunFor(0.2f, Frame);
-        fx.Host.Tap(FloorCell(10, 7), Frame);
+        fx.Host.Tap(TestWorld.CellPath(10, 7), Frame);
 
         Assert.Equal(TowerConfig.Small().userInfo.strength - 5, TestWorld.FloorScreen.strength);
         Assert.Equal(new[] { SoundClips.Step, SoundClips.Step, SoundClips.Step }, sounds.Clips);
@@ -157,6 +157,4 @@ public sealed class SoundEventTests
         Assert.Equal(TitleMusic.ClipName, fx.Music.clipName);
         Assert.True(fx.Music.isPlaying);
     }
-
-    private static string FloorCell(int x, int y) => $"PanelFight(Clone)/Center/Middle/Cell_{x}_{y}";
 }

@@ -77,7 +77,7 @@ public sealed class BattleSettlementTests : IDisposable
 
     private void TapCell(int row, int column)
     {
-        host.Tap($"{Floor}Center/Middle/Cell_{row}_{column}", Frame);
+        host.Tap(TestWorld.CellPath(row, column), Frame);
         Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()!.maskPro is not { activeSelf: true }, 10f, Frame), "the walk did not end");
     }
 

@@ -26,7 +26,7 @@ public sealed class CrashLane
     private readonly string folder;
     private readonly Random random;
     private readonly int seed;
-    private readonly string config = Saves.ShippedConfig;
+    private readonly string config = ShippedFiles.Config;
     private long logLength;
 
     public int Kills { get; private set; }
@@ -86,7 +86,7 @@ public sealed class CrashLane
         s.AppendLine(route.NewGame ? "click PanelStart(Clone)/Bg/AgainButton" : "click PanelStart(Clone)/Bg/StartButton");
         if (route.NewGameAsks) s.AppendLine("waitfor " + RoutePlanner.ConfirmYes).AppendLine("click " + RoutePlanner.ConfirmYes);
         s.AppendLine("timeout 20");
-        s.AppendLine($"waitfor {FloorPlay.FloorRoot}/Center/Middle/Cell_1_1");
+        s.AppendLine("waitfor " + TestWorld.CellPath(1, 1));
         s.AppendLine("wait 0.6");
         float seconds = 12f;
         foreach (var click in route.Clicks)

@@ -27,7 +27,6 @@ public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, boo
 /// </summary>
 public static class RoutePlanner
 {
-    private const string Cells = FloorPlay.FloorRoot + "/Center/Middle/Cell_";
     private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
     public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
@@ -103,7 +102,7 @@ public static class RoutePlanner
         if (order.Count == 0) return null;
         // A climber asks for the stairs again between other tries: a door or key may have opened the way.
         var p = climb && attempt % 2 == 0 ? order[0] : order[attempt % order.Count];
-        return $"{Cells}{p.x}_{p.y}";
+        return TestWorld.CellPath(p.x, p.y);
     }
 
     /// <summary>Clicks and lets the result play out: the walk, a battle, the stairs.</summary>

@@ -46,7 +46,7 @@ public sealed class RefusedSaveTests : IDisposable
         foreach (var (cell, item) in Floor.gridItemDict.ToArray())
         {
             if (item.type != 2) continue;
-            tower.Host.Tap($"{FloorPlay.FloorRoot}/Center/Middle/Cell_{cell.x}_{cell.y}", TestWorld.Frame);
+            tower.Host.Tap(TestWorld.CellPath(cell.x, cell.y), TestWorld.Frame);
             if (FloorPlay.Screen!.maskPro!.activeSelf)
             {
                 Assert.True(tower.Host.RunUntil(() => !FloorPlay.Screen!.maskPro!.activeSelf, 10f, TestWorld.Frame));
@@ -87,7 +87,7 @@ public sealed class RefusedSaveTests : IDisposable
         Assert.Equal((treasure.x, treasure.y), (UserInfo.Instance.GetCurrentUser().posX, UserInfo.Instance.GetCurrentUser().posY));
         Assert.NotEqual(2, Floor.gridItemDict[treasure].type);
         Assert.True(UserInfo.Instance.GetCurrentUser().strength < strength);
-        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength.ToString(), tower.Host.TextOf($"{FloorPlay.FloorRoot}/Up/Strength/Text"));
+        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength.ToString(), tower.Host.TextOf($"{TestWorld.FloorRoot}/Up/Strength/Text"));
         Assert.Empty(tower.Errors);
         // The files still hold the last state the disk took, whole; the notice says why.
         Assert.Equal(heroFile, SavedText(UserData.FILENAME));
@@ -105,7 +105,7 @@ public sealed class RefusedSaveTests : IDisposable
         {
             var pad = new[] { ("Up", -1, 0), ("Down", 1, 0), ("Left", 0, -1), ("Right", 0, 1) }.First(d =>
                 Floor.gridItemDict.TryGetValue(new Point(treasure.x + d.Item2, treasure.y + d.Item3), out var c) && c.type == 1).Item1;
-            tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
+            tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
             tower.Host.Step(10, TestWorld.Frame);
         }
         AssertFilesCaughtUp();
@@ -122,7 +122,7 @@ public sealed class RefusedSaveTests : IDisposable
         EnterTower();
         WalkToATreasure();
         FillTheDisk();
-        tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ReturnButton", TestWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ReturnButton", TestWorld.Frame);
         tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
         // The run in progress makes the title ask first.
         tower.Host.Tap(Crash.RoutePlanner.ConfirmYes, TestWorld.Frame);

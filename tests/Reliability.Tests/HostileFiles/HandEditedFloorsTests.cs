@@ -12,7 +12,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class HandEditedFloorsTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     public static TheoryData<string, string> Floors()
     {

@@ -34,7 +34,7 @@ public sealed class PreferenceFileTests
     [Fact]
     public void A_damaged_preference_file_gives_its_readable_settings_or_the_defaults_and_the_game_plays()
     {
-        var (hero, floors) = Saves.InProgress(Saves.ShippedConfig);
+        var (hero, floors) = Saves.InProgress(ShippedFiles.Config);
         int setAside = 0, read = 0;
         new Mutations(GoodFile).Any.Sample(hostile =>
         {

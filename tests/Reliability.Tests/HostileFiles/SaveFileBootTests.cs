@@ -10,7 +10,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class SaveFileBootTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Theory]
     [InlineData(UserData.FILENAME)]

@@ -12,7 +12,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class SaveFileLoaderTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Theory]
     [InlineData(UserData.FILENAME)]

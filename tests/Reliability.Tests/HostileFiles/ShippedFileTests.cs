@@ -10,7 +10,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class ShippedFileTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Fact]
     public void A_damaged_configuration_stops_boot_with_its_name_or_plays_on()

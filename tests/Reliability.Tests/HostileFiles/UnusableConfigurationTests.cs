@@ -11,7 +11,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class UnusableConfigurationTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     private static string Edit(Action<JsonObject> change)
     {

@@ -17,7 +17,7 @@ public sealed class FirstFrameTapTests
         tower.Boot();
         Assert.True(tower.RunToTitle());
         FloorPlay.EnterTower(tower);
-        tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ReturnButton", TestWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ReturnButton", TestWorld.Frame);
         tower.Host.Step(4, TestWorld.Frame);
 
         tower.Host.Tap(FloorPlay.StartButton, TestWorld.Frame);
@@ -25,7 +25,7 @@ public sealed class FirstFrameTapTests
         var floor = FightContorl.Instance;
         var (pad, _) = new[] { ("Up", (-1, 0)), ("Down", (1, 0)), ("Left", (0, -1)), ("Right", (0, 1)) }
             .First(d => floor.gridItemDict.TryGetValue(new Point(floor.userPoint.x + d.Item2.Item1, floor.userPoint.y + d.Item2.Item2), out var c) && c.type == 1);
-        tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
         tower.Host.Step(20, TestWorld.Frame);
 
         Assert.Empty(tower.Errors);

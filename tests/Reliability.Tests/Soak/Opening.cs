@@ -36,12 +36,12 @@ public static class Opening
                         (0, -1) => "Left",
                         _ => "Right",
                     };
-                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{button}", TestWorld.Frame);
+                    host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{button}", TestWorld.Frame);
                     if (WindowManager.Instance.Get<Fight>()?.IsVisible() == true) host.Tap("Fight(Clone)/Fight/SkipButton", TestWorld.Frame);
                     if (WindowManager.Instance.Get<PanelStore>()?.IsVisible() == true) host.Tap("PanelStore(Clone)/Bg/BackButton", TestWorld.Frame);
                     break;
                 case BuyMove buy:
-                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ShopButton", TestWorld.Frame);
+                    host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ShopButton", TestWorld.Frame);
                     host.Tap($"PanelStore(Clone)/Bg/Goods/{buy.Good.Button}", TestWorld.Frame);
                     host.Tap("PanelStore(Clone)/Bg/BackButton", TestWorld.Frame);
                     break;

@@ -71,7 +71,7 @@ public sealed class SoakRun : IDisposable
         if (FloorPlay.Screen == null) return;
         FloorPlay.AssertCountersAgree(Tower);
         Assert.Equal(121, FightContorl.Instance.gridProDict.Count);
-        Assert.Equal(121, Tower.Host.Get($"{FloorPlay.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+        Assert.Equal(121, Tower.Host.Get($"{TestWorld.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
     }
 
     public void Dispose() => Tower.Dispose();

@@ -21,7 +21,7 @@ public sealed class StoreDuringWalkTests
         Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TestWorld.Frame));
         tower.Host.Step(6, TestWorld.Frame);
 
-        tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ShopButton", TestWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ShopButton", TestWorld.Frame);
         tower.Host.Step(4, TestWorld.Frame);
         const string back = "PanelStore(Clone)/Bg/BackButton";
         Assert.True(tower.Host.IsActive(back), "no store is showing");

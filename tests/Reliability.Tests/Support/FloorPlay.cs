@@ -9,7 +9,6 @@ namespace Reliability.Tests.Support;
 public static class FloorPlay
 {
     public const string StartButton = "PanelStart(Clone)/Bg/StartButton";
-    public const string FloorRoot = "PanelFight(Clone)";
 
     public static PanelFight? Screen =>
         WindowManager.Instance.Get<PanelFight>() is { } p && p.IsVisible() && p.GetRoot() != null ? p : null;
@@ -50,8 +49,8 @@ public static class FloorPlay
     {
         for (int row = 1; row <= 11; row++)
             for (int column = 1; column <= 11; column++)
-                Assert.True(tower.Host.IsActive($"{FloorRoot}/Center/Middle/Cell_{row}_{column}"), $"no view for cell ({row}, {column})");
-        Assert.Equal(121, tower.Host.Get($"{FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+                Assert.True(tower.Host.IsActive(TestWorld.CellPath(row, column)), $"no view for cell ({row}, {column})");
+        Assert.Equal(121, tower.Host.Get($"{TestWorld.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
     }
 
     /// <summary>
@@ -67,7 +66,7 @@ public static class FloorPlay
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
             screen.Init();
             tower.Host.Step(6, TestWorld.Frame);
-            Assert.Equal("Level " + n, tower.Host.TextOf($"{FloorRoot}/Up/CheckpointID"));
+            Assert.Equal("Level " + n, tower.Host.TextOf($"{TestWorld.FloorRoot}/Up/CheckpointID"));
             AssertFloorViews(tower);
         }
     }
@@ -75,7 +74,7 @@ public static class FloorPlay
     /// <summary>Opens the bestiary from the floor screen and closes it again.</summary>
     public static void VisitBestiary(TestWorld tower)
     {
-        tower.Host.Tap($"{FloorRoot}/Bottom/Buttons/IllustrationsButton", TestWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/IllustrationsButton", TestWorld.Frame);
         tower.Host.Step(4, TestWorld.Frame);
         const string close = "PanelEnemyIllustrations(Clone)/Illustrations/CloseButton";
         Assert.True(tower.Host.IsActive(close), "the bestiary did not open");
@@ -85,7 +84,7 @@ public static class FloorPlay
 
     private static int Number(TestWorld tower, string path)
     {
-        var text = tower.Host.TextOf($"{FloorRoot}/{path}");
+        var text = tower.Host.TextOf($"{TestWorld.FloorRoot}/{path}");
         Assert.True(int.TryParse(text, out var n), $"{path} shows '{text}', not a number");
         return n;
     }
