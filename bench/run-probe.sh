@@ -1,20 +1,22 @@
 #!/usr/bin/env bash
-# Frame-time probe: the game's floor screen (the desktop host, shipped tower, no frame cap) and the bare
-# raylib program drawing the same draw list, one after the other in the same Xvfb server, then a table
-# of the game's figures as ratios to the bare program's.
+# Frame-time probe: the game's floor screen (the KvzTower executable, shipped tower, no frame cap) and
+# the bare raylib program drawing the same draw list, one after the other in the same Xvfb server,
+# then a table of the game's figures as ratios to the bare program's.
 #
 #   bench/run-probe.sh [frames] [rounds] [starts]
 #
 # Defaults: 600 frames, 3 rounds (game, bare, game, bare, ...), then 10 starts of each program alone
 # (alternating) for the time from process start to the first drawn frame, which varies more.
 #
-# Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
-# draws.json (the floor screen's draw list), time-*.txt (/usr/bin/time -v of each run) and table.txt.
-# Environment variables such as LP_NUM_THREADS (Mesa's software renderer threads) pass through.
+# The game measures itself: KVZ_PROBE=<frames>:<out.json> switches on the probe the executable carries
+# (src/Desktop/Probe); it walks into the tower, counts its frames once the floor screen is up and
+# closes. One short run before the rounds saves the floor screen's draw list (the "draws" script
+# command) for the bare program to replay.
 #
-# KVZ_PROBE_HOST=<path of the KvzTower executable>: take the game's figures from that host itself,
-# which must carry the probe hook (see docs/performance.md); bench/GameProbe then only writes the
-# draw list, in one short run before the rounds.
+# Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
+# draws.json and draws.png (the floor screen's draw list and its picture), time-*.txt (/usr/bin/time -v
+# of each run) and table.txt. Environment variables such as LP_NUM_THREADS (Mesa's software renderer
+# threads) pass through.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
@@ -27,9 +29,9 @@ out=$(cd "$out" && pwd)
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
 echo "building (Release)..." >&2
-dotnet build -c Release bench/GameProbe/KvzTower.GameProbe.csproj -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
 dotnet build -c Release bench/BareRaylib/BareRaylib.csproj -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
-game=$PWD/bench/GameProbe/bin/Release/net10.0/KvzTower.GameProbe
+game=$PWD/src/Desktop/bin/Release/net10.0/KvzTower
 bare=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib
 
 # Both programs in one X server, alternating, so that they meet the same machine. KVZ_PROBE_T0 is taken
@@ -37,27 +39,16 @@ bare=$PWD/bench/BareRaylib/bin/Release/net10.0/BareRaylib
 inner=$(cat <<'EOS'
 set -euo pipefail
 fail() { echo "$1 failed, see $2" >&2; tail -5 "$2" >&2; exit 1; }
-if [[ -n "$HOST" ]]; then
-  printf 'timeout 60\nwaitfor PanelStart(Clone)/Bg/StartButton\nclick PanelStart(Clone)/Bg/StartButton\nwaitfor PanelFight(Clone)\n' >"$OUT/floor-script.txt"
-  data=$(mktemp -d)
-  "$GAME" --frames 60 --warmup 10 --out "$OUT/draws-run.json" --manifest "$OUT/draws.json" --persistent "$data" \
-    >"$OUT/log-draws.txt" 2>&1 || fail "the draw list run" "$OUT/log-draws.txt"
-  rm -rf "$data"
-fi
+printf 'timeout 60\nwaitfor PanelStart(Clone)/Bg/StartButton\nclick PanelStart(Clone)/Bg/StartButton\nwaitfor PanelFight(Clone)\nwait 2\ndraws %s\nquit\n' \
+  "$OUT/draws.json" >"$OUT/draws-script.txt"
+data=$(mktemp -d)
+"$GAME" --script "$OUT/draws-script.txt" --persistent "$data" --uncapped >"$OUT/log-draws.txt" 2>&1 || fail "the draw list run" "$OUT/log-draws.txt"
+rm -rf "$data"
 for ((r = 1; r <= ROUNDS; r++)); do
   data=$(mktemp -d)
-  if [[ -n "$HOST" ]]; then
-    # The probe ends the host by itself; without the hook the host would wait here, hence the limit.
-    KVZ_PROBE="$FRAMES:$OUT/game-$r.json" timeout 300 /usr/bin/time -v -o "$OUT/time-game-$r.txt" \
-      bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
-      "$HOST" --script "$OUT/floor-script.txt" --persistent "$data" --uncapped \
-      >"$OUT/log-game-$r.txt" 2>&1 || fail "host run $r" "$OUT/log-game-$r.txt"
-    [[ -f "$OUT/game-$r.json" ]] || fail "host run $r (no figures: does the host carry the probe hook?)" "$OUT/log-game-$r.txt"
-  else
-    /usr/bin/time -v -o "$OUT/time-game-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
-      "$GAME" --frames "$FRAMES" --out "$OUT/game-$r.json" --manifest "$OUT/draws.json" --persistent "$data" \
-      >"$OUT/log-game-$r.txt" 2>&1 || fail "game run $r" "$OUT/log-game-$r.txt"
-  fi
+  KVZ_PROBE="$FRAMES:$OUT/game-$r.json" timeout 300 /usr/bin/time -v -o "$OUT/time-game-$r.txt" \
+    bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$GAME" --persistent "$data" --uncapped \
+    >"$OUT/log-game-$r.txt" 2>&1 || fail "game run $r" "$OUT/log-game-$r.txt"
   rm -rf "$data"
   /usr/bin/time -v -o "$OUT/time-bare-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
     "$BARE" --manifest "$OUT/draws.json" --frames "$FRAMES" --out "$OUT/bare-$r.json" \
@@ -65,14 +56,9 @@ for ((r = 1; r <= ROUNDS; r++)); do
 done
 for ((s = 1; s <= STARTS; s++)); do
   data=$(mktemp -d)
-  if [[ -n "$HOST" ]]; then
-    # With the hook, a probe of one frame counted from the first ends the host just after it.
-    KVZ_PROBE="1:$OUT/start-game-$s.json" KVZ_PROBE_STARTUP=1 timeout 60 bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
-      "$HOST" --persistent "$data" --uncapped >"$OUT/log-start-game-$s.txt" 2>&1 || fail "host start $s" "$OUT/log-start-game-$s.txt"
-  else
-    bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$GAME" --startup --out "$OUT/start-game-$s.json" --persistent "$data" \
-      >"$OUT/log-start-game-$s.txt" 2>&1 || fail "game start $s" "$OUT/log-start-game-$s.txt"
-  fi
+  # A probe of one frame counted from the very first ends the game just after it.
+  KVZ_PROBE="1:$OUT/start-game-$s.json" KVZ_PROBE_STARTUP=1 timeout 60 bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
+    "$GAME" --persistent "$data" --uncapped >"$OUT/log-start-game-$s.txt" 2>&1 || fail "game start $s" "$OUT/log-start-game-$s.txt"
   rm -rf "$data"
   bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$BARE" --startup --manifest "$OUT/draws.json" --frames 1 --out "$OUT/start-bare-$s.json" \
     >"$OUT/log-start-bare-$s.txt" 2>&1 || fail "bare start $s" "$OUT/log-start-bare-$s.txt"
@@ -80,7 +66,7 @@ done
 EOS
 )
 echo "probing: $frames frames, $rounds round(s), $starts start(s), $(nproc) cores; figures in $out" >&2
-OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds STARTS=$starts HOST=${KVZ_PROBE_HOST:-} \
+OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds STARTS=$starts \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
 
 python3 - "$out" "$rounds" "$starts" <<'EOF' | tee "$out/table.txt"
@@ -125,12 +111,18 @@ def fmt(v):
     if isinstance(v, int): return str(v)
     return f"{v:.2f}"
 
-host = os.environ.get("KVZ_PROBE_HOST")
-draws = load("draws-run.json" if host else "game-1.json")
-print(f"Frame probe, {load('game-1.json')['frames']} frames per run, {rounds} round(s), {os.cpu_count()} cores ({platform.processor() or platform.machine()}), window {draws.get('note.window')}")
-print("game: " + (f"the host {host} with its probe hook" if host else "bench/GameProbe (the desktop host in its process, probe on the frame boundary)") +
-      f"; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '(unset)')}")
-print("Draw list per frame: " + ", ".join(f"{k[5:]} {v}" for k, v in draws.items() if k.startswith("note.") and k != "note.window"))
+items = load("draws.json")["items"]
+count = lambda pred: sum(1 for i in items if pred(i))
+texts = [i for i in items if i["kind"] == "text"]
+calls = lambda t: (2 if t["shadow"][3] > 0 else 1) * (2 if t["bold"] else 1)
+clip_changes = sum(1 for n, i in enumerate(items) if n == 0 or i["clip"] != items[n - 1]["clip"])
+print(f"Frame probe, {load('game-1.json')['frames']} frames per run, {rounds} round(s), {os.cpu_count()} cores ({platform.processor() or platform.machine()}), window {load('game-1.json').get('note.window')}")
+print(f"game: the KvzTower executable with KVZ_PROBE; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '(unset)')}")
+print(f"Draw list per frame: {len(items)} calls: {count(lambda i: i['kind'] == 'sprite')} textures "
+      f"({len({i['file'] for i in items if i['kind'] == 'sprite'})} files), {count(lambda i: i['kind'] == 'rect' and i['radius'] == 0)} rectangles, "
+      f"{count(lambda i: i['kind'] == 'rect' and i['radius'] > 0)} rounded rectangles, {count(lambda i: i['kind'] == 'outline')} outlines, "
+      f"{sum(calls(t) for t in texts)} text calls ({sum(calls(t) * len(t['text']) for t in texts)} glyphs), {clip_changes} clip changes, "
+      f"{count(lambda i: i['rotation'] != 0)} rotated")
 print()
 w = max(len(r[0]) for r in rows)
 print(f"{'figure':<{w}}  {'round':>5}  {'game':>10}  {'bare':>10}  {'ratio':>6}  target")
@@ -152,4 +144,25 @@ if starts > 0:
     gm, bm = statistics.median(g), statistics.median(b)
     print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.5")
     print(f"{'start to first frame, fastest start':<{w}}  {'':>5}  {min(g):>10.2f}  {min(b):>10.2f}  {min(g) / min(b):>6.2f}")
+
+# One line per target: the median over the rounds of the game's figure as a ratio to the bare program's
+# in the same round (the start against the median of the starts).
+def ratio_of(key):
+    return statistics.median(load(f"game-{r}.json")[key] / load(f"bare-{r}.json")[key] for r in range(1, rounds + 1))
+
+targets = [(f"{what}, {stat}", key + suffix, limit * (1.1 if suffix == "P99" else 1))
+           for what, key, limit in [("main-thread CPU per frame", "mainThreadCpuMs", 0.5),
+                                     ("wall time per frame", "wallMs", 0.8),
+                                     ("process CPU per frame", "cpuMs", 1.0)]
+           for stat, suffix in [("median", "Median"), ("p99", "P99")]]
+print()
+print("targets (ratio to the bare program, median of the rounds):")
+for label, key, limit in targets:
+    v = ratio_of(key)
+    print(f"  {label:<38} {v:6.2f}  <= {limit:.2f}  {'met' if v <= limit else f'MISSED by {v - limit:.2f}'}")
+alloc = max(load(f"game-{r}.json")["allocatedBytesPerFrame"] for r in range(1, rounds + 1))
+print(f"  {'managed allocation per frame, bytes':<38} {alloc:6.0f}  == 0     {'met' if alloc == 0 else 'MISSED'}")
+if starts > 0:
+    v = gm / bm
+    print(f"  {'start to first frame':<38} {v:6.2f}  <= 1.15  {'met' if v <= 1.15 else f'MISSED by {v - 1.15:.2f}'}")
 EOF

@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using KvzTower.Probe;
+using KvzTower.Desktop.Probe;
 using Raylib_cs;
 
-// Replays a draw list written by the game probe, every frame, with plain raylib calls: the same
-// textures from the same files, rectangles, outlines, texts and clip changes, in the same window size,
-// with no frame cap. Everything a frame needs is prepared before the first one.
+// Replays a draw list the game wrote (its window's "draws" script command), every frame, with plain
+// raylib calls: the same textures from the same files, rectangles, outlines, texts and clip changes, in
+// the same window size, with no frame cap. Everything a frame needs is prepared before the first one.
 const string Usage = "usage: BareRaylib --manifest <draws.json> --frames <n> --out <figures.json> [--warmup <frames>] [--shot <png>] [--startup]";
 
 int frames = 600, warmup = 120;
@@ -43,16 +43,19 @@ var items = new List<Item>();
 foreach (var e in root.GetProperty("items").EnumerateArray())
 {
     var clip = Ints(e.GetProperty("clip"));
+    var pivot = e.GetProperty("pivot");
     var item = new Item
     {
-        Kind = e.GetProperty("k").GetString()!,
-        Color = ColorOf(e.GetProperty("c")),
-        Rotation = e.GetProperty("rot").GetSingle(),
+        Kind = e.GetProperty("kind").GetString()!,
+        Dest = RectOf(e.GetProperty("area")),
+        Color = ColorOf(e.GetProperty("color")),
+        Rotation = e.GetProperty("rotation").GetSingle(),
+        Pivot = new Vector2(pivot[0].GetSingle(), pivot[1].GetSingle()),
         Clip = (clip[0], clip[1], clip[2], clip[3]),
     };
     switch (item.Kind)
     {
-        case "tex":
+        case "sprite":
         {
             var file = e.GetProperty("file").GetString()!;
             if (!textures.TryGetValue(file, out var tex))
@@ -62,29 +65,21 @@ foreach (var e in root.GetProperty("items").EnumerateArray())
                 textures[file] = tex;
             }
             item.Texture = tex;
-            float fill = e.GetProperty("fill").GetSingle();
-            item.Source = new Rectangle(0, 0, tex.Width * fill, tex.Height);
-            item.Dest = RectOf(e.GetProperty("dst"));
+            item.Source = new Rectangle(0, 0, tex.Width * e.GetProperty("fill").GetSingle(), tex.Height);
             break;
         }
         case "rect":
         case "outline":
-            item.Dest = RectOf(e.GetProperty("dst"));
+            item.Rounded = e.GetProperty("radius").GetSingle() > 0;
             item.Roundness = e.GetProperty("roundness").GetSingle();
-            item.Thickness = e.TryGetProperty("thick", out var t) ? t.GetSingle() : 0;
+            item.Thickness = e.TryGetProperty("lineWidth", out var t) ? t.GetSingle() : 0;
             break;
         case "text":
-        {
-            item.Text = e.GetProperty("s").GetString()!;
-            item.Calls = e.GetProperty("calls").GetInt32();
-            int k = Math.Max(1, (int)MathF.Round(e.GetProperty("fontPx").GetSingle() / Math.Max(1, font.BaseSize)));
-            item.Size = font.BaseSize * k;
-            item.Spacing = k;
-            var at = e.GetProperty("at");
-            item.At = new Vector2(at[0].GetSingle(), at[1].GetSingle());
+            item.Text = e.GetProperty("text").GetString()!;
+            item.GlyphScale = e.GetProperty("glyphScale").GetInt32();
             item.Shadow = ColorOf(e.GetProperty("shadow"));
+            item.Bold = e.GetProperty("bold").GetBoolean();
             break;
-        }
     }
     items.Add(item);
 }
@@ -116,30 +111,35 @@ while (!Raylib.WindowShouldClose())
         bool rotated = it.Rotation != 0;
         if (rotated)
         {
-            float cx = it.Dest.X + it.Dest.Width / 2, cy = it.Dest.Y + it.Dest.Height / 2;
             Rlgl.PushMatrix();
-            Rlgl.Translatef(cx, cy, 0);
+            Rlgl.Translatef(it.Pivot.X, it.Pivot.Y, 0);
             Rlgl.Rotatef(-it.Rotation, 0, 0, 1);
-            Rlgl.Translatef(-cx, -cy, 0);
+            Rlgl.Translatef(-it.Pivot.X, -it.Pivot.Y, 0);
         }
         switch (it.Kind)
         {
-            case "tex":
+            case "sprite":
                 Raylib.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
                 break;
             case "rect":
-                if (it.Roundness > 0) Raylib.DrawRectangleRounded(it.Dest, it.Roundness, 8, it.Color);
+                if (it.Rounded) Raylib.DrawRectangleRounded(it.Dest, it.Roundness, 8, it.Color);
                 else Raylib.DrawRectangleRec(it.Dest, it.Color);
                 break;
             case "outline":
-                if (it.Roundness > 0) Raylib.DrawRectangleRoundedLinesEx(it.Dest, it.Roundness, 8, it.Thickness, it.Color);
+                if (it.Rounded) Raylib.DrawRectangleRoundedLinesEx(it.Dest, it.Roundness, 8, it.Thickness, it.Color);
                 else Raylib.DrawRectangleLinesEx(it.Dest, it.Thickness, it.Color);
                 break;
             case "text":
-                // The calls of one span: its shadow first, then the glyphs (each again in bold).
-                for (int c = 0; c < it.Calls; c++)
-                    Raylib.DrawTextEx(font, it.Text, it.At + new Vector2(c, c), it.Size, it.Spacing, c == 0 && it.Calls > 1 ? it.Shadow : it.Color);
+            {
+                // The shadow one glyph pixel right and down, then the glyphs; bold runs again, a glyph pixel on.
+                int k = it.GlyphScale;
+                float size = font.BaseSize * k;
+                var at = new Vector2(it.Dest.X, it.Dest.Y);
+                if (it.Shadow.A > 0) Raylib.DrawTextEx(font, it.Text, at + new Vector2(k, k), size, k, it.Shadow);
+                Raylib.DrawTextEx(font, it.Text, at, size, k, it.Color);
+                if (it.Bold) Raylib.DrawTextEx(font, it.Text, at + new Vector2(Math.Max(1, k / 2), 0), size, k, it.Color);
                 break;
+            }
         }
         if (rotated) Rlgl.PopMatrix();
     }
@@ -172,13 +172,14 @@ internal sealed class Item
     public string Kind = "";
     public Color Color;
     public float Rotation;
+    public Vector2 Pivot;
     public (int, int, int, int) Clip;
     public Texture2D Texture;
     public Rectangle Source, Dest;
+    public bool Rounded;
     public float Roundness, Thickness;
     public string Text = "";
-    public int Calls;
-    public float Size, Spacing;
-    public Vector2 At;
+    public int GlyphScale;
     public Color Shadow;
+    public bool Bold;
 }

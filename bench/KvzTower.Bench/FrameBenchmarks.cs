@@ -20,6 +20,7 @@ public class FrameBenchmarks
 {
     private ShippedTower tower = null!;
     private int drawn;
+    private readonly DrawList frame = new();
     private GridPro[] views = [];
 
     [Params(0, 50)]
@@ -64,5 +65,14 @@ public class FrameBenchmarks
             if (image != null || (label != null && label.Lines.Count > 0)) drawn++;
         });
         return drawn;
+    }
+
+    // What the window does with the walk since it draws from a list: build the frame's draw list.
+    [Benchmark]
+    public int WorldStepAllViewsChangePictureAndDrawList()
+    {
+        WorldStepAllViewsChangePicture();
+        frame.Build(tower.World, FixedPitchFont.Instance);
+        return frame.Count;
     }
 }

@@ -6,7 +6,7 @@ namespace KvzTower.Bench;
 /// <summary>Repeats one benchmark case for a while, so that a sampling profiler sees mostly that case.</summary>
 public static class ProfileLoop
 {
-    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "save", "serialize", "astar-worst", "astar-typical", "checker"];
+    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "checker", "checker-floor3"];
 
     public static int Run(string[] args)
     {
@@ -30,11 +30,16 @@ public static class ProfileLoop
                 cleanup = b.CloseScreen;
                 break;
             }
-            case "frame" or "framewalk":
+            case "frame" or "framewalk" or "framedraws":
             {
                 var b = new FrameBenchmarks();
                 b.Setup();
-                step = args[0] == "frame" ? b.WorldStep : () => b.WorldStepAllViewsChangePictureAndUiWalk();
+                step = args[0] switch
+                {
+                    "frame" => b.WorldStep,
+                    "framewalk" => () => b.WorldStepAllViewsChangePictureAndUiWalk(),
+                    _ => () => b.WorldStepAllViewsChangePictureAndDrawList(),
+                };
                 cleanup = b.Cleanup;
                 break;
             }
@@ -47,11 +52,11 @@ public static class ProfileLoop
                 break;
             }
 #if TOWER_CHECKER
-            case "checker":
+            case "checker" or "checker-floor3":
             {
                 var b = new TowerCheckerBenchmarks();
                 b.Setup();
-                step = () => b.WholeCheck();
+                step = args[0] == "checker" ? () => b.WholeCheck() : () => b.CheckFromFloor3();
                 break;
             }
 #endif

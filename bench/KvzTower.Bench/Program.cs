@@ -13,5 +13,6 @@ if (args.Length > 0 && args[0] == "loop")
 {
     return ProfileLoop.Run(args.Skip(1).ToArray());
 }
-BenchmarkSwitcher.FromAssembly(typeof(PathSearchBenchmarks).Assembly).Run(args);
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(PathSearchBenchmarks).Assembly).Run(args);
+foreach (var line in Targets.Lines(summaries)) Console.WriteLine(line);
 return 0;

@@ -1,21 +1,23 @@
 #if TOWER_CHECKER
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using KVZ.Tool;
 using TowerChecker;
 
 namespace KvzTower.Bench;
 
 /// <summary>
 /// The tower checker on the shipped tower, called in the process: reading and checking the
-/// configuration (the baseline), then the whole check with its route search and replay, with the
-/// command line's default limits. A check takes from a fraction of a second to several seconds as the
-/// tower and the search change, so three single runs after one warm-up.
+/// configuration (the baseline), the whole check with its route search and replay, with the command
+/// line's default limits, and the same check from the game as saved when the checked route first
+/// arrives on floor 3. Three single runs after one warm-up; the targets are printed by <see cref="Targets"/>.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class TowerCheckerBenchmarks
 {
     private string json = "";
+    private SavedGame floor3 = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +25,8 @@ public class TowerCheckerBenchmarks
         json = File.ReadAllText(ShippedTower.ConfigPath);
         var report = TowerCheck.Run(json);
         if (!report.Passed) throw new InvalidOperationException("The shipped tower does not pass the checker: " + string.Join("; ", report.Errors.Select(e => e.ToString())));
+        floor3 = RouteReplay.Saves(report.Config!, report.TopFloor, report.Route!).First(s => s.Floor == 3);
+        if (!TowerCheck.Run(json, from: floor3).Passed) throw new InvalidOperationException("No winning route from floor 3 of the checked route");
     }
 
     [Benchmark(Baseline = true)]
@@ -37,5 +41,9 @@ public class TowerCheckerBenchmarks
     /// <summary>The whole check with the command line's default limits: shape, data, route search and replay.</summary>
     [Benchmark]
     public int WholeCheck() => TowerCheck.Run(json).Search?.Expanded ?? -1;
+
+    /// <summary>The whole check from the game saved on its first arrival on floor 3.</summary>
+    [Benchmark]
+    public int CheckFromFloor3() => TowerCheck.Run(json, from: floor3).Search?.Expanded ?? -1;
 }
 #endif

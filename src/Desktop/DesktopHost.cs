@@ -1,17 +1,17 @@
 using KvzTower.Desktop.Audio;
 using KvzTower.Desktop.Automation;
-using KvzTower.Desktop.Demo;
 using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
-using KvzTower.Desktop.Screen;
+using KvzTower.Desktop.Probe;
 using KvzTower.Engine;
 using Raylib_cs;
 
 namespace KvzTower.Desktop;
 
 /// <summary>
-/// The game in a native window: feeds input, steps the world, draws it, plays its sounds. Every raylib
-/// call happens on the thread that runs <see cref="Run"/>, the one that made the window.
+/// The game in a native window: boots it, feeds input, steps the world, replays each frame's draw list,
+/// calls the frame hook and plays the sounds. Every raylib call happens on the thread that runs
+/// <see cref="Run"/>, the one that made the window.
 /// </summary>
 public sealed class DesktopHost : IScriptHost
 {
@@ -21,23 +21,33 @@ public sealed class DesktopHost : IScriptHost
 
     private readonly HostOptions options;
     private readonly List<ScriptCommand>? script;
-    private string? shotPath;
+    private readonly string? scriptSource;
+    private readonly FrameProbe? probe;
+    private readonly DrawList frame = new();
+    private string? shotPath, drawListPath;
     private bool quitRequested;
 
-    public DesktopHost(HostOptions options, List<ScriptCommand>? script)
+    public DesktopHost(HostOptions options, List<ScriptCommand>? script, string? scriptSource, FrameProbe? probe)
     {
         this.options = options;
         this.script = script;
+        this.scriptSource = scriptSource;
+        this.probe = probe;
     }
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public bool ShotPending => shotPath != null;
     public string? ShotError { get; private set; }
     public void RequestResize(int width, int height) => Raylib.SetWindowSize(width, height);
-    public void RequestShot(string path) { shotPath = path; ShotError = null; }
+    public void RequestShot(string path, string? drawListPath)
+    {
+        shotPath = path;
+        this.drawListPath = drawListPath;
+        ShotError = null;
+    }
     public void RequestQuit() => quitRequested = true;
 
-    public int Run()
+    public int Run(IGame game)
     {
         var world = World.Start(new WorldOptions
         {
@@ -47,7 +57,6 @@ public sealed class DesktopHost : IScriptHost
             ScreenWidth = DefaultWidth,
             ScreenHeight = DefaultHeight,
         });
-        KVZ.View.TitleMusic.Register();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -63,14 +72,22 @@ public sealed class DesktopHost : IScriptHost
 
         var audio = new AudioPlayer(world.Log);
         audio.Open();
-        var renderer = new UiRenderer(world.Log);
+        var font = new PixelFont();
+        var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
-        var player = script == null ? null : new ScriptPlayer(script, options.ScriptPath!, world, this);
+        var player = script == null ? null : new ScriptPlayer(script, scriptSource!, world, this);
+        if (probe != null)
+        {
+            probe.BeforeWrite = () =>
+            {
+                probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+                probe.Notes["drawCalls"] = frame.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            };
+            world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
+        }
         int exitCode = 0;
 
-        var first = KVZ.GameBoot.RegisterScenes();
-        if (first != null && !options.Demo) world.Scenes.LoadNow(first);
-        else DemoScene.Open(world);
+        world.Boot(game);
 
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
@@ -92,10 +109,12 @@ public sealed class DesktopHost : IScriptHost
             world.Step(dt);
             audio.Update(world);
 
+            frame.Build(world, font);
             Raylib.BeginDrawing();
-            renderer.Draw(world, fit);
+            renderer.Draw(frame);
             Raylib.EndDrawing();
             if (shotPath != null) SaveShot();
+            world.NotifyFramePresented();
         }
 
         world.NotifyQuitting();
@@ -115,5 +134,15 @@ public sealed class DesktopHost : IScriptHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         if (!Raylib.ExportImage(image, path)) ShotError = "raylib could not write the file";
         Raylib.UnloadImage(image);
+        if (drawListPath == null) return;
+        try
+        {
+            using var file = File.Create(drawListPath);
+            DrawListJson.Write(frame, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShotError = e.Message;
+        }
     }
 }

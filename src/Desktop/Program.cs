@@ -1,21 +1,29 @@
 using KvzTower.Desktop.Automation;
+using KvzTower.Desktop.Probe;
 
 namespace KvzTower.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 closed normally, 1 no window could be opened, 2 bad command line or script, 3 a script step failed.</summary>
+    /// <summary>
+    /// Exit codes: 0 closed normally, 1 no window could be opened, 2 bad command line, script or
+    /// KVZ_PROBE, 3 a script step failed.
+    /// </summary>
     public static int Main(string[] args)
     {
         HostOptions options;
         List<ScriptCommand>? script = null;
+        string? scriptSource = null;
+        FrameProbe? probe;
         try
         {
             options = HostOptions.Parse(args);
             // Read the whole script first so a typing slip shows before any window opens.
-            if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
+            if (options.ScriptPath != null) (script, scriptSource) = (ScriptParser.ParseFile(options.ScriptPath), options.ScriptPath);
+            probe = ProbeRun.FromEnvironment();
+            if (probe != null && script == null) (script, scriptSource) = (ScriptParser.Parse(ProbeRun.Route, ProbeRun.Source), ProbeRun.Source);
         }
-        catch (Exception e) when (e is HostOptionsException or ScriptFormatException)
+        catch (Exception e) when (e is HostOptionsException or ScriptFormatException or ArgumentException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -28,6 +36,6 @@ public static class Program
             return 1;
         }
 
-        return new DesktopHost(options, script).Run();
+        return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot());
     }
 }

@@ -4,20 +4,18 @@ using KvzTower.Engine;
 
 namespace KVZ
 {
-    /// <summary>What a host needs to start the game: the scenes and which one comes first.</summary>
-    public static class GameBoot
+    /// <summary>The game as the hosts run it: its scenes, its music and sound effects, and the loading scene first.</summary>
+    public sealed class GameBoot : IGame
     {
         public const string LoadingScene = "Loading";
 
-        /// <summary>Registers the game's scenes with the running world and returns the first one's name.</summary>
-        public static string? RegisterScenes()
+        public string Register(World world)
         {
             TitleMusic.Register();
             TowerMusic.Register();
             SoundClips.Register();
-            var scenes = World.Current.Scenes;
-            scenes.Register(LoadingScene, BuildLoadingScene);
-            scenes.Register(StartManager.TitleScene, BuildTitleScene);
+            world.Scenes.Register(LoadingScene, BuildLoadingScene);
+            world.Scenes.Register(StartManager.TitleScene, BuildTitleScene);
             return LoadingScene;
         }
 

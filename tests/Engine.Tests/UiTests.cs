@@ -49,6 +49,43 @@ public class UiTests
     }
 
     [Fact]
+    public void Tapping_an_object_taps_the_middle_of_what_its_clip_leaves_visible()
+    {
+        using var t = TestWorld.Build().Start();
+        // A window whose clip shows only the top of its first button and none of its second.
+        t.AddTemplate("UI/Clipped", """
+        {
+          "name": "Clipped", "canvas": {},
+          "children": [
+            { "name": "Window", "anchor": "center", "size": [400, 200], "clip": true,
+              "children": [
+                { "name": "Low", "anchor": "bottom", "pos": [0, -30], "size": [400, 260], "image": {}, "button": {} },
+                { "name": "Gone", "anchor": "bottom", "pos": [0, -400], "size": [400, 100], "image": {}, "button": {} }
+              ] }
+          ]
+        }
+        """);
+        var root = SceneObject.Instantiate(Resources.LoadTemplate("UI/Clipped")!);
+        int low = 0, gone = 0;
+        root.Find("Window/Low")!.GetComponent<Button>()!.AddListener(() => low++);
+        root.Find("Window/Gone")!.GetComponent<Button>()!.AddListener(() => gone++);
+
+        // The middle of the whole button lies below the clip, where a tap is clipped away.
+        t.Host.TapAt(UiWalker.Locate(t.World, root.Find("Window/Low")!)!.Value.Rect.center);
+        Assert.Equal(0, low);
+
+        Assert.True(t.World.Input.Tap(root.Find("Window/Low")!));
+        t.Host.Step();
+        Assert.Equal(1, low);
+        Assert.Equal(new Vector2(540, 860 + 100f / 2), t.Host.CenterOf("Clipped(Clone)/Window/Low"));
+
+        Assert.False(t.World.Input.Tap(root.Find("Window/Gone")!));
+        Assert.Throws<InvalidOperationException>(() => t.Host.Tap("Clipped(Clone)/Window/Gone"));
+        t.Host.Step();
+        Assert.Equal(0, gone);
+    }
+
+    [Fact]
     public void A_press_and_release_on_different_buttons_is_no_click()
     {
         var (t, root) = Build();

@@ -87,9 +87,7 @@ public sealed partial class TestWorld : IDisposable
     /// <summary>A world that loads the game's first scene, as the window host does.</summary>
     public HeadlessHost Boot()
     {
-        Start();
-        var first = GameBoot.RegisterScenes() ?? throw new InvalidOperationException("The game registers no scene");
-        Host.World.Scenes.LoadNow(first);
+        Start().Boot(new GameBoot());
         booted = true;
         return Host;
     }

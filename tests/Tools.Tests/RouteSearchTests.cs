@@ -130,7 +130,7 @@ public sealed class RouteSearchTests
         var tower = TowerFixture.Build("@ Y y e3 y U").WithEnemy(3003, hp: 10, attack: 5, defend: 0, gold: 10);
         var report = tower.Check();
         Assert.True(report.Search!.Exhausted);
-        Assert.Null(report.Search.Goal);
+        Assert.False(report.Search.Found);
         var error = Assert.Single(report.Errors);
         Assert.Contains("no winning route", error.Message);
     }

@@ -24,7 +24,7 @@ public sealed class SearchAgreementTests
             var tower = RandomTower(rng);
             var report = tower.Check();
             Assert.DoesNotContain(report.Errors, p => p.Where != "route");
-            Assert.True(report.Search!.Exhausted || report.Search.Goal != null);
+            Assert.True(report.Search!.Exhausted || report.Search.Found);
 
             bool? canWin = ExhaustivePlay.CanWin(new TowerPlay(tower.Config(), tower.FloorCount));
             if (canWin == null) continue;

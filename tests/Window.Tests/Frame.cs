@@ -1,28 +1,20 @@
+using KvzTower.Engine;
+
 namespace Window.Tests;
 
-/// <summary>
-/// A saved frame together with where the canvas should lie in it, worked out here from the window size:
-/// the canvas keeps its aspect, fills the window's width or height, whichever is tighter, and is centred.
-/// </summary>
+/// <summary>A saved frame and where the window host puts the canvas in a window of its size.</summary>
 public sealed class Frame
 {
     public PngImage Image { get; }
-    public float Scale { get; }
-    public float OffsetX { get; }
-    public float OffsetY { get; }
+    public CanvasFit Fit { get; }
 
     public Frame(string file)
     {
         Image = PngImage.Load(file);
-        Scale = Math.Min(Image.Width / DemoLayout.CanvasWidth, Image.Height / DemoLayout.CanvasHeight);
-        OffsetX = (Image.Width - DemoLayout.CanvasWidth * Scale) / 2;
-        OffsetY = (Image.Height - DemoLayout.CanvasHeight * Scale) / 2;
+        Fit = CanvasFit.For(Image.Width, Image.Height);
     }
 
     /// <summary>The window pixel showing a canvas point (y up).</summary>
-    public (int x, int y) At(float canvasX, float canvasY) =>
-        ((int)MathF.Floor(OffsetX + canvasX * Scale), (int)MathF.Floor(OffsetY + (DemoLayout.CanvasHeight - canvasY) * Scale));
-
     public (byte r, byte g, byte b, byte a) Canvas(float canvasX, float canvasY)
     {
         var (x, y) = At(canvasX, canvasY);
@@ -37,5 +29,11 @@ public sealed class Frame
         for (int y = Math.Max(0, y0); y < Math.Min(Image.Height, y1); y++)
             for (int x = Math.Max(0, x0); x < Math.Min(Image.Width, x1); x++)
                 yield return (x, Image[x, y]);
+    }
+
+    private (int x, int y) At(float canvasX, float canvasY)
+    {
+        var r = Fit.ToWindow(new Rect(canvasX, canvasY, 0, 0));
+        return ((int)MathF.Floor(r.x), (int)MathF.Floor(r.y));
     }
 }

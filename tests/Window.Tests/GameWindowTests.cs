@@ -1,5 +1,6 @@
 using System.Text;
 using KVZ.Data;
+using KVZ.Solver;
 using KVZ.Tool;
 using KvzTower.Engine;
 using TowerChecker;

@@ -46,6 +46,18 @@ public sealed class HostCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("soon:probe.json")]
+    [InlineData("0:probe.json")]
+    [InlineData("600:")]
+    [InlineData("probe.json")]
+    public void AFrameProbeRequestThatCannotBeUsedIsRefusedWithCode2(string request)
+    {
+        var run = HostProcess.Run([], new Dictionary<string, string?>(NoDisplay) { ["KVZ_PROBE"] = request });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"KVZ_PROBE must read <frames>:<out.json>, not '{request}'", run.StandardError);
+    }
+
+    [Theory]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
     [InlineData(new[] { "--seed", "seven" }, "--seed needs a whole number, not 'seven'")]
     [InlineData(new[] { "--script" }, "--script needs a value")]

@@ -51,17 +51,12 @@ public static class HostProcess
         return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>
-    /// Runs a script in a fresh persistent folder, in the demonstration window unless the game's own
-    /// first scene is asked for; returns the run and that folder.
-    /// </summary>
-    public static (HostRun run, string persistent) RunScript(string folder, string script, bool demo = true)
+    /// <summary>Runs a script in a fresh persistent folder; returns the run and that folder.</summary>
+    public static (HostRun run, string persistent) RunScript(string folder, string script)
     {
         var file = Path.Combine(folder, "script.txt");
         File.WriteAllText(file, script);
         var persistent = Path.Combine(folder, "persistent");
-        List<string> args = ["--script", file, "--persistent", persistent, "--seed", "7"];
-        if (demo) args.Add("--demo");
-        return (Run(args), persistent);
+        return (Run(["--script", file, "--persistent", persistent, "--seed", "7"]), persistent);
     }
 }

@@ -1,3 +1,5 @@
+using KVZ.Solver;
+
 namespace TowerChecker
 {
     /// <summary>Everything the checker found about one configuration.</summary>
@@ -5,9 +7,11 @@ namespace TowerChecker
     {
         public List<Problem> Problems { get; } = new();
         public TowerConfig? Config { get; set; }
-        public SearchResult? Search { get; set; }
+        public SolverResult? Search { get; set; }
         public ReplayResult? Replay { get; set; }
         public int TopFloor { get; set; }
+        /// <summary>The saved game the route was searched from; null for a new game.</summary>
+        public SavedGame? From { get; set; }
 
         public IEnumerable<Problem> Errors => Problems.Where(p => !p.IsWarning);
         public IEnumerable<Problem> Warnings => Problems.Where(p => p.IsWarning);

@@ -1,5 +1,5 @@
 using KVZ.Data;
-using static TowerChecker.GameRules;
+using static KVZ.Tool.GameRules;
 
 namespace TowerChecker
 {
@@ -21,12 +21,12 @@ namespace TowerChecker
         {
             var lines = new List<string>();
             var cells = floor.gridInfo;
-            for (int r = 0; r < Size && r * Size < cells.Count; r++)
+            for (int r = 0; r < Rows && r * Columns < cells.Count; r++)
             {
                 var tokens = new List<string>();
-                for (int c = 0; c < Size && r * Size + c < cells.Count; c++)
+                for (int c = 0; c < Columns && r * Columns + c < cells.Count; c++)
                 {
-                    int i = r * Size + c;
+                    int i = r * Columns + c;
                     var cell = cells[i];
                     string token = Token(cell.type, cell.id);
                     if (cell.type == FloorCell)
@@ -35,7 +35,7 @@ namespace TowerChecker
                         else if (i == floor.startIndex && floor.id > 1) token = "<";
                         else if (i == floor.endIndex) token = ">";
                     }
-                    if (cell.hideID != 0) token += "/" + Token(cell.hideID / 1000, cell.hideID);
+                    if (cell.hideID != 0) token += "/" + Token(HiddenCode(cell.hideID), cell.hideID);
                     tokens.Add(token.PadRight(6));
                 }
                 lines.Add(string.Join("", tokens).TrimEnd());

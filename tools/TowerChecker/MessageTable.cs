@@ -1,3 +1,5 @@
+using KVZ.Tool;
+
 namespace TowerChecker
 {
     /// <summary>What a treasure's pick-up message announces: its name, the kinds that give it and the amount.</summary>
@@ -9,14 +11,14 @@ namespace TowerChecker
     /// </summary>
     public static class MessageTable
     {
-        private static readonly int[] Defence = [4, 8];
-        private static readonly int[] Attack = [5, 7];
+        private static readonly int[] Defence = [GameRules.DefenceGem, GameRules.Shield];
+        private static readonly int[] Attack = [GameRules.AttackGem, GameRules.Sword];
 
         public static readonly IReadOnlyDictionary<int, AnnouncedTreasure> Treasures = new Dictionary<int, AnnouncedTreasure>
         {
-            [2001] = new("Yellow Key", [1], "key", 1),
-            [2002] = new("Green Key", [2], "key", 1),
-            [2003] = new("Red Key", [3], "key", 1),
+            [2001] = new("Yellow Key", [GameRules.YellowKey], "key", 1),
+            [2002] = new("Green Key", [GameRules.BlueKey], "key", 1),
+            [2003] = new("Red Key", [GameRules.RedKey], "key", 1),
             [2004] = new("Sapphire", Defence, "defend", 3),
             [2005] = new("Ruby", Attack, "attack", 3),
             [2007] = new("Iron Sword", Attack, "attack", 10),
@@ -25,11 +27,11 @@ namespace TowerChecker
             [2010] = new("Iron Shield", Defence, "defend", 10),
             [2011] = new("Silver Shield", Defence, "defend", 15),
             [2012] = new("Golden Shield", Defence, "defend", 30),
-            [2014] = new("Small Potion", [6], "hp", 100),
-            [2015] = new("Big Potion", [6], "hp", 500),
-            [2020] = new("Apple", [9], "strength", 25),
-            [2021] = new("Bun", [9], "strength", 30),
-            [2022] = new("Steak", [9], "strength", 100),
+            [2014] = new("Small Potion", [GameRules.HealingPotion], "hp", 100),
+            [2015] = new("Big Potion", [GameRules.HealingPotion], "hp", 500),
+            [2020] = new("Apple", [GameRules.Food], "strength", 25),
+            [2021] = new("Bun", [GameRules.Food], "strength", 30),
+            [2022] = new("Steak", [GameRules.Food], "strength", 100),
         };
 
         public static readonly IReadOnlyDictionary<int, string> Enemies = new Dictionary<int, string>

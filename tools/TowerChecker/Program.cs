@@ -1,10 +1,15 @@
+using KVZ.Solver;
+using KVZ.Tool;
 using TowerChecker;
 
 const string Usage =
     "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--beam <width,width,...>] [--polish <beams>]\n" +
-    "  checks the tower and searches a winning route from a new game; exit code 0 when valid and winnable";
+    "                    [--from-save <save folder> [--floor <n>]]\n" +
+    "  checks the tower and searches a winning route from a new game, or from the game saved in the folder\n" +
+    "  (on the floor its preferences name, or the one given); exit code 0 when valid and winnable";
 
-string? path = null, routeJson = null;
+string? path = null, routeJson = null, saveFolder = null;
+int? floor = null;
 int topFloor = GameRules.TopFloor;
 int[]? beams = null;
 int polish = new SearchOptions().PolishBeams;
@@ -23,6 +28,8 @@ for (int i = 0; i < args.Length; i++)
             case "--time-limit": timeLimit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
             case "--beam": beams = Next().Split(',').Select(int.Parse).ToArray(); break;
             case "--polish": polish = int.Parse(Next()); break;
+            case "--from-save": saveFolder = Next(); break;
+            case "--floor": floor = int.Parse(Next()); break;
             case "--maps": maps = true; break;
             case "-h" or "--help": Console.WriteLine(Usage); return 0;
             default:
@@ -38,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
         return 2;
     }
 }
-if (path == null)
+if (path == null || (floor != null && saveFolder == null))
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -51,7 +58,18 @@ if (!File.Exists(path))
 
 var defaults = new SearchOptions();
 var options = new SearchOptions { TimeLimit = TimeSpan.FromSeconds(timeLimit), BeamWidths = beams ?? defaults.BeamWidths, PolishBeams = polish };
-var report = TowerCheck.RunFile(path, topFloor, options);
+SavedGame? from = null;
+if (saveFolder != null)
+{
+    var problems = new List<Problem>();
+    from = SaveFolder.Read(saveFolder, floor, problems);
+    if (from == null || problems.Count > 0)
+    {
+        foreach (var p in problems) Console.Error.WriteLine(p);
+        return 1;
+    }
+}
+var report = TowerCheck.RunFile(path, topFloor, options, from);
 foreach (var line in ReportText.Lines(report, path, maps)) Console.WriteLine(line);
 if (routeJson != null && report.Route != null)
 {

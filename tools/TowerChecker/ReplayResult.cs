@@ -1,11 +1,12 @@
 using KVZ.Data;
+using KVZ.Solver;
 
 namespace TowerChecker
 {
     /// <summary>One replayed move and what it did.</summary>
     public sealed record ReplayedMove(RouteMove Move, string Text, StepKind? Kind, User HeroAfter);
 
-    /// <summary>The outcome of replaying a route from a new game.</summary>
+    /// <summary>The outcome of replaying a route from its start.</summary>
     public sealed class ReplayResult
     {
         public List<ReplayedMove> Moves { get; } = new();

@@ -1,3 +1,5 @@
+using KVZ.Solver;
+
 namespace TowerChecker
 {
     /// <summary>The checker's report as printed on the console.</summary>
@@ -5,7 +7,8 @@ namespace TowerChecker
     {
         public static List<string> Lines(CheckReport report, string source, bool maps = false)
         {
-            var lines = new List<string> { $"Checking {source} (top floor {report.TopFloor})" };
+            string start = report.From is { } saved ? $", from the saved game on floor {saved.Floor}" : "";
+            var lines = new List<string> { $"Checking {source} (top floor {report.TopFloor}{start})" };
             if (report.Config is { } config)
             {
                 lines.Add($"{config.Floors.Count} floor(s), {config.Enemies.Count} enemies, {config.Treasures.Count} treasures, {config.Doors.Count} doors.");
@@ -32,12 +35,8 @@ namespace TowerChecker
             if (report.Route == null && report.Search?.Furthest is { } furthest)
             {
                 lines.Add("The furthest attempt arrived:");
-                var chain = new List<SearchNode>();
-                for (var n = furthest; n != null; n = n.Parent) chain.Add(n);
-                chain.Reverse();
-                for (int i = 1; i < chain.Count; i++)
-                    if (chain[i].Floor != chain[i - 1].Floor)
-                        lines.Add($"  on floor {chain[i].Floor} with {chain[i].Hero}");
+                foreach (var (floor, hero) in furthest.Arrivals)
+                    lines.Add($"  on floor {floor} with {hero}");
                 lines.Add($"  and got stuck on floor {furthest.Floor} with {furthest.Hero}");
             }
             int errors = report.Errors.Count();

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using KVZ.Data;
+using KVZ.Solver;
+using KVZ.Tool;
 
 namespace TowerChecker
 {

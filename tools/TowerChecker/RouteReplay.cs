@@ -1,13 +1,28 @@
 using KVZ.Data;
+using KVZ.Solver;
+using KVZ.Tool;
 
 namespace TowerChecker
 {
-    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game.</summary>
+    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game or a saved game.</summary>
     public static class RouteReplay
     {
-        public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
+        /// <summary>The game as it would be saved after each move of a route that replays, from a new game.</summary>
+        public static IEnumerable<SavedGame> Saves(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
         {
             var play = new TowerPlay(config, topFloor);
+            foreach (var move in route)
+            {
+                if (move is StepMove step) play.Step(step.Row, step.Column);
+                else play.Buy(((BuyMove)move).Good);
+                if (play.Won || play.Lost) yield break;
+                yield return play.Save();
+            }
+        }
+
+        public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route, SavedGame? from = null)
+        {
+            var play = new TowerPlay(config, topFloor, from ?? SavedGame.NewGame(config));
             var result = new ReplayResult();
             int n = 0;
             foreach (var move in route)
@@ -42,7 +57,7 @@ namespace TowerChecker
                     result.Failure = $"move {n}: {e.Message}";
                     break;
                 }
-                if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {GameRules.Cell(play.Position)}"; break; }
+                if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {CellText.Cell(play.Position)}"; break; }
             }
             if (result.Failure == null && !play.Won) result.Failure = "the route ends before the stairs up of the top floor";
         done:

@@ -1,14 +1,15 @@
 using KVZ.Data;
 using KVZ.Tool;
-using static TowerChecker.GameRules;
+using static KVZ.Tool.GameRules;
+using static TowerChecker.CellText;
 
 namespace TowerChecker
 {
     /// <summary>
-    /// A new game played one step at a time under the floor controller's rules: every step enters a
-    /// neighbour, as the direction buttons do. Treasures, doors and enemies are used up and replaced by
-    /// their hidden content; stairs place the hero on the other floor's startIndex or endIndex; the
-    /// store can be used at any moment. Stamina at 0 or below loses the run.
+    /// A game played one step at a time, from a new game or a saved one, under the floor controller's
+    /// rules: every step enters a neighbour, as the direction buttons do. Treasures, doors and enemies
+    /// are used up and replaced by their hidden content; stairs place the hero on the other floor's
+    /// startIndex or endIndex; the store can be used at any moment. Stamina at 0 or below loses the run.
     /// </summary>
     public sealed class TowerPlay
     {
@@ -24,13 +25,19 @@ namespace TowerChecker
         public int Row => GameRules.Row(Position);
         public int Column => GameRules.Column(Position);
 
-        public TowerPlay(TowerConfig config, int topFloor)
+        public TowerPlay(TowerConfig config, int topFloor) : this(config, topFloor, SavedGame.NewGame(config))
+        {
+        }
+
+        public TowerPlay(TowerConfig config, int topFloor, SavedGame from)
         {
             this.config = config;
             this.topFloor = topFloor;
-            floors = config.Floors.Select(f => f!.gridInfo.Select(Copy).ToArray()).ToList();
-            Hero = Copy(config.Hero);
+            floors = from.Floors.Select(f => f.gridInfo.Select(Copy).ToArray()).ToList();
+            Hero = Copy(from.Hero);
+            Floor = from.Floor;
             Position = Index(Hero.posX, Hero.posY);
+            Lost = Hero.strength <= 0;
         }
 
         private TowerPlay(TowerPlay other)
@@ -53,11 +60,30 @@ namespace TowerChecker
 
         public GridItem CellAt(int floor, int index) => floors[floor - 1][index];
 
+        /// <summary>The game as its save files would hold it now: the hero on his cell, and the floors.</summary>
+        public SavedGame Save()
+        {
+            var hero = Copy(Hero);
+            (hero.posX, hero.posY) = (Row, Column);
+            var saved = new List<Checkpoint>();
+            for (int f = 0; f < floors.Count; f++)
+            {
+                var original = config.Floors[f]!;
+                saved.Add(new Checkpoint
+                {
+                    id = original.id, name = original.name, baseMap = original.baseMap,
+                    startIndex = original.startIndex, endIndex = original.endIndex,
+                    gridInfo = floors[f].Select(Copy).ToList(),
+                });
+            }
+            return new SavedGame(hero, saved, Floor);
+        }
+
         /// <summary>Steps into the neighbouring cell (row, column) of the current floor.</summary>
         public StepOutcome Step(int row, int column)
         {
             if (Won || Lost) throw new InvalidOperationException("the run is already over");
-            if (row < 1 || row > Size || column < 1 || column > Size || Math.Abs(row - Row) + Math.Abs(column - Column) != 1)
+            if (row < 1 || row > Rows || column < 1 || column > Columns || Math.Abs(row - Row) + Math.Abs(column - Column) != 1)
                 throw new ArgumentException($"({row},{column}) is not a neighbour of the hero's cell {Cell(Position)} on floor {Floor}");
             int target = Index(row, column);
             var cell = floors[Floor - 1][target];
@@ -114,14 +140,12 @@ namespace TowerChecker
 
         private StepOutcome Take(int target, Treasure t, string at)
         {
-            switch (t.type)
-            {
-                case 1 or 2 or 3: AddKey(t.type, 1); break;
-                case 4 or 8: Hero.defend += t.defend; break;
-                case 5 or 7: Hero.attack += t.attack; break;
-                case 6: Hero.hp += t.hp; break;
-                case 9: UpdateStrength(t.strength); break;
-            }
+            var gain = TreasureGain.Of(t);
+            AddKey(gain.Key, 1);
+            Hero.hp += gain.Hp;
+            Hero.attack += gain.Attack;
+            Hero.defend += gain.Defend;
+            if (gain.Strength != 0) UpdateStrength(gain.Strength);
             Clear(target);
             Enter(target);
             return new(StepKind.Took, $"take {t.name} at {at}");
@@ -162,10 +186,7 @@ namespace TowerChecker
         /// <summary>The cell's content is used up: its hidden content (or a floor cell) takes its place.</summary>
         private void Clear(int target)
         {
-            var old = floors[Floor - 1][target];
-            floors[Floor - 1][target] = old.hideID != 0
-                ? new GridItem { type = old.hideID / 1000, id = old.hideID }
-                : new GridItem { type = FloorCell, id = 0 };
+            floors[Floor - 1][target] = Cleared(floors[Floor - 1][target]);
         }
 
         private int KeyCount(int type) => type switch { 1 => Hero.yellowKey, 2 => Hero.blueKey, 3 => Hero.redKey, _ => 0 };

@@ -1,5 +1,7 @@
 using KVZ.Data;
-using static TowerChecker.GameRules;
+using KVZ.Tool;
+using static KVZ.Tool.GameRules;
+using static TowerChecker.CellText;
 
 namespace TowerChecker
 {
@@ -20,6 +22,10 @@ namespace TowerChecker
             this.topFloor = topFloor;
             this.problems = problems;
         }
+
+        /// <summary>Pictures under "Sprite/Floor/" that cells of code 0, 5, 10, 11 and inert cells may name.</summary>
+        private static readonly IReadOnlySet<int> FloorPictures =
+            new HashSet<int> { 1, 2, 3, 5, 6, 7, 8, 9, 10, 11, 999, 4001, 4002, 4003 };
 
         public static void Validate(TowerConfig config, int topFloor, List<Problem> problems)
         {
@@ -111,7 +117,7 @@ namespace TowerChecker
         private void CheckHidden(string where, GridItem cell)
         {
             int hide = cell.hideID;
-            int code = hide / 1000;
+            int code = HiddenCode(hide);
             string what = $"hideID {hide}";
             if (hide < 0)
                 Error(where, $"{what} is negative; it must be 0, a treasure, enemy or door id, or a wall picture 1 to 999");
@@ -160,9 +166,9 @@ namespace TowerChecker
             if (hero.strength < 1) Error(where, $"strength is {hero.strength}; a run with no stamina is lost before it starts");
             if (hero.money < 0) Warn(where, $"money is {hero.money}");
             if (hero.yellowKey < 0 || hero.blueKey < 0 || hero.redKey < 0) Warn(where, "a key count is negative");
-            if (hero.posX < 1 || hero.posX > Size || hero.posY < 1 || hero.posY > Size)
+            if (hero.posX < 1 || hero.posX > Rows || hero.posY < 1 || hero.posY > Columns)
             {
-                Error(where, $"the start (posX {hero.posX}, posY {hero.posY}) lies outside the floor (rows and columns 1 to {Size})");
+                Error(where, $"the start (posX {hero.posX}, posY {hero.posY}) lies outside the floor (rows 1 to {Rows}, columns 1 to {Columns})");
                 return;
             }
             var first = config.Floor(1);
@@ -222,26 +228,22 @@ namespace TowerChecker
             }
         }
 
-        private static int Amount(Treasure t) => t.type switch
+        private static int Amount(Treasure t)
         {
-            1 or 2 or 3 => 1,
-            4 or 8 => t.defend,
-            5 or 7 => t.attack,
-            6 => t.hp,
-            9 => t.strength,
-            _ => 0,
-        };
+            var gain = TreasureGain.Of(t);
+            return gain.Key != 0 ? 1 : gain.Hp + gain.Attack + gain.Defend + gain.Strength;
+        }
 
         private static string Announce(AnnouncedTreasure a) =>
             a.Stat == "key" ? $"(a key of kind {a.Kinds[0]})" : $"{a.Stat} +{a.Amount}";
 
         private static string Gives(Treasure t) => t.type switch
         {
-            1 or 2 or 3 => $"a key of kind {t.type}",
-            4 or 8 => $"defend +{t.defend} (type {t.type})",
-            5 or 7 => $"attack +{t.attack} (type {t.type})",
-            6 => $"hp +{t.hp} (type {t.type})",
-            9 => $"strength +{t.strength} (type {t.type})",
+            YellowKey or BlueKey or RedKey => $"a key of kind {t.type}",
+            DefenceGem or Shield => $"defend +{t.defend} (type {t.type})",
+            AttackGem or Sword => $"attack +{t.attack} (type {t.type})",
+            HealingPotion => $"hp +{t.hp} (type {t.type})",
+            Food => $"strength +{t.strength} (type {t.type})",
             _ => $"nothing (type {t.type})",
         };
 

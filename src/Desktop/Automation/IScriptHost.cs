@@ -5,8 +5,8 @@ public interface IScriptHost
 {
     (int width, int height) WindowSize { get; }
     void RequestResize(int width, int height);
-    /// <summary>Asks for the next drawn frame to be saved as a PNG file.</summary>
-    void RequestShot(string path);
+    /// <summary>Asks for the next drawn frame to be saved as a PNG file and, when given a second path, its draw list as JSON.</summary>
+    void RequestShot(string path, string? drawListPath);
     /// <summary>True while a requested shot has not been taken yet.</summary>
     bool ShotPending { get; }
     /// <summary>Why the last shot could not be saved, or null.</summary>

@@ -17,7 +17,8 @@ public sealed record ClickAtCommand(int Line, Vector2 Point) : ScriptCommand(Lin
 
 public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
 
-public sealed record ShotCommand(int Line, string Path) : ScriptCommand(Line);
+/// <summary>Saves the next drawn frame as a PNG picture and, when <see cref="DrawListPath"/> is set, its draw list.</summary>
+public sealed record ShotCommand(int Line, string Path, string? DrawListPath = null) : ScriptCommand(Line);
 
 public sealed record ResizeCommand(int Line, int Width, int Height) : ScriptCommand(Line);
 

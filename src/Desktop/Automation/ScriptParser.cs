@@ -80,6 +80,14 @@ public static class ScriptParser
                     list.Add(new ShotCommand(n, Path.GetFullPath(file)));
                     break;
                 }
+                case "draws":
+                {
+                    var file = Needed("a JSON file path");
+                    if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) Fail("'draws' needs a JSON file path");
+                    var json = Path.GetFullPath(file);
+                    list.Add(new ShotCommand(n, Path.ChangeExtension(json, ".png"), json));
+                    break;
+                }
                 case "resize":
                 {
                     var s = Numbers(Needed("a width and a height"), 2, Fail);
@@ -93,7 +101,7 @@ public static class ScriptParser
                     list.Add(new QuitCommand(n));
                     break;
                 default:
-                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, resize, quit)");
+                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit)");
                     break;
             }
         }

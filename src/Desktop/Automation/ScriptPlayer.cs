@@ -56,11 +56,8 @@ public sealed class ScriptPlayer
             case ClickCommand click:
             {
                 var target = SceneObject.FindInScene(click.Target);
-                if (target == null) { Fail(c, $"no active object '{click.Target}' to click"); return; }
-                var node = UiWalker.Locate(world, target);
-                var visible = node?.Rect.Intersect(node.Value.Clip);
-                if (visible is not Rect r || r.width <= 0 || r.height <= 0) { Fail(c, $"'{click.Target}' is not drawn"); return; }
-                world.Input.Tap(r.center);
+                if (target == null) Fail(c, $"no active object '{click.Target}' to click");
+                else if (!world.Input.Tap(target)) Fail(c, $"'{click.Target}' is not drawn");
                 break;
             }
             case ClickAtCommand at:
@@ -71,7 +68,7 @@ public sealed class ScriptPlayer
                 break;
             case ShotCommand shot:
                 Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
-                host.RequestShot(shot.Path);
+                host.RequestShot(shot.Path, shot.DrawListPath);
                 break;
             case ResizeCommand resize:
                 host.RequestResize(resize.Width, resize.Height);

@@ -1,4 +1,3 @@
-using KvzTower.Desktop.Screen;
 using KvzTower.Engine;
 using Raylib_cs;
 

@@ -1,11 +1,5 @@
 namespace KvzTower.Engine.Ads;
 
-/// <summary>An ad on screen: its format, its unit, and for banners the edge it sits on.</summary>
-public sealed record AdOnScreen(AdFormat Format, string AdUnitId, BannerPosition? Position);
-
-/// <summary>One load the game asked for.</summary>
-public sealed record AdLoadRecord(AdFormat Format, string AdUnitId, IReadOnlyList<string> Keywords);
-
 /// <summary>
 /// Switches for tests and for trying the game's ad handling on a desktop: failed loads and shows,
 /// going offline, timing, closing an ad early, and reports of what is loading and on screen. They

@@ -41,6 +41,7 @@ internal sealed class AdRuntime
     public bool PauseOnBackground { get; set; }
 
     public List<BannerAd> Banners { get; } = new();
+    private readonly List<BannerAd> syncing = new();
 
     /// <summary>Full-screen ads in the order they were shown; only the first one is on screen.</summary>
     public List<FullScreenPresentation> Presentations { get; } = new();
@@ -77,7 +78,10 @@ internal sealed class AdRuntime
     public void Tick(float deltaTime)
     {
         Timers.Tick(deltaTime, World.Clock.FrameCount);
-        foreach (var b in Banners.ToArray()) b.SyncView();
+        // A banner's view may be rebuilt meanwhile: the pass walks a copy, kept from frame to frame.
+        syncing.Clear();
+        syncing.AddRange(Banners);
+        foreach (var b in syncing) b.SyncView();
         if (Presentations.Count == 0) return;
         var front = Presentations[0];
         if (!front.Started)

@@ -2,21 +2,6 @@ using System.Collections.Concurrent;
 
 namespace KvzTower.Engine;
 
-/// <summary>Settings for a new world.</summary>
-public sealed class WorldOptions
-{
-    public string? StreamingAssetsPath { get; init; }
-    public string? ResourcesPath { get; init; }
-    public string? PersistentDataPath { get; init; }
-    public int? RandomSeed { get; init; }
-    public int ScreenWidth { get; init; } = 1080;
-    public int ScreenHeight { get; init; } = 1920;
-    public bool EchoLogToStandardError { get; init; } = true;
-    /// <summary>Echo info lines to standard error as well, not only warnings and errors.</summary>
-    public bool VerboseLog { get; init; }
-    public bool WriteLogFile { get; init; } = true;
-}
-
 /// <summary>
 /// The engine: one running world holds the scene, the scripts, the routines, the clock and the
 /// platform services. Each frame runs in one fixed order:
@@ -44,6 +29,7 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    internal CanvasOrder CanvasOrder { get; } = new();
     internal ScriptRunner Scripts { get; }
 
     /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
@@ -55,8 +41,11 @@ public sealed class World
     /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
-    /// <summary>Raised after each frame's work, before the host draws.</summary>
-    public event Action? FrameEnded;
+    /// <summary>Raised after each frame has been drawn and shown; the place for measuring a frame.</summary>
+    public event Action? FramePresented;
+
+    /// <summary>Hosts call this once a frame is on the screen (a headless host: once it has been stepped).</summary>
+    public void NotifyFramePresented() => FramePresented?.Invoke();
 
     /// <summary>Raised once when the player closes the game, before the host exits.</summary>
     public event Action? Quitting;
@@ -103,6 +92,9 @@ public sealed class World
         return w;
     }
 
+    /// <summary>Registers a game with this world and opens its first scene.</summary>
+    public void Boot(IGame game) => Scenes.LoadNow(game.Register(this));
+
     /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
 
@@ -130,7 +122,6 @@ public sealed class World
         Scripts.FlushDestroys();
         Scenes.ApplyPending();
         Clock.Time += deltaTime;
-        FrameEnded?.Invoke();
     }
 
     /// <summary>
@@ -144,14 +135,27 @@ public sealed class World
     }
 
     /// <summary>Logs an error that abandoned a piece of game code, naming it and its object.</summary>
-    internal void ReportFailure(Exception e, Component? owner, string what) =>
+    public void ReportFailure(Exception e, Component? owner, string what) =>
         Log.Exception(e, owner == null ? what : $"{what} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.gameObject.Path : "(detached)")}'");
 
+    // Asked every frame: a walk in tree order over active objects that makes no list.
     internal Camera? FindMainCamera()
     {
-        foreach (var r in Scenes.Roots)
-            foreach (var cam in r.GetComponentsInChildren<Camera>(includeInactive: false))
-                if (cam.isMain) return cam;
+        var roots = Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (MainCameraIn(roots[i]) is { } cam) return cam;
+        return null;
+    }
+
+    private static Camera? MainCameraIn(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.activeSelf) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera { isMain: true } cam) return cam;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (MainCameraIn(children[i]) is { } cam) return cam;
         return null;
     }
 

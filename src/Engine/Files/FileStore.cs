@@ -52,7 +52,10 @@ public static class FileStore
     /// and flushes the folder, so that a crash or a power loss at any moment leaves either the old or
     /// the new content. A link planted at the temporary file's name is removed, never followed.
     /// </summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, (ReadOnlySpan<byte>)bytes);
+
+    /// <summary>As above, from a span (a reused buffer).</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -63,10 +66,11 @@ public static class FileStore
             Step(full, WriteStep.CreateTemporary);
             File.Delete(tmp);
             // CreateNew refuses any name that exists, a link included, so a link planted since is not followed.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // Unbuffered: the bytes go to the file in one write, with no copy on the way.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
             {
                 Step(full, WriteStep.WriteTemporary);
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             Step(full, WriteStep.Rename);

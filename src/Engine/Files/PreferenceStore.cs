@@ -66,11 +66,3 @@ public sealed class PreferenceStore
     // A refused write is kept by the backlog and written again later; the values in memory stay.
     private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values));
 }
-
-/// <summary>Static access to the running world's preference store.</summary>
-public static class PlayerPrefs
-{
-    public static int GetInt(string key, int defaultValue = 0) => World.Current.Prefs.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => World.Current.Prefs.SetInt(key, value);
-    public static bool HasKey(string key) => World.Current.Prefs.HasKey(key);
-}

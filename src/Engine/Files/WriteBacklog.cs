@@ -26,9 +26,24 @@ public sealed class WriteBacklog
     public event Action? Changed;
 
     /// <summary>Writes the file whole, then every file still waiting. False when anything is still behind.</summary>
-    public bool Write(string path, byte[] content)
+    public bool Write(string path, byte[] content) => Write(path, (ReadOnlySpan<byte>)content);
+
+    /// <summary>
+    /// As above, from bytes the caller may reuse once this returns: they are copied only when the
+    /// write fails and must wait.
+    /// </summary>
+    public bool Write(string path, ReadOnlySpan<byte> content)
     {
-        waiting[Path.GetFullPath(path)] = content;
+        var full = Path.GetFullPath(path);
+        if (waiting.Count == 0)
+        {
+            // Nothing else is behind: write straight from the caller's bytes.
+            if (TryWrite(full, content)) return true;
+            waiting[full] = content.ToArray();
+            Changed?.Invoke();
+            return false;
+        }
+        waiting[full] = content.ToArray();
         return Retry();
     }
 
@@ -37,27 +52,32 @@ public sealed class WriteBacklog
     {
         var before = (IsBehind, Reason);
         foreach (var (path, content) in waiting.ToArray())
-        {
-            try
-            {
-                FileStore.WriteAllBytes(path, content);
-                waiting.Remove(path);
-                if (loggedReason.Remove(path)) log.Info($"{path} is saved again.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Reason = ReasonOf(e);
-                // One line per file and reason, not one per step of a long walk on a full disk.
-                if (!loggedReason.TryGetValue(path, out var said) || said != Reason)
-                {
-                    loggedReason[path] = Reason;
-                    log.Warning($"{path} could not be saved ({Reason}); it is kept in memory and written again with the next change.");
-                }
-            }
-        }
+            if (TryWrite(path, content)) waiting.Remove(path);
         if (waiting.Count == 0) Reason = null;
         if (before != (IsBehind, Reason)) Changed?.Invoke();
         return waiting.Count == 0;
+    }
+
+    // One whole-file write; a failure sets the reason and logs it, and the caller keeps the content.
+    private bool TryWrite(string path, ReadOnlySpan<byte> content)
+    {
+        try
+        {
+            FileStore.WriteAllBytes(path, content);
+            if (loggedReason.Remove(path)) log.Info($"{path} is saved again.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Reason = ReasonOf(e);
+            // One line per file and reason, not one per step of a long walk on a full disk.
+            if (!loggedReason.TryGetValue(path, out var said) || said != Reason)
+            {
+                loggedReason[path] = Reason;
+                log.Warning($"{path} could not be saved ({Reason}); it is kept in memory and written again with the next change.");
+            }
+            return false;
+        }
     }
 
     /// <summary>The content waiting to be written to a file, which is newer than the disk's; null when none.</summary>

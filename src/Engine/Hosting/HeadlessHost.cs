@@ -14,10 +14,17 @@ public sealed class HeadlessHost
         World.FileRequestsInBackground = false;
     }
 
+    /// <summary>Boots a game on this host's world, as the window does.</summary>
+    public HeadlessHost Boot(IGame game)
+    {
+        World.Boot(game);
+        return this;
+    }
+
     /// <summary>Runs frames of the given length.</summary>
     public void Step(int frames = 1, float deltaTime = 1f / 60f)
     {
-        for (int i = 0; i < frames; i++) World.Step(deltaTime);
+        for (int i = 0; i < frames; i++) Frame(deltaTime);
     }
 
     /// <summary>Runs frames until at least the given time has passed.</summary>
@@ -34,7 +41,7 @@ public sealed class HeadlessHost
         while (!condition())
         {
             if (t >= maxSeconds) return false;
-            World.Step(deltaTime);
+            Frame(deltaTime);
             t += deltaTime;
         }
         return true;
@@ -51,31 +58,38 @@ public sealed class HeadlessHost
 
     public Image ImageOf(string path) => Get(path).GetComponent<Image>() ?? throw new InvalidOperationException($"'{path}' has no image");
 
-    /// <summary>The centre of an object as drawn, in canvas pixels.</summary>
-    public Vector2 CenterOf(string path)
-    {
-        var o = Get(path);
-        var node = UiWalker.Locate(World, o) ?? throw new InvalidOperationException($"'{path}' is not drawn");
-        return node.Rect.Intersect(node.Clip).center;
-    }
+    /// <summary>The middle of what is drawn of an object, in canvas pixels.</summary>
+    public Vector2 CenterOf(string path) =>
+        UiWalker.VisibleCenter(World, Get(path)) ?? throw new InvalidOperationException($"'{path}' is not drawn");
 
     /// <summary>
-    /// Taps the centre of an object through the normal input path (so a blocker in front of it keeps
-    /// the tap), then runs one frame so that the tap is handled.
+    /// Taps an object through the normal input path (so a blocker in front of it keeps the tap), then
+    /// runs one frame so that the tap is handled.
     /// </summary>
-    public void Tap(string path, float deltaTime = 1f / 60f) => TapAt(CenterOf(path), deltaTime);
+    public void Tap(string path, float deltaTime = 1f / 60f)
+    {
+        if (!World.Input.Tap(Get(path))) throw new InvalidOperationException($"'{path}' is not drawn");
+        Frame(deltaTime);
+    }
 
     public void TapAt(Vector2 canvasPoint, float deltaTime = 1f / 60f)
     {
         World.Input.Tap(canvasPoint);
-        World.Step(deltaTime);
+        Frame(deltaTime);
     }
 
     public void PressKey(Key key, float deltaTime = 1f / 60f)
     {
         World.Input.KeyPressed(key);
-        World.Step(deltaTime);
+        Frame(deltaTime);
     }
 
     public IReadOnlyList<string> Log => World.Log.Captured.Select(e => e.Message).ToArray();
+
+    // Nothing is shown here, so a frame counts as presented as soon as it has been stepped.
+    private void Frame(float deltaTime)
+    {
+        World.Step(deltaTime);
+        World.NotifyFramePresented();
+    }
 }

@@ -1,8 +1,5 @@
 namespace KvzTower.Engine;
 
-/// <summary>Keys the game may ask about.</summary>
-public enum Key { Up, Down, Left, Right, W, A, S, D, Enter, Space, Escape, Y, N }
-
 /// <summary>
 /// Pointer and keyboard input, queued by the host between frames and handled at the start of the
 /// next frame. A click is a press and a release on the same button without dragging; a drag or the
@@ -33,6 +30,18 @@ public sealed class InputState
     /// <summary>Wheel movement at a point, in notches (positive scrolls toward later content).</summary>
     public void Wheel(Vector2 p, float notches) => events.Enqueue((3, p, notches));
     public void Tap(Vector2 p) { PointerDown(p); PointerUp(p); }
+
+    /// <summary>
+    /// Taps the middle of what is drawn of an object, inside its clip, through the normal tap path (so
+    /// whatever lies in front keeps the tap); false when nothing of it is drawn.
+    /// </summary>
+    public bool Tap(SceneObject target)
+    {
+        if (UiWalker.VisibleCenter(world, target) is not Vector2 p) return false;
+        Tap(p);
+        return true;
+    }
+
     public void KeyPressed(Key k) => queuedKeys.Add(k);
 
     /// <summary>True during the frame in which the key was pressed.</summary>
@@ -87,10 +96,4 @@ public sealed class InputState
     }
 
     private static float Distance(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
-}
-
-/// <summary>Static access to the keyboard state of the running world.</summary>
-public static class Keyboard
-{
-    public static bool GetKeyDown(Key k) => World.Current.Input.GetKeyDown(k);
 }

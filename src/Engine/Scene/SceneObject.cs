@@ -108,11 +108,14 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         var o = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Parts are compared in place: scripts look paths up every frame, and a split would be garbage.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
             SceneObject? next = null;
             foreach (var c in o.children)
-                if (!c.IsDestroyed && c.name == part) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.name)) { next = c; break; }
             if (next == null) return null;
             o = next;
         }

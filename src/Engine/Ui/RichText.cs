@@ -1,12 +1,5 @@
 namespace KvzTower.Engine;
 
-/// <summary>A run of text in one colour.</summary>
-/// <remarks>A span without its own colour takes the text's colour.</remarks>
-public readonly record struct RichTextSpan(string Text, Color? Color, bool Bold);
-
-/// <summary>One line of rich text.</summary>
-public sealed record RichTextLine(IReadOnlyList<RichTextSpan> Spans);
-
 /// <summary>
 /// Reads the colour markup of the game's messages: <c>&lt;color=red&gt;</c>, <c>&lt;color=#rrggbbaa&gt;</c>,
 /// nested spans, <c>&lt;b&gt;</c>, and line breaks. Colour names are read without regard to letter case

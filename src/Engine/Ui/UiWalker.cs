@@ -1,8 +1,5 @@
 namespace KvzTower.Engine;
 
-/// <summary>One visible object of the user interface with its place on the canvas.</summary>
-public readonly record struct UiNode(SceneObject Object, Rect Rect, Rect Clip, float RotationZ);
-
 /// <summary>
 /// Walks the user interface in drawing order: canvases by sorting order, then each tree depth first,
 /// parents before children and earlier siblings before later ones. What is drawn later lies on top.
@@ -10,25 +7,16 @@ public readonly record struct UiNode(SceneObject Object, Rect Rect, Rect Clip, f
 /// </summary>
 public static class UiWalker
 {
-    public static List<SceneObject> CanvasRoots(World world)
-    {
-        var list = new List<(SceneObject o, int order, int index)>();
-        int i = 0;
-        foreach (var r in world.Scenes.Roots)
-        {
-            if (r.IsDestroyed || !r.activeSelf) { i++; continue; }
-            var canvas = r.GetComponent<Canvas>();
-            if (canvas != null) list.Add((r, canvas.sortingOrder, i));
-            i++;
-        }
-        return list.OrderBy(x => x.order).ThenBy(x => x.index).Select(x => x.o).ToList();
-    }
+    public static IReadOnlyList<SceneObject> CanvasRoots(World world) => world.CanvasOrder.Of(world.Scenes.Roots);
 
-    public static void Walk(World world, Action<UiNode> visit)
+    public static void Walk(World world, Action<UiNode> visit) => Walk(world, new ActionVisitor(visit));
+
+    /// <summary>The same walk for a visitor kept from frame to frame, so a frame's walk makes no delegate.</summary>
+    public static void Walk(World world, IUiVisitor visitor)
     {
         var full = new Rect(0, 0, world.CanvasSize.x, world.CanvasSize.y);
-        foreach (var root in CanvasRoots(world))
-            Visit(root, full, full, Vector2.One, 0, visit);
+        var roots = CanvasRoots(world);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], full, full, Vector2.One, 0, visitor);
     }
 
     public static List<UiNode> Collect(World world)
@@ -38,26 +26,31 @@ public static class UiWalker
         return list;
     }
 
-    private static void Visit(SceneObject o, Rect rect, Rect clip, Vector2 scale, float rotation, Action<UiNode> visit)
+    private static void Visit(SceneObject o, Rect rect, Rect clip, Vector2 scale, float rotation, IUiVisitor visitor)
     {
         var own = new Vector2(scale.x * o.transform.localScale.x, scale.y * o.transform.localScale.y);
         rotation += o.transform.localRotationZ;
         if (o.GetComponent<ClipMask>() != null) clip = clip.Intersect(rect);
-        visit(new UiNode(o, rect, clip, rotation));
+        visitor.Visit(new UiNode(o, rect, clip, rotation));
 
         var layout = o.GetComponent<LayoutGroup>();
         var scroll = o.Parent?.GetComponent<ScrollView>();
-        foreach (var c in o.Children)
+        // Indexed: the children are a list behind an interface, whose enumerator would be garbage.
+        var children = o.Children;
+        float cursor = 0;
+        int active = 0;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.activeSelf || c.IsDestroyed) continue;
-            Rect r = layout?.GetChildRect(o, c, rect, own) ?? c.transform.ComputeRect(rect, own);
+            Rect r = layout != null ? layout.PlaceNext(c, active++, ref cursor, rect, own) : c.transform.ComputeRect(rect, own);
             if (scroll != null && c.name == "Content" && o.name == "Viewport")
             {
                 var h = VerticalLayout.PreferredHeightOf(c) * own.y;
                 // Content hangs from the top of the viewport and moves up as the list scrolls.
                 r = new Rect(r.x, rect.yMax - h + scroll.scrollOffset * own.y, r.width, h);
             }
-            Visit(c, r, clip, own, rotation, visit);
+            Visit(c, r, clip, own, rotation, visitor);
         }
     }
 
@@ -110,5 +103,18 @@ public static class UiWalker
         foreach (var n in Collect(world))
             if (n.Object == target) return n;
         return null;
+    }
+
+    /// <summary>The middle of the part of an object that is drawn inside its clip, or null when none is.</summary>
+    public static Vector2? VisibleCenter(World world, SceneObject target)
+    {
+        if (Locate(world, target) is not UiNode n) return null;
+        var visible = n.Rect.Intersect(n.Clip);
+        return visible.width > 0 && visible.height > 0 ? visible.center : null;
+    }
+
+    private sealed class ActionVisitor(Action<UiNode> visit) : IUiVisitor
+    {
+        public void Visit(in UiNode node) => visit(node);
     }
 }

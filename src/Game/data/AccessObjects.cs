@@ -19,7 +19,7 @@ namespace KVZ.Data
         /// </summary>
         public void SaveObjectToJsonFile(object obj, string fileName)
         {
-            World.Current.Writes.Write(SavePath(fileName), JsonMapper.ToUtf8(obj, byteOrderMark: true));
+            World.Current.Writes.Write(SavePath(fileName), JsonMapper.ToPooledUtf8(obj, byteOrderMark: true));
         }
 
         /// <summary>

@@ -47,8 +47,8 @@ namespace KVZ.Data
             {
                 var f = saved.data[i];
                 if (f.id != i + 1) return $"floor {i + 1} is numbered {f.id}";
-                if (f.gridInfo.Count != 121) return $"floor {i + 1} has {f.gridInfo.Count} cells instead of 121";
-                if (f.startIndex is < 0 or > 120 || f.endIndex is < 0 or > 120) return $"floor {i + 1} has an arrival cell outside the floor";
+                if (f.gridInfo.Count != GameRules.CellCount) return $"floor {i + 1} has {f.gridInfo.Count} cells instead of {GameRules.CellCount}";
+                if (f.startIndex is < 0 or >= GameRules.CellCount || f.endIndex is < 0 or >= GameRules.CellCount) return $"floor {i + 1} has an arrival cell outside the floor";
             }
             return null;
         }

@@ -21,20 +21,20 @@ namespace KVZ.Data
                 var treasures = loader.GetObjectsByKey<Treasure>("treasureInfo").Select(t => t.id).ToHashSet();
                 var doors = loader.GetObjectsByKey<Door>("doorInfo").Select(d => d.id).ToHashSet();
 
-                if (hero.posX is < 1 or > 11 || hero.posY is < 1 or > 11) return $"the hero starts outside the floor at ({hero.posX}, {hero.posY})";
+                if (hero.posX is < 1 or > GameRules.Rows || hero.posY is < 1 or > GameRules.Columns) return $"the hero starts outside the floor at ({hero.posX}, {hero.posY})";
                 if (floors.Count == 0) return "it has no floors";
                 for (int i = 0; i < floors.Count; i++)
                 {
                     var f = floors[i];
                     if (f.id != i + 1) return $"floor {i + 1} is numbered {f.id}";
-                    if (f.gridInfo.Count != 121) return $"floor {f.id} has {f.gridInfo.Count} cells instead of 121";
-                    if (f.startIndex is < 0 or > 120 || f.endIndex is < 0 or > 120) return $"floor {f.id} has an arrival cell outside the floor";
-                    for (int c = 0; c < 121; c++)
+                    if (f.gridInfo.Count != GameRules.CellCount) return $"floor {f.id} has {f.gridInfo.Count} cells instead of {GameRules.CellCount}";
+                    if (f.startIndex is < 0 or >= GameRules.CellCount || f.endIndex is < 0 or >= GameRules.CellCount) return $"floor {f.id} has an arrival cell outside the floor";
+                    for (int c = 0; c < GameRules.CellCount; c++)
                     {
                         var cell = f.gridInfo[c];
                         var unknown = Unknown(cell.type, cell.id, enemies, treasures, doors)
-                            ?? (cell.hideID > 999 ? Unknown(cell.hideID / 1000, cell.hideID, enemies, treasures, doors) : null);
-                        if (unknown != null) return $"floor {f.id}, row {c / 11 + 1}, column {c % 11 + 1} names {unknown}";
+                            ?? (cell.hideID > 999 ? Unknown(GameRules.HiddenCode(cell.hideID), cell.hideID, enemies, treasures, doors) : null);
+                        if (unknown != null) return $"floor {f.id}, row {GameRules.Row(c)}, column {GameRules.Column(c)} names {unknown}";
                     }
                 }
                 return null;
@@ -47,10 +47,10 @@ namespace KVZ.Data
 
         private static string? Unknown(int type, int id, HashSet<int> enemies, HashSet<int> treasures, HashSet<int> doors) => type switch
         {
-            2 when !treasures.Contains(id) => $"treasure {id}, which is not in the treasure table",
-            3 when !enemies.Contains(id) => $"enemy {id}, which is not in the enemy table",
-            3 when id is < 3001 or > 3015 => $"enemy {id}, which has no pictures",
-            4 when !doors.Contains(id) => $"door {id}, which is not in the door table",
+            GameRules.TreasureCell when !treasures.Contains(id) => $"treasure {id}, which is not in the treasure table",
+            GameRules.EnemyCell when !enemies.Contains(id) => $"enemy {id}, which is not in the enemy table",
+            GameRules.EnemyCell when !GameRules.HasEnemySprites(id) => $"enemy {id}, which has no pictures",
+            GameRules.DoorCell when !doors.Contains(id) => $"door {id}, which is not in the door table",
             _ => null,
         };
     }

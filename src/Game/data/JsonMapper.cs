@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Reflection;
 using System.Text;
@@ -104,12 +105,26 @@ namespace KVZ.Tool
         public static string ToJson(object value) => Encoding.UTF8.GetString(ToUtf8(value, byteOrderMark: false));
 
         /// <summary>The compact JSON of a record as UTF-8 bytes, optionally after a byte-order mark.</summary>
-        public static byte[] ToUtf8(object value, bool byteOrderMark)
+        public static byte[] ToUtf8(object value, bool byteOrderMark) => ToPooledUtf8(value, byteOrderMark).ToArray();
+
+        // One buffer and writer per thread, reused by every save: a rewrite allocates nothing for its bytes.
+        [ThreadStatic] private static ArrayBufferWriter<byte>? pooled;
+        [ThreadStatic] private static Utf8JsonWriter? pooledWriter;
+
+        /// <summary>
+        /// As <see cref="ToUtf8"/>, into this thread's reused buffer: the bytes stay valid only until the
+        /// thread's next call.
+        /// </summary>
+        public static ReadOnlySpan<byte> ToPooledUtf8(object value, bool byteOrderMark)
         {
-            using var ms = new MemoryStream();
-            if (byteOrderMark) ms.Write(Encoding.UTF8.Preamble);
-            using (var w = new Utf8JsonWriter(ms, WriteOptions)) Write(w, value);
-            return ms.ToArray();
+            var buffer = pooled ??= new ArrayBufferWriter<byte>(32 * 1024);
+            buffer.ResetWrittenCount();
+            if (byteOrderMark) buffer.Write(Encoding.UTF8.Preamble);
+            var w = pooledWriter ??= new Utf8JsonWriter(buffer, WriteOptions);
+            w.Reset(buffer);
+            Write(w, value);
+            w.Flush();
+            return buffer.WrittenSpan;
         }
 
         /// <summary>Writes a JSON element back out as compact text.</summary>

@@ -7,7 +7,8 @@ using KvzTower.Engine;
 namespace KVZ.Manager
 {
     /// <summary>
-    /// Brings the game up on the loading scene, in a fixed order: advertising, then the configuration
+    /// Brings the game up on the loading scene, in a fixed order: the loading screen's first frame, then
+    /// advertising, then the configuration
     /// (with the sprite sets loaded meanwhile), then the progress store, then a 7-second fill of the
     /// loading bar and the title scene. A read that fails stops boot there, with one plain line on the
     /// loading screen naming the file and the reason.
@@ -31,10 +32,13 @@ namespace KVZ.Manager
         public Text? noticeText;
 
         private bool configArrived;
+        // The frame that first shows the loading screen: the set-up starts only once it has been drawn.
+        private long firstFrame;
+        private bool setUpStarted;
 
         protected override void Start()
         {
-            AdManager.Instance.Init(0, false, OnAdReady);
+            firstFrame = Time.frameCount;
         }
 
         private void OnAdReady()
@@ -73,7 +77,12 @@ namespace KVZ.Manager
 
         protected override void Update()
         {
-            if (configArrived) return;
+            if (configArrived || Time.frameCount == firstFrame) return;
+            if (!setUpStarted)
+            {
+                setUpStarted = true;
+                AdManager.Instance.Init(0, false, OnAdReady);
+            }
             var problem = AdManager.Instance.lastInitError ?? LoadJsonFile.lastError;
             if (problem != null) Show(statusText, problem);
         }

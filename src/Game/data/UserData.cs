@@ -19,7 +19,7 @@ namespace KVZ.Data
         {
             // A position off the floor would leave the hero nowhere to stand: such a file counts as damaged.
             var saved = LoadObjectFormJsonField<User>(FILENAME, u =>
-                u.posX is < 1 or > 11 || u.posY is < 1 or > 11 ? $"the hero's cell ({u.posX}, {u.posY}) is outside the floor" : null);
+                u.posX is < 1 or > GameRules.Rows || u.posY is < 1 or > GameRules.Columns ? $"the hero's cell ({u.posX}, {u.posY}) is outside the floor" : null);
             if (saved != null)
             {
                 user = saved;

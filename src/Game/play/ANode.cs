@@ -1,7 +1,7 @@
 namespace KVZ.Tool
 {
     /// <summary>A search node: its cell in search coordinates (x = column), the node it came from and its costs.</summary>
-    public class ANode
+    public sealed class ANode
     {
         public Point point;
         public ANode? parent;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using KVZ.Manager;
 
 namespace KVZ.Tool
@@ -11,7 +13,7 @@ namespace KVZ.Tool
     {
         public int[,] map = new int[0, 0];
         public OpenTable openList = new();
-        public HashSet<Point> closedList = new();
+        public PointSet closedList = new();
         public Point dist;
         public int reachableVal;
 
@@ -26,16 +28,16 @@ namespace KVZ.Tool
             this.reachableVal = reachableVal;
             dist = new Point(distX, distY);
 
-            var start = new ANode { point = new Point(srcX, srcY), parent = null, gn = 0 };
-            start.hn = ManHattan(start.point, dist);
-            start.fn = start.hn;
-            openList.Add(start);
+            var from = new Point(srcX, srcY);
+            int h = ManHattan(from, dist);
+            openList.Add(NewNode(from, null, h, 0, h));
 
             while (openList.Count > 0)
             {
-                var node = FindMinFn(openList);
+                int slot = openList.MinSlot();
+                var node = openList.NodeAt(slot)!;
                 if (node.point == dist) return node;
-                openList.Remove(node.point);
+                openList.RemoveSlot(slot);
                 closedList.Add(node.point);
 
                 int x = node.point.x, y = node.point.y;
@@ -54,32 +56,55 @@ namespace KVZ.Tool
             return null;
         }
 
+        private static ANode NewNode(Point point, ANode? parent, int fn, int gn, int hn) =>
+            new() { point = point, parent = parent, fn = fn, gn = gn, hn = hn };
+
         /// <summary>The cells to walk in floor coordinates (x = row), after the start up to the target.</summary>
         public List<Point>? GetPath(ANode? aNode)
         {
             if (aNode == null) return null;
-            var path = new List<Point>();
+            int length = 0;
+            for (var n = aNode; n != null; n = n.parent) length++;
+            var path = new List<Point>(length);
             for (var n = aNode; n != null; n = n.parent) path.Add(new Point(n.point.y, n.point.x));
             path.Reverse();
             path.RemoveAt(0);
             return path;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddToOpenList(Point point, ANode parent)
         {
-            if (!IsReachable(point) || closedList.Contains(point)) return;
+            if (!IsReachable(point)) return;
+            int slot;
+            if (PointSet.Near(point))
+            {
+                // The points of a floor's maps: one grid cell number for both tables.
+                int cell = PointSet.Cell(point);
+                if (closedList.HasCell(cell)) return;
+                slot = openList.SlotOfCell(cell);
+            }
+            else
+            {
+                if (closedList.Contains(point)) return;
+                openList.TryGetSlot(point, out slot);
+            }
             int gn = parent.gn + 1;
             int hn = ManHattan(point, dist);
             int fn = gn + hn;
-            if (!openList.TryGetSlot(point, out int slot))
+            if (slot < 0)
             {
-                openList.Add(new ANode { point = point, parent = parent, fn = fn, gn = gn, hn = hn });
+                openList.Add(NewNode(point, parent, fn, gn, hn));
+                return;
             }
-            else if (fn < openList.NodeAt(slot)!.fn)
-            {
-                // A strictly cheaper route re-parents the point; it keeps its slot.
-                openList.Replace(slot, new ANode { point = point, parent = parent, fn = fn, gn = gn, hn = hn });
-            }
+            var node = openList.NodeAt(slot)!;
+            if (fn >= node.fn) return;
+            // A strictly cheaper route re-parents the point; it keeps its slot. An open node has no
+            // children yet, so nothing refers to it and it is changed in place.
+            node.parent = parent;
+            node.gn = gn;
+            node.fn = fn;
+            openList.Replace(slot, node);
         }
 
         public bool IsReachable(Point a) => map[a.y, a.x] == reachableVal;
@@ -89,42 +114,84 @@ namespace KVZ.Tool
         /// <summary>The lowest f in slot order; on a tie the lowest slot wins.</summary>
         public ANode FindMinFn(OpenTable aNodes)
         {
-            // Scans the table's f values rather than the nodes: vacant slots hold int.MaxValue, so they
-            // are never taken over an occupied one.
-            var fns = aNodes.SlotFns;
-            int best = -1, bestFn = int.MaxValue;
-            for (int i = 0; i < fns.Length; i++)
-            {
-                if (fns[i] < bestFn)
-                {
-                    bestFn = fns[i];
-                    best = i;
-                }
-            }
-            if (best < 0) best = aNodes.FirstOccupiedSlot();
+            int best = aNodes.MinSlot();
             if (best < 0) throw new InvalidOperationException("The open table is empty");
             return aNodes.NodeAt(best)!;
         }
 
         /// <summary>
-        /// The open table: nodes in numbered slots with a hash index by point. A new point takes the most
+        /// A set of points. The points of a floor's maps are looked up in a grid of stamps, so that
+        /// emptying the set costs nothing; any other point goes to a hash set.
+        /// </summary>
+        public sealed class PointSet
+        {
+            private const int Side = 64;
+            internal const int Cells = Side * Side;
+            private readonly int[] stamps = new int[Cells];
+            private int stamp = 1;
+            private HashSet<Point>? far;
+
+            public int Count { get; private set; }
+
+            public bool Add(Point p)
+            {
+                if (!Near(p))
+                {
+                    if (!(far ??= new HashSet<Point>()).Add(p)) return false;
+                    Count++;
+                    return true;
+                }
+                ref int s = ref stamps[Cell(p)];
+                if (s == stamp) return false;
+                s = stamp;
+                Count++;
+                return true;
+            }
+
+            public bool Contains(Point p) => Near(p) ? HasCell(Cell(p)) : far != null && far.Contains(p);
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            internal bool HasCell(int cell) => stamps[cell] == stamp;
+
+            public void Clear()
+            {
+                if (++stamp == int.MaxValue)
+                {
+                    Array.Clear(stamps);
+                    stamp = 1;
+                }
+                far?.Clear();
+                Count = 0;
+            }
+
+            internal static bool Near(Point p) => (uint)p.x < Side && (uint)p.y < Side;
+
+            /// <summary>The grid cell of a near point, the same in both tables.</summary>
+            internal static int Cell(Point p) => p.y * Side + p.x;
+        }
+
+        /// <summary>
+        /// The open table: nodes in numbered slots with an index by point. A new point takes the most
         /// recently vacated slot, else the slot after the highest used; replacing a node keeps its slot;
-        /// iteration runs in slot order.
+        /// iteration runs in slot order. The points of a floor's maps are indexed in a grid, any other
+        /// in a dictionary. While every slot is below 64 and every f small, the occupied slots of each
+        /// f are also kept as the bits of one word, so that the lowest f and its lowest slot are found
+        /// without a scan.
         /// </summary>
         public sealed class OpenTable
         {
+            private const int Fs = 512;
             private ANode?[] slots = new ANode?[64];
             private int[] fns = new int[64];           // f of each slot's node, int.MaxValue when vacant
-            private int[] chainNext = new int[64];    // next slot in the same hash bucket, -1 at the end
-            private int[] buckets = new int[128];      // first slot of each bucket, -1 when empty
             private int[] vacated = new int[64];       // vacated slots, newest on top
+            private readonly int[] slotAt = new int[PointSet.Cells]; // slot + 1 of a near point, 0 when absent
+            private readonly ulong[] slotsOfF = new ulong[Fs];    // bit s set when slot s holds a node of that f
+            private Dictionary<Point, int>? far;
             private int vacatedCount;
             private int used;                          // slots 0..used-1 have been handed out
-
-            public OpenTable()
-            {
-                Array.Fill(buckets, -1);
-            }
+            private int lowestF = Fs;                  // no f below it has a slot
+            private int highestF = -1;                 // nor any above this one
+            private bool scanning;                     // a slot or an f out of the words' range: scan instead
 
             public int Count { get; private set; }
 
@@ -144,10 +211,41 @@ namespace KVZ.Tool
                 return -1;
             }
 
+            /// <summary>
+            /// The occupied slot of lowest f, the lowest such slot on a tie; -1 when the table is empty.
+            /// Vacant slots hold int.MaxValue, so they are never taken over an occupied one.
+            /// </summary>
+            public int MinSlot()
+            {
+                if (!scanning)
+                {
+                    while (lowestF <= highestF && slotsOfF[lowestF] == 0) lowestF++;
+                    return lowestF <= highestF ? BitOperations.TrailingZeroCount(slotsOfF[lowestF]) : -1;
+                }
+                var span = SlotFns;
+                int i = 0, min = int.MaxValue;
+                if (Vector.IsHardwareAccelerated && span.Length >= Vector<int>.Count)
+                {
+                    var least = new Vector<int>(int.MaxValue);
+                    for (; i <= span.Length - Vector<int>.Count; i += Vector<int>.Count)
+                        least = Vector.Min(least, new Vector<int>(span.Slice(i)));
+                    for (int k = 0; k < Vector<int>.Count; k++) min = Math.Min(min, least[k]);
+                }
+                for (; i < span.Length; i++) min = Math.Min(min, span[i]);
+                return min == int.MaxValue ? FirstOccupiedSlot() : span.IndexOf(min);
+            }
+
             public void Clear()
             {
+                for (int s = 0; s < used; s++)
+                    if (slots[s] is { } node && PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = 0;
                 Array.Clear(slots, 0, used);
-                Array.Fill(buckets, -1);
+                if (scanning) Array.Clear(slotsOfF);
+                else if (highestF >= lowestF) Array.Clear(slotsOfF, lowestF, highestF - lowestF + 1);
+                lowestF = Fs;
+                highestF = -1;
+                scanning = false;
+                far?.Clear();
                 used = 0;
                 vacatedCount = 0;
                 Count = 0;
@@ -155,17 +253,24 @@ namespace KVZ.Tool
 
             public bool TryGetSlot(Point p, out int slot)
             {
-                for (int s = buckets[Bucket(p)]; s >= 0; s = chainNext[s])
+                if (PointSet.Near(p))
                 {
-                    if (slots[s]!.point == p) { slot = s; return true; }
+                    slot = SlotOfCell(PointSet.Cell(p));
+                    return slot >= 0;
                 }
+                if (far != null && far.TryGetValue(p, out slot)) return true;
                 slot = -1;
                 return false;
             }
 
             public bool ContainsKey(Point p) => TryGetSlot(p, out _);
 
+            /// <summary>The slot of a near point by its grid cell, -1 when it is not in the table.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            internal int SlotOfCell(int cell) => slotAt[cell] - 1;
+
             /// <summary>Adds a node for a point that is not in the table.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void Add(ANode node)
             {
                 int slot;
@@ -177,54 +282,65 @@ namespace KVZ.Tool
                 }
                 slots[slot] = node;
                 fns[slot] = node.fn;
-                int b = Bucket(node.point);
-                chainNext[slot] = buckets[b];
-                buckets[b] = slot;
+                Mark(slot, node.fn);
+                if (PointSet.Near(node.point)) slotAt[PointSet.Cell(node.point)] = slot + 1;
+                else (far ??= new Dictionary<Point, int>())[node.point] = slot;
                 Count++;
             }
 
             public void Replace(int slot, ANode node)
             {
+                Unmark(slot);
                 slots[slot] = node;
                 fns[slot] = node.fn;
+                Mark(slot, node.fn);
             }
 
             public bool Remove(Point p)
             {
-                int b = Bucket(p);
-                int prev = -1;
-                for (int s = buckets[b]; s >= 0; prev = s, s = chainNext[s])
-                {
-                    if (slots[s]!.point != p) continue;
-                    if (prev < 0) buckets[b] = chainNext[s];
-                    else chainNext[prev] = chainNext[s];
-                    slots[s] = null;
-                    fns[s] = int.MaxValue;
-                    vacated[vacatedCount++] = s;
-                    Count--;
-                    return true;
-                }
-                return false;
+                if (!TryGetSlot(p, out int slot)) return false;
+                RemoveSlot(slot);
+                return true;
             }
 
-            private int Bucket(Point p) => (p.x * 397 ^ p.y) & (buckets.Length - 1);
+            /// <summary>Vacates an occupied slot.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void RemoveSlot(int slot)
+            {
+                var p = slots[slot]!.point;
+                if (PointSet.Near(p)) slotAt[PointSet.Cell(p)] = 0;
+                else far!.Remove(p);
+                Unmark(slot);
+                slots[slot] = null;
+                fns[slot] = int.MaxValue;
+                vacated[vacatedCount++] = slot;
+                Count--;
+            }
+
+            private void Mark(int slot, int fn)
+            {
+                if (scanning) return;
+                if (slot >= 64 || (uint)fn >= Fs)
+                {
+                    scanning = true;
+                    return;
+                }
+                slotsOfF[fn] |= 1UL << slot;
+                if (fn < lowestF) lowestF = fn;
+                if (fn > highestF) highestF = fn;
+            }
+
+            private void Unmark(int slot)
+            {
+                if (!scanning) slotsOfF[fns[slot]] &= ~(1UL << slot);
+            }
 
             private void Grow()
             {
                 int size = slots.Length * 2;
                 Array.Resize(ref slots, size);
                 Array.Resize(ref fns, size);
-                Array.Resize(ref chainNext, size);
                 Array.Resize(ref vacated, size);
-                buckets = new int[size * 2];
-                Array.Fill(buckets, -1);
-                for (int s = 0; s < used; s++)
-                {
-                    if (slots[s] == null) continue;
-                    int b = Bucket(slots[s]!.point);
-                    chainNext[s] = buckets[b];
-                    buckets[b] = s;
-                }
             }
         }
     }

@@ -26,12 +26,11 @@ namespace KVZ.Tool
         public static int StrikeCount(int enemyHp, int heroDamage) => CeilSingle(enemyHp, heroDamage);
 
         /// <summary>L: hit points the hero loses in the whole battle.</summary>
-        public static int Loss(User user, Enemy enemy)
-        {
-            int dh = HeroDamage(user, enemy);
-            int de = Math.Max(0, EnemyDamage(user, enemy));
-            return de * (StrikeCount(enemy.hp, dh) - 1);
-        }
+        public static int Loss(User user, Enemy enemy) => Loss(enemy.hp, HeroDamage(user, enemy), EnemyDamage(user, enemy));
+
+        /// <summary>L from the enemy's full hit points and the two damages (the enemy's before the floor at 0).</summary>
+        public static int Loss(int enemyHp, int heroDamage, int enemyDamage) =>
+            Math.Max(0, enemyDamage) * (StrikeCount(enemyHp, heroDamage) - 1);
 
         /// <summary>0 when the battle may start, otherwise the tip id that refuses it (666 or 777).</summary>
         public static int Admission(User user, Enemy enemy)

@@ -179,7 +179,7 @@ namespace KVZ.View
             isFight = false;
             WindowManager.Instance.Close<Fight>(false);
             var screen = WindowManager.Instance.Get<PanelFight>();
-            int loss = enemyActualInjury * (CombatRule.CeilSingle(enemy.hp, userActualInjury) - 1);
+            int loss = CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury);
             screen?.UpdateHp(-loss);
             screen?.UpdateMoney(enemy.gold);
             PlayFall();

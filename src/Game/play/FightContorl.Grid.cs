@@ -1,3 +1,4 @@
+using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
 
@@ -31,7 +32,7 @@ namespace KVZ.Manager
                 pro.floorArr = floors;
                 pro.gridIndex = index;
                 pro.isUser = index == userIndex;
-                if (pro.gridItem.type == 3) UpdateEnemyCountDict(pro.gridItem.id);
+                if (pro.gridItem.type == GameRules.EnemyCell) UpdateEnemyCountDict(pro.gridItem.id);
                 copy.SetActive(true);
                 gridProDict[cell] = pro;
             }

@@ -9,7 +9,6 @@ namespace KVZ.Manager
     /// <summary>The play loop of a floor: taps, direction steps, walks and what each entered cell does.</summary>
     public partial class FightContorl
     {
-        public const int TopFloor = 6;
         public const int TipTopFloor = 4000;
         private const float StepSeconds = 0.2f;
 
@@ -58,7 +57,7 @@ namespace KVZ.Manager
             var item = gridItemDict[_tempPoint];
             switch (item.type)
             {
-                case 3:
+                case GameRules.EnemyCell:
                     int refusal = CombatRule.Admission(UserInfo.Instance.GetCurrentUser(), ConfigData.Instance.GetOneEnemyByID(item.id));
                     if (refusal != 0)
                     {
@@ -66,10 +65,10 @@ namespace KVZ.Manager
                         return null;
                     }
                     break;
-                case 4:
+                case GameRules.DoorCell:
                     if (!IsDoorOpenable(ConfigData.Instance.GetOneDoorByID(item.id))) return null;
                     break;
-                case 0:
+                case GameRules.Wall:
                     Refuse(TipMessages.NOWAY, SoundClips.Refusal);
                     return null;
             }
@@ -120,13 +119,13 @@ namespace KVZ.Manager
         {
             switch (gridItemDict[_tempPoint].type)
             {
-                case 1: MoveToFloor(_tempPoint); break;
-                case 2: MoveToTreasure(_tempPoint); break;
-                case 3: MoveToEnemy(_tempPoint); break;
-                case 4: MoveToDoor(_tempPoint); break;
-                case 5: MoveToNpc(); break;
-                case 10: MoveToNextLevel(); break;
-                case 11: MoveToPreviousLevel(); break;
+                case GameRules.FloorCell: MoveToFloor(_tempPoint); break;
+                case GameRules.TreasureCell: MoveToTreasure(_tempPoint); break;
+                case GameRules.EnemyCell: MoveToEnemy(_tempPoint); break;
+                case GameRules.DoorCell: MoveToDoor(_tempPoint); break;
+                case GameRules.Merchant: MoveToNpc(); break;
+                case GameRules.StairsUp: MoveToNextLevel(); break;
+                case GameRules.StairsDown: MoveToPreviousLevel(); break;
             }
         }
 
@@ -147,7 +146,7 @@ namespace KVZ.Manager
             // no start ever finds the step paid for and the hero still on the cell before it.
             var hero = UserInfo.Instance.GetCurrentUser();
             (hero.posX, hero.posY) = (userPoint.x, userPoint.y);
-            panelFight?.UpdateStrength(-1);
+            panelFight?.UpdateStrength(-GameRules.StepCost);
         }
 
         public void MoveToTreasure(Point tempPoint)
@@ -158,30 +157,30 @@ namespace KVZ.Manager
             var screen = panelFight!;
             switch (treasure.type)
             {
-                case 1:
-                case 2:
-                case 3:
+                case GameRules.YellowKey:
+                case GameRules.BlueKey:
+                case GameRules.RedKey:
                     screen.UpdateKeyCount(treasure.type, 1);
                     sound = SoundClips.Key;
                     break;
-                case 4:
-                case 8:
+                case GameRules.DefenceGem:
+                case GameRules.Shield:
                     screen.UpdateDefend(treasure.defend);
                     effect = 11;
                     sound = SoundClips.Gem;
                     break;
-                case 5:
-                case 7:
+                case GameRules.AttackGem:
+                case GameRules.Sword:
                     screen.UpdateAttack(treasure.attack);
                     effect = 12;
                     sound = SoundClips.Gem;
                     break;
-                case 6:
+                case GameRules.HealingPotion:
                     screen.UpdateHp(treasure.hp);
                     effect = 14;
                     sound = SoundClips.Potion;
                     break;
-                case 9:
+                case GameRules.Food:
                     screen.UpdateStrength(treasure.strength);
                     effect = 13;
                     sound = SoundClips.Potion;
@@ -235,7 +234,7 @@ namespace KVZ.Manager
         public void MoveToNextLevel()
         {
             int n = checkpointNum;
-            if (n == TopFloor)
+            if (n == GameRules.TopFloor)
             {
                 panelFight?.UpdateTipText(TipTopFloor);
                 GameAudio.Play(SoundClips.Victory);
@@ -247,7 +246,7 @@ namespace KVZ.Manager
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
             if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
             panelFight?.Init();
-            panelFight?.UpdateStrength(-4);
+            panelFight?.UpdateStrength(-GameRules.StairsUpCost);
         }
 
         public void MoveToPreviousLevel()
@@ -259,7 +258,7 @@ namespace KVZ.Manager
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
             panelFight?.Init();
-            panelFight?.UpdateStrength(-2);
+            panelFight?.UpdateStrength(-GameRules.StairsDownCost);
         }
 
         public void SetCanMovePointListByUserPoint(int posX, int posY)

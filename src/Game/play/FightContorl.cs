@@ -1,5 +1,6 @@
 using System.Text;
 using KVZ.Data;
+using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
 
@@ -12,16 +13,16 @@ namespace KVZ.Manager
     /// </summary>
     public partial class FightContorl : SingletonMono<FightContorl>
     {
-        public int RowNum = 11;
-        public int ColumnNum = 11;
+        public int RowNum = GameRules.Rows;
+        public int ColumnNum = GameRules.Columns;
         /// <summary>Id of the current floor, 1-based.</summary>
         public int checkpointNum;
         /// <summary>The current floor's live record from the progress store; its cells are changed in place.</summary>
         public Checkpoint checkpoint = new();
         /// <summary>Path map: 0 only on floor cells inside the border; what the path search walks on.</summary>
-        public int[,] mapArr = new int[13, 13];
+        public int[,] mapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
         /// <summary>Step map: 1 on the border and on walls without hidden content, else 0.</summary>
-        public int[,] yiBuMapArr = new int[13, 13];
+        public int[,] yiBuMapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
         /// <summary>The live hero record.</summary>
         public User currentUser = new();
         public Point userPoint;
@@ -66,9 +67,9 @@ namespace KVZ.Manager
         /// <summary>Maps, hero placement by the way he arrived, and the cell table.</summary>
         public void InitGirdMapArr()
         {
-            RowNum = 11;
-            ColumnNum = 11;
-            mapArr = new int[13, 13];
+            RowNum = GameRules.Rows;
+            ColumnNum = GameRules.Columns;
+            mapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
             yiBuMapArr = new int[RowNum + 2, ColumnNum + 2];
 
             int isNextLevel = PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 0);
@@ -102,9 +103,9 @@ namespace KVZ.Manager
                         yiBuMapArr[i, j] = 1;
                         continue;
                     }
-                    var item = checkpoint.gridInfo[(i - 1) * ColumnNum + (j - 1)];
-                    mapArr[i, j] = item.type == 1 ? 0 : 1;
-                    yiBuMapArr[i, j] = item.type == 0 && item.hideID == 0 ? 1 : 0;
+                    var item = checkpoint.gridInfo[GameRules.Index(i, j)];
+                    mapArr[i, j] = item.type == GameRules.FloorCell ? 0 : 1;
+                    yiBuMapArr[i, j] = item.type == GameRules.Wall && item.hideID == 0 ? 1 : 0;
                     gridItemDict.Add(new Point(i, j), item);
                 }
             }
@@ -112,9 +113,9 @@ namespace KVZ.Manager
             canMovePointList = new List<Point>();
         }
 
-        public int GetIndexByXAndY(int posX, int posY) => posY + ColumnNum * (posX - 1) - 1;
+        public int GetIndexByXAndY(int posX, int posY) => GameRules.Index(posX, posY);
 
-        public Point GetXAndYByIndex(int index) => new(index / ColumnNum + 1, index % ColumnNum + 1);
+        public Point GetXAndYByIndex(int index) => new(GameRules.Row(index), GameRules.Column(index));
 
         /// <summary>
         /// Uses up the cell's content: its hidden content (or plain floor) takes its place in the floor
@@ -123,12 +124,9 @@ namespace KVZ.Manager
         /// </summary>
         public void ChangeGirdItem(Point tempPoint)
         {
-            var old = gridItemDict[tempPoint];
-            var item = old.hideID != 0
-                ? new GridItem { type = old.hideID / 1000, id = old.hideID, hideID = 0 }
-                : new GridItem { type = 1, id = 0, hideID = 0 };
+            var item = GameRules.Cleared(gridItemDict[tempPoint]);
 
-            checkpoint.gridInfo[(tempPoint.x - 1) * ColumnNum + (tempPoint.y - 1)] = item;
+            checkpoint.gridInfo[GameRules.Index(tempPoint.x, tempPoint.y)] = item;
             gridItemDict[tempPoint] = item;
             if (gridProDict.TryGetValue(tempPoint, out var view)) view.gridItem = item;
 
@@ -167,7 +165,7 @@ namespace KVZ.Manager
             var store = UserInfo.Instance;
             if (!store.HasCheckpoint(n)) return "the tower has no such floor";
             int cells = store.GetOneCheckpointByID(n).gridInfo.Count;
-            if (cells != 11 * 11) return $"its record holds {cells} cells instead of {11 * 11}";
+            if (cells != GameRules.CellCount) return $"its record holds {cells} cells instead of {GameRules.CellCount}";
             return null;
         }
     }

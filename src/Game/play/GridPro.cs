@@ -1,6 +1,7 @@
 using System.Collections;
 using KVZ.Data;
 using KVZ.Manager;
+using KVZ.Tool;
 using KvzTower.Engine;
 
 namespace KVZ.View
@@ -54,7 +55,7 @@ namespace KVZ.View
 
             switch (gridItem.type)
             {
-                case 1:
+                case GameRules.FloorCell:
                     if (isUser)
                     {
                         var set = configData.GetSpriteArrByID(CurrentHeroSet());
@@ -67,10 +68,10 @@ namespace KVZ.View
                         iconImage.color = Transparent;
                     }
                     break;
-                case 2:
+                case GameRules.TreasureCell:
                     ShowSprite(Resources.LoadSprite("Sprite/Treasure/" + gridItem.id));
                     break;
-                case 3:
+                case GameRules.EnemyCell:
                     // An enemy without pictures stays invisible rather than losing its cell's taps.
                     if (configData.spriteArrDict != null && configData.spriteArrDict.TryGetValue(gridItem.id, out var enemySet) && enemySet.Length > 0)
                     {
@@ -84,7 +85,7 @@ namespace KVZ.View
                         iconImage.color = Transparent;
                     }
                     break;
-                case 5:
+                case GameRules.Merchant:
                     ShowSprite(Resources.LoadSprite("Sprite/Floor/5"));
                     break;
                 default:

@@ -92,15 +92,13 @@ namespace KVZ.View
         }
 
         /// <summary>
-        /// Presses a child as a tap on its centre would, through the normal input path, so that whatever
-        /// covers it (another window, a blocker) keeps the press away. Keyboard play uses it.
+        /// Presses a child as a tap on what is drawn of it would, through the normal input path, so that
+        /// whatever covers it (another window, a blocker) keeps the press away. Keyboard play uses it.
         /// </summary>
         protected void TapAsPlayer(string path)
         {
             var target = transform?.gameObject.Find(path);
-            if (target == null) return;
-            var node = UiWalker.Locate(World.Current, target);
-            if (node != null) World.Current.Input.Tap(node.Value.Rect.center);
+            if (target != null) World.Current.Input.Tap(target);
         }
 
         /// <summary>The button of this window whose scene object has the given name, or null.</summary>

@@ -1,6 +1,7 @@
 using Ad.Data;
 using Ad.Tool;
 using KVZ.Data;
+using KVZ.Tool;
 using KvzTower.Engine;
 using KvzTower.Engine.Ads;
 
@@ -14,20 +15,10 @@ namespace KVZ.View
     /// </summary>
     public class PanelStore : BaseWindow
     {
-        public const int SAPPHIREPRICE = 15;
-        public const int RUBYPRICE = 15;
-        public const int APPLEPRICE = 10;
-        public const int POTIONPRICE = 10;
-        public const int ADGOLD = 15;
         public const string NOTENOUGHGOLD = "Not enough gold";
         /// <summary>How long the refusal stays in the store after a tap.</summary>
         public const float REFUSALSECONDS = 2f;
         private const float DimmedAlpha = 0.3f;
-
-        private static readonly (string button, int price)[] Goods =
-        {
-            ("SapphireButton", SAPPHIREPRICE), ("RubyButton", RUBYPRICE), ("AppleButton", APPLEPRICE), ("PotionButton", POTIONPRICE),
-        };
 
         public PanelFight? panelFight;
         public int gold;
@@ -49,10 +40,10 @@ namespace KVZ.View
             goldText = ChildComponent<Text>("Bg/Gold/Text");
             refusalText = ChildComponent<Text>("Bg/Refusal");
             refusalLeft = 0;
-            priceGraphics = Goods.Select(g => new Graphic[]
+            priceGraphics = StoreGood.All.Select(g => new Graphic[]
             {
-                ChildComponent<Text>("Bg/Goods/" + g.button + "/Price/Text"),
-                ChildComponent<Image>("Bg/Goods/" + g.button + "/Price/Icon"),
+                ChildComponent<Text>("Bg/Goods/" + g.Button + "/Price/Text"),
+                ChildComponent<Image>("Bg/Goods/" + g.Button + "/Price/Icon"),
             }).ToArray();
             ShowGold();
             panelFight = WindowManager.Instance.Get<PanelFight>();
@@ -61,10 +52,10 @@ namespace KVZ.View
         protected override void RegisterUIEvent()
         {
             OnButton("BackButton", OnBackButtonClick);
-            OnButton("SapphireButton", OnSapphireButtonClick);
-            OnButton("RubyButton", OnRubyButtonClick);
-            OnButton("AppleButton", OnAppleButtonClick);
-            OnButton("PotionButton", OnPotionButtonClick);
+            OnButton(StoreGood.Sapphire.Button, OnSapphireButtonClick);
+            OnButton(StoreGood.Ruby.Button, OnRubyButtonClick);
+            OnButton(StoreGood.Apple.Button, OnAppleButtonClick);
+            OnButton(StoreGood.Potion.Button, OnPotionButtonClick);
             OnButton("AddGoldButton", OnAdGoldButtonClick);
         }
 
@@ -74,40 +65,38 @@ namespace KVZ.View
 
         private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
 
-        private void OnSapphireButtonClick()
+        private void OnSapphireButtonClick() => Buy(StoreGood.Sapphire);
+
+        private void OnRubyButtonClick() => Buy(StoreGood.Ruby);
+
+        private void OnAppleButtonClick() => Buy(StoreGood.Apple);
+
+        private void OnPotionButtonClick() => Buy(StoreGood.Potion);
+
+        private void Buy(StoreGood good)
         {
-            if (!isCanBuy(SAPPHIREPRICE)) return;
+            if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateDefend(3);
-            else UserInfo.Instance.AddDefend(3);
-            screen?.UpdateTipText(2004);
+            Raise(screen, good);
+            screen?.UpdateTipText(good.Message);
         }
 
-        private void OnRubyButtonClick()
+        /// <summary>A good's gain, through the floor screen's counters when it is shown.</summary>
+        private static void Raise(PanelFight? screen, StoreGood good)
         {
-            if (!isCanBuy(RUBYPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateAttack(3);
-            else UserInfo.Instance.AddAttack(3);
-            screen?.UpdateTipText(2005);
-        }
-
-        private void OnAppleButtonClick()
-        {
-            if (!isCanBuy(APPLEPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateStrength(25);
-            else UserInfo.Instance.AddStrength(25);
-            screen?.UpdateTipText(2020);
-        }
-
-        private void OnPotionButtonClick()
-        {
-            if (!isCanBuy(POTIONPRICE)) return;
-            var screen = ShownFloor(panelFight);
-            if (screen != null) screen.UpdateHp(100);
-            else UserInfo.Instance.AddCurrentHp(100);
-            screen?.UpdateTipText(2014);
+            if (screen != null)
+            {
+                if (good.Defend != 0) screen.UpdateDefend(good.Defend);
+                if (good.Attack != 0) screen.UpdateAttack(good.Attack);
+                if (good.Strength != 0) screen.UpdateStrength(good.Strength);
+                if (good.Hp != 0) screen.UpdateHp(good.Hp);
+                return;
+            }
+            var store = UserInfo.Instance;
+            if (good.Defend != 0) store.AddDefend(good.Defend);
+            if (good.Attack != 0) store.AddAttack(good.Attack);
+            if (good.Strength != 0) store.AddStrength(good.Strength);
+            if (good.Hp != 0) store.AddCurrentHp(good.Hp);
         }
 
         private void OnAdGoldButtonClick() => AdManager.Instance.ShowAdReward("r1", OnAdGoldReward);
@@ -115,8 +104,8 @@ namespace KVZ.View
         private void OnAdGoldReward(AdState state)
         {
             if (state != AdState.AdSucceed) return;
-            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), ADGOLD);
-            gold += ADGOLD;
+            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), StoreGood.AdGold);
+            gold += StoreGood.AdGold;
             ShowGold();
             GameAudio.Play(SoundClips.Gold);
         }
@@ -148,9 +137,9 @@ namespace KVZ.View
         private void ShowGold()
         {
             goldText!.text = gold.ToString();
-            for (int i = 0; i < Goods.Length; i++)
+            for (int i = 0; i < StoreGood.All.Count; i++)
                 foreach (var g in priceGraphics[i])
-                    g.color = g.color.WithAlpha(gold >= Goods[i].price ? 1f : DimmedAlpha);
+                    g.color = g.color.WithAlpha(gold >= StoreGood.All[i].Price ? 1f : DimmedAlpha);
         }
 
         private static void ChangeMoney(PanelFight? screen, int delta)

@@ -74,7 +74,10 @@ namespace KVZ.View
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible()) World.Current.Guard(() => w.Update(dt), this, $"{w.GetType().Name}.Update");
+                if (!w.IsVisible()) continue;
+                // Guarded by hand: a delegate per window and frame would be garbage every frame.
+                try { w.Update(dt); }
+                catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.Update"); }
             }
         }
 
@@ -83,7 +86,9 @@ namespace KVZ.View
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (w.IsVisible()) World.Current.Guard(w.FixedUpdate, this, $"{w.GetType().Name}.FixedUpdate");
+                if (!w.IsVisible()) continue;
+                try { w.FixedUpdate(); }
+                catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.FixedUpdate"); }
             }
         }
     }

@@ -5,7 +5,7 @@ namespace Game.Tests.Audio;
 
 /// <summary>
 /// The sound effects the game asks for, in order: taken from its sound source after every frame, as
-/// the window host takes them to play.
+/// the window host takes them to play (the headless host presents a frame as soon as it has run).
 /// </summary>
 public sealed class HeardSounds : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class HeardSounds : IDisposable
     public HeardSounds(World world)
     {
         this.world = world;
-        world.FrameEnded += Take;
+        world.FramePresented += Take;
     }
 
     public int Count(string clip) => Shots.Count(s => s.ClipName == clip);
@@ -29,5 +29,5 @@ public sealed class HeardSounds : IDisposable
         while (source.TryTakeOneShot(out var shot)) Shots.Add(shot);
     }
 
-    public void Dispose() => world.FrameEnded -= Take;
+    public void Dispose() => world.FramePresented -= Take;
 }

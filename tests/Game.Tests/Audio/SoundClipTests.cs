@@ -24,7 +24,7 @@ public sealed class SoundClipTests
     public void Every_clip_the_game_plays_is_registered_when_the_game_starts()
     {
         using var game = TestWorld.Build().SmallTower().Start();
-        GameBoot.RegisterScenes();
+        new GameBoot().Register(game.World);
         foreach (var name in SoundClips.Names.Append(TitleMusic.ClipName).Append(TowerMusic.ClipName))
             Assert.Equal(name, AudioClips.Get(name)?.Name);
     }

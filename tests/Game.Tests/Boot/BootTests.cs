@@ -41,6 +41,23 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_screen_is_drawn_before_the_ad_set_up_or_the_configuration_read_starts()
+    {
+        var host = boot.Boot();
+        var firstFrame = new List<string>();
+        host.World.FramePresented += () =>
+        {
+            if (host.World.Clock.FrameCount != 1) return;
+            if (host.IsActive("Loading(Clone)/Bar/Fill")) firstFrame.Add("loading screen");
+            if (SceneObject.FindInScene(nameof(Ad.Tool.LoadJsonFiles)) != null) firstFrame.Add("ad set-up");
+            if (SceneObject.FindInScene(nameof(LoadJsonFile)) != null) firstFrame.Add("configuration read");
+        };
+        host.Step();
+        Assert.Equal(["loading screen"], firstFrame);
+        Assert.True(host.RunUntil(() => boot.OnTitle, 10f, 0.05f));
+    }
+
+    [Fact]
     public void Without_the_configuration_no_save_is_touched_and_the_loading_screen_says_why()
     {
         File.Delete(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"));

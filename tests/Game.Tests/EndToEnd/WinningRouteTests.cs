@@ -1,6 +1,7 @@
 using Game.Tests.Boot;
 using KVZ.Data;
 using KVZ.Manager;
+using KVZ.Solver;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;

@@ -191,7 +191,27 @@ public sealed class AStarTests
         var expected = astar.GetPath(first);
         astar.Execute(map, 11, 11, 1, 1, 0, false);
         astar.Execute(map, 2, 2, 9, 3, 0, false);
+        // Requests that find nothing too, whose nodes the search may use again.
+        var walled = EmptyFloorMap();
+        walled[10, 11] = walled[11, 10] = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(astar.Execute(walled, 1, 1, 11, 11, 0, false));
+            Assert.NotNull(astar.Execute(map, 11, 11, 2, 3, 0, false));
+        }
         Assert.Equal(expected, astar.GetPath(first));
+        Assert.Equal(new Point(3, 3), first!.point);
+    }
+
+    /// <summary>The empty floor with walls strewn over it, up to nearly half of its cells.</summary>
+    private static int[,] RandomFloor(Random rnd)
+    {
+        var map = EmptyFloorMap();
+        double density = rnd.NextDouble() * 0.45;
+        for (int i = 1; i <= 11; i++)
+            for (int j = 1; j <= 11; j++)
+                if (rnd.NextDouble() < density) map[i, j] = 1;
+        return map;
     }
 
     /// <summary>Breadth-first distance in search coordinates, -1 when unreachable.</summary>
@@ -222,11 +242,7 @@ public sealed class AStarTests
         int found = 0, missed = 0;
         for (int round = 0; round < 400; round++)
         {
-            var map = EmptyFloorMap();
-            double density = rnd.NextDouble() * 0.45;
-            for (int i = 1; i <= 11; i++)
-                for (int j = 1; j <= 11; j++)
-                    if (rnd.NextDouble() < density) map[i, j] = 1;
+            var map = RandomFloor(rnd);
             var from = new Point(rnd.Next(1, 12), rnd.Next(1, 12)); // floor coordinates: x row, y column
             var to = new Point(rnd.Next(1, 12), rnd.Next(1, 12));
             map[from.x, from.y] = 0;
@@ -253,5 +269,81 @@ public sealed class AStarTests
             Assert.Equal(to, prev);
         }
         Assert.True(found > 50 && missed > 10, $"found {found}, missed {missed}");
+    }
+
+    [Fact]
+    public void Every_walk_is_the_one_the_slot_rule_picks()
+    {
+        // The search against a plain reading of its rule on random floors, straight and diagonal: the
+        // same cells in the same order, or nothing for both.
+        var rnd = new Random(19);
+        var astar = new AStar();
+        int compared = 0;
+        for (int n = 0; n < 600; n++)
+        {
+            var map = RandomFloor(rnd);
+            var from = new Point(rnd.Next(1, 12), rnd.Next(1, 12)); // search coordinates: x column, y row
+            var to = new Point(rnd.Next(1, 12), rnd.Next(1, 12));
+            map[from.y, from.x] = 0;
+            bool diagonal = n % 5 == 4;
+            var expected = ByTheRule(map, from, to, diagonal);
+            var actual = astar.GetPath(astar.Execute(map, from.x, from.y, to.x, to.y, 0, diagonal));
+            Assert.Equal(expected, actual);
+            if (expected is { Count: > 3 }) compared++;
+        }
+        Assert.True(compared > 200, $"only {compared} walks of more than three cells");
+    }
+
+    private sealed class RuleNode(Point point, RuleNode? parent, int g, int f)
+    {
+        public Point Point = point;
+        public RuleNode? Parent = parent;
+        public int G = g, F = f;
+    }
+
+    /// <summary>
+    /// The path search as its rule reads, with no index and no shortcut: slots in a list, a new point
+    /// in the newest vacated slot, the lowest f found by walking the slots, the first slot on a tie.
+    /// </summary>
+    private static List<Point>? ByTheRule(int[,] map, Point from, Point to, bool diagonal)
+    {
+        int H(Point p) => Math.Abs(p.x - to.x) + Math.Abs(p.y - to.y);
+        var slots = new List<RuleNode?> { new(from, null, 0, H(from)) };
+        var vacated = new Stack<int>();
+        var closed = new HashSet<Point>();
+        var steps = new List<(int, int)> { (-1, 0), (1, 0), (0, -1), (0, 1) };
+        if (diagonal) steps.AddRange([(-1, -1), (1, -1), (-1, 1), (1, 1)]);
+        while (slots.Any(s => s != null))
+        {
+            int best = -1;
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i] != null && (best < 0 || slots[i]!.F < slots[best]!.F)) best = i;
+            var node = slots[best]!;
+            if (node.Point == to)
+            {
+                var path = new List<Point>();
+                for (var c = node; c.Parent != null; c = c.Parent) path.Add(new Point(c.Point.y, c.Point.x));
+                path.Reverse();
+                return path;
+            }
+            slots[best] = null;
+            vacated.Push(best);
+            closed.Add(node.Point);
+            foreach (var (dx, dy) in steps)
+            {
+                var p = new Point(node.Point.x + dx, node.Point.y + dy);
+                if (map[p.y, p.x] != 0 || closed.Contains(p)) continue;
+                int g = node.G + 1, f = g + H(p);
+                int at = slots.FindIndex(s => s != null && s.Point == p);
+                if (at < 0)
+                {
+                    var fresh = new RuleNode(p, node, g, f);
+                    if (vacated.Count > 0) slots[vacated.Pop()] = fresh;
+                    else slots.Add(fresh);
+                }
+                else if (f < slots[at]!.F) slots[at] = new RuleNode(p, node, g, f);
+            }
+        }
+        return null;
     }
 }

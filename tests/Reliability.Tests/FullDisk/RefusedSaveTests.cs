@@ -145,7 +145,7 @@ public sealed class RefusedSaveTests : IDisposable
     {
         tower.Start();
         FileStore.InjectedFault = (_, _) => new UnauthorizedAccessException("Access denied", new IOException("Permission denied", 13));
-        tower.Host.World.Scenes.LoadNow(GameBoot.RegisterScenes()!);
+        tower.Host.Boot(new GameBoot());
         Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(Notice), 5f, TestWorld.Frame), "no notice:\n" + string.Join("\n", tower.Log));
         Assert.Equal(GameBoot.LoadingScene, tower.Host.World.Scenes.ActiveSceneName);
         Assert.StartsWith("Your progress could not be saved: Permission denied. ", NoticeText);

@@ -1,4 +1,5 @@
 using KVZ.Manager;
+using KVZ.Solver;
 using KVZ.View;
 using Reliability.Tests.Support;
 using TowerChecker;

@@ -1,0 +1,8 @@
+namespace KvzTower.Engine;
+
+/// <summary>Resumes the routine once this many seconds of frame time have passed after the yield.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+}

@@ -1,0 +1,42 @@
+namespace KvzTower.Engine;
+
+/// <summary>
+/// A sound source; the desktop host plays it, the headless host only records the state. Besides its
+/// own clip (music, while <see cref="isPlaying"/>) it plays short clips once, on top of each other.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    /// <summary>
+    /// One-shots wait here until a host takes them, once a frame. Without a host taking them (a
+    /// headless run) the oldest are dropped, so a long run keeps no backlog to play late.
+    /// </summary>
+    public const int MaxWaitingShots = 32;
+
+    public string clipName = "";
+    public bool loop = true;
+    public float volume = 0.6f;
+    public bool playOnAwake;
+
+    private Queue<OneShot> waitingShots = new();
+
+    public bool isPlaying { get; private set; }
+
+    public void Play() => isPlaying = true;
+    public void Stop() => isPlaying = false;
+
+    /// <summary>Plays a clip once at this source's volume times the scale, without touching its own clip.</summary>
+    public void PlayOneShot(string clip, float volumeScale = 1f)
+    {
+        if (waitingShots.Count == MaxWaitingShots) waitingShots.Dequeue();
+        waitingShots.Enqueue(new OneShot(clip, Math.Clamp(volume * volumeScale, 0f, 1f)));
+    }
+
+    /// <summary>The oldest one-shot not yet played, for the host; false when none waits.</summary>
+    public bool TryTakeOneShot(out OneShot shot) => waitingShots.TryDequeue(out shot);
+
+    protected override void ResetAfterClone()
+    {
+        isPlaying = false;
+        waitingShots = new Queue<OneShot>();
+    }
+}

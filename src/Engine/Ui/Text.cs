@@ -1,0 +1,44 @@
+namespace KvzTower.Engine;
+
+/// <summary>Text with the colour markup of the game's messages.</summary>
+public sealed class Text : Graphic
+{
+    private string content = "";
+    private RichTextLine[]? parsed;
+
+    public Text() => raycastTarget = false;
+
+    public int fontSize = 40;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool richText = true;
+    /// <summary>When set, the text's height follows its number of lines (for scrolling logs).</summary>
+    public bool fitHeight;
+    public Color shadowColor = Color.Clear;
+
+    public string text
+    {
+        get => content;
+        set
+        {
+            var v = value ?? "";
+            if (v == content) return;
+            content = v;
+            parsed = null;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes each time the text changes.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<RichTextLine> Lines => parsed ??= RichText.Parse(content, richText);
+
+    /// <summary>The visible characters without markup.</summary>
+    public string PlainText => string.Join("\n", Lines.Select(l => string.Concat(l.Spans.Select(s => s.Text))));
+
+    public float LineHeight => fontSize * 1.25f;
+
+    public float PreferredHeight => Math.Max(1, Lines.Count) * LineHeight;
+
+    protected override void ResetAfterClone() => parsed = null;
+}

@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using KVZ.Tool;
+
+namespace KVZ.Solver
+{
+    /// <summary>
+    /// Searches a winning route from the tower's start state. First a complete best-first search: on a
+    /// small tower it looks at every state that matters, so when it finds nothing no route exists.
+    /// When the tower is too large for that, a beam search keeps the most promising states for every
+    /// floor and every number of used-up cells, with wider beams in turn; when none of them finds a
+    /// route, the complete search goes on to the end of its budget. One solver keeps its buffers
+    /// from one search to the next; it is not for two threads at once, but any number of solvers may
+    /// share a tower. A search writes no file and touches nothing outside itself.
+    /// </summary>
+    public sealed class RouteSolver
+    {
+        /// <summary>
+        /// What a point of stamina is worth in hit points when states are compared: what the store
+        /// sells it for, and more, as on a tower where it runs short. The beam keeps the best states
+        /// under each of these prices, so that it does not stake everything on one guess.
+        /// </summary>
+        private static readonly double[] StaminaWorths = [HeroStats.HpPerStamina, 10, 20];
+
+        private readonly SolverTower tower;
+        private readonly MoveGenerator moves;
+        private readonly NodeArena trail;
+        private readonly NodeArena open;
+        private NodeArena layer;
+        private NodeArena nextLayer;
+        private readonly StateFronts fronts;
+        private readonly StateFronts here;
+        private readonly StateFronts next;
+        private readonly ulong[] nothingUsed;
+        private readonly PriorityQueue<int, double> queue = new();
+        private readonly PriorityQueue<int, (double, int)>[] beams;
+        private readonly List<int> layerStates = new();
+        private LayerKey[] layerKeys = new LayerKey[64];
+        private readonly Stack<int> work = new();
+        private readonly Stopwatch clock = new();
+        private SearchOptions options = new();
+        private int expanded;
+        private int best;
+        private int furthest;
+
+        public RouteSolver(SolverTower tower)
+        {
+            this.tower = tower;
+            moves = new MoveGenerator(tower);
+            trail = new NodeArena(tower.Words);
+            open = new NodeArena(tower.Words);
+            layer = new NodeArena(tower.Words);
+            nextLayer = new NodeArena(tower.Words);
+            fronts = new StateFronts(tower, open);
+            here = new StateFronts(tower, layer);
+            next = new StateFronts(tower, nextLayer);
+            nothingUsed = new ulong[tower.Words];
+            beams = new PriorityQueue<int, (double, int)>[tower.FloorCount * StaminaWorths.Length];
+            for (int i = 0; i < beams.Length; i++) beams[i] = new();
+        }
+
+        public static SolverResult Run(SolverTower tower, SearchOptions? options = null) => new RouteSolver(tower).Search(options);
+
+        public SolverResult Search(SearchOptions? searchOptions = null)
+        {
+            options = searchOptions ?? new SearchOptions();
+            clock.Restart();
+            expanded = 0;
+            best = furthest = -1;
+            trail.Clear();
+            StartExact();
+            int budget = Math.Min(options.ExactFirst, options.ExactBudget);
+            bool exhausted = Exact(budget);
+            int stored = fronts.Count;
+            string method = best >= 0 ? "complete search" : "";
+            if (!exhausted)
+            {
+                // The complete search stops at its first route; beams look for a better one, or for any.
+                int extra = 0;
+                foreach (int width in options.BeamWidths)
+                {
+                    if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
+                    int before = best;
+                    stored = Math.Max(stored, Beam(width));
+                    if (best != before) method = $"beam search, {width} states per floor and step";
+                }
+                if (best < 0 && !OutOfTime)
+                {
+                    exhausted = Exact(options.ExactBudget - budget);
+                    stored = Math.Max(stored, fronts.Count);
+                    if (best >= 0) method = "complete search";
+                }
+            }
+            if (exhausted && best < 0) method = "complete search, every state looked at";
+            return new SolverResult
+            {
+                Found = best >= 0,
+                Route = best >= 0 ? BuildRoute(best) : new(),
+                End = best >= 0 ? trail[best].Hero : default,
+                Furthest = furthest >= 0 ? Describe(furthest) : null,
+                Exhausted = exhausted,
+                Expanded = expanded,
+                Stored = stored,
+                Elapsed = clock.Elapsed,
+                Method = method,
+            };
+        }
+
+        private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
+
+        private void StartExact()
+        {
+            open.Clear();
+            fronts.Reset(open);
+            queue.Clear();
+            int start = fronts.Offer(moves.Start(), nothingUsed);
+            // A hero without stamina has already lost: there is nothing to search.
+            if (open[start].Hero.Strength > 0) queue.Enqueue(start, -open[start].Promise(StaminaWorths[0]));
+        }
+
+        /// <summary>
+        /// Best-first over all states, going on from where it last stopped, until a route is found or
+        /// the budget is spent; true when the queue ran dry (every state looked at).
+        /// </summary>
+        private bool Exact(int budget)
+        {
+            while (queue.TryPeek(out int id, out _))
+            {
+                if (open[id].Dominated)
+                {
+                    queue.Dequeue();
+                    continue;
+                }
+                if (best >= 0 || budget-- <= 0 || OutOfTime) return false;
+                queue.Dequeue();
+                Expand(open, id);
+                for (int k = 0; k < moves.Count; k++)
+                {
+                    ref var child = ref moves.Child(k);
+                    if (child.IsGoal)
+                    {
+                        Goal(k);
+                        continue;
+                    }
+                    int kept = fronts.Offer(child, moves.ChildUsed(k));
+                    if (kept >= 0) queue.Enqueue(kept, -open[kept].Promise(StaminaWorths[0]));
+                }
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// One beam search: the states that have used up the same number of cells form a layer; stairs
+        /// stay in the layer, every other move leads to the next, of which the best states of each
+        /// floor go on. Returns the number of states in the largest layer.
+        /// </summary>
+        private int Beam(int width)
+        {
+            layer.Clear();
+            layerStates.Clear();
+            layerStates.Add(layer.Add(moves.Start(), nothingUsed));
+            int largest = 1;
+            for (int stamp = 0; layerStates.Count > 0 && !OutOfTime; stamp++)
+            {
+                here.Reset(layer);
+                nextLayer.Clear();
+                next.Reset(nextLayer);
+                work.Clear();
+                foreach (int id in layerStates)
+                    if (here.Offer(layer[id], layer.Used(id), id) >= 0) work.Push(id);
+                while (work.Count > 0)
+                {
+                    int id = work.Pop();
+                    if (layer[id].Dominated) continue;
+                    int events = layer[id].Events;
+                    Expand(layer, id);
+                    for (int k = 0; k < moves.Count; k++)
+                    {
+                        ref var child = ref moves.Child(k);
+                        if (child.IsGoal) Goal(k);
+                        else if (child.Events == events)
+                        {
+                            int kept = here.Offer(child, moves.ChildUsed(k));
+                            if (kept >= 0) work.Push(kept);
+                        }
+                        else next.Offer(child, moves.ChildUsed(k));
+                    }
+                }
+                Choose(width, stamp);
+                largest = Math.Max(largest, next.Count);
+                (layer, nextLayer) = (nextLayer, layer);
+            }
+            return largest;
+        }
+
+        /// <summary>
+        /// The next layer: each stamina price keeps its best states of every floor, taking from any set
+        /// of used-up cells only its best state, so the beam holds different plans, not one plan's variants.
+        /// </summary>
+        private void Choose(int width, int stamp)
+        {
+            foreach (var heap in beams) heap.Clear();
+            for (int g = 0; g < next.Groups; g++)
+            {
+                int head = next.Head(g);
+                if (head < 0) continue;
+                int floor = next.FloorOf(g);
+                for (int w = 0; w < StaminaWorths.Length; w++)
+                {
+                    double worth = StaminaWorths[w];
+                    int pick = head;
+                    double promise = nextLayer[head].Promise(worth);
+                    for (int m = nextLayer[head].NextInGroup; m >= 0; m = nextLayer[m].NextInGroup)
+                    {
+                        double p = nextLayer[m].Promise(worth);
+                        if (p > promise) (pick, promise) = (m, p);
+                    }
+                    var heap = beams[(floor - 1) * StaminaWorths.Length + w];
+                    var priority = (promise, -nextLayer[pick].Position);
+                    if (heap.Count < width) heap.Enqueue(pick, priority);
+                    else if (heap.TryPeek(out _, out var least) && priority.CompareTo(least) > 0) heap.EnqueueDequeue(pick, priority);
+                }
+            }
+            int count = 0;
+            foreach (var heap in beams)
+                foreach (var (id, _) in heap.UnorderedItems)
+                {
+                    ref var s = ref nextLayer[id];
+                    if (s.ChosenIn == stamp) continue;
+                    s.ChosenIn = stamp;
+                    if (count == layerKeys.Length) Array.Resize(ref layerKeys, count * 2);
+                    layerKeys[count++] = new LayerKey(s.Floor, s.Promise(StaminaWorths[0]), s.Position, id);
+                }
+            var keys = layerKeys.AsSpan(0, count);
+            keys.Sort();
+            layerStates.Clear();
+            foreach (var key in keys) layerStates.Add(key.Id);
+        }
+
+        /// <summary>Floor first, then the most promising, then the cell, so that a layer is worked in a fixed order.</summary>
+        private readonly record struct LayerKey(int Floor, double Promise, int Position, int Id) : IComparable<LayerKey>
+        {
+            public int CompareTo(LayerKey other)
+            {
+                if (Floor != other.Floor) return Floor.CompareTo(other.Floor);
+                int byPromise = other.Promise.CompareTo(Promise);
+                if (byPromise != 0) return byPromise;
+                return Position != other.Position ? Position.CompareTo(other.Position) : Id.CompareTo(other.Id);
+            }
+        }
+
+        /// <summary>Copies the state into the trail, where the route is rebuilt from, and writes its moves.</summary>
+        private void Expand(NodeArena states, int id)
+        {
+            expanded++;
+            int kept = trail.Add(states[id], states.Used(id));
+            Reached(kept);
+            moves.Expand(trail[kept], trail.Used(kept), kept);
+        }
+
+        private void Reached(int id)
+        {
+            ref var n = ref trail[id];
+            if (furthest < 0) { furthest = id; return; }
+            ref var f = ref trail[furthest];
+            if (n.Floor > f.Floor || (n.Floor == f.Floor && (n.Events > f.Events
+                || (n.Events == f.Events && n.Promise(StaminaWorths[0]) > f.Promise(StaminaWorths[0])))))
+                furthest = id;
+        }
+
+        private void Goal(int child)
+        {
+            ref var node = ref moves.Child(child);
+            if (best < 0 || node.Hero.Leftover > trail[best].Hero.Leftover) best = trail.Add(node, moves.ChildUsed(child));
+        }
+
+        /// <summary>Turns the chain of states into single steps and purchases, as the game's buttons make them.</summary>
+        private List<RouteMove> BuildRoute(int goal)
+        {
+            var chain = new List<int>();
+            for (int n = goal; trail[n].Parent >= 0; n = trail[n].Parent) chain.Add(n);
+            chain.Reverse();
+            var route = new List<RouteMove>();
+            var path = new List<int>();
+            foreach (int c in chain)
+            {
+                var state = trail[c];
+                int p = state.Parent;
+                int floor = trail[p].Floor;
+                for (int i = 0; i < state.Apples; i++) route.Add(new BuyMove(floor, StoreGood.Apple));
+                for (int i = 0; i < state.Rubies; i++) route.Add(new BuyMove(floor, StoreGood.Ruby));
+                for (int i = 0; i < state.Sapphires; i++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
+                for (int i = 0; i < state.Potions; i++) route.Add(new BuyMove(floor, StoreGood.Potion));
+                path.Clear();
+                moves.Walk(floor, trail.Used(p), trail[p].Position, state.Target, path);
+                foreach (int cell in path) route.Add(new StepMove(floor, GameRules.Row(cell), GameRules.Column(cell)));
+            }
+            return route;
+        }
+
+        private FurthestState Describe(int id)
+        {
+            var arrivals = new List<(int Floor, HeroStats Hero)>();
+            for (int n = id; trail[n].Parent >= 0; n = trail[n].Parent)
+                if (trail[n].Floor != trail[trail[n].Parent].Floor) arrivals.Add((trail[n].Floor, trail[n].Hero));
+            arrivals.Reverse();
+            var f = trail[id];
+            return new FurthestState(f.Floor, f.Events, f.Hero, arrivals);
+        }
+    }
+}

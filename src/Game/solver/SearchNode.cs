@@ -1,0 +1,67 @@
+namespace KVZ.Solver
+{
+    /// <summary>
+    /// A state of the route search, kept by value in a <see cref="NodeArena"/>: floor, the hero's cell
+    /// and numbers, the key of its used-up cells, and the move that led here from its parent.
+    /// </summary>
+    internal struct SearchNode
+    {
+        public HeroStats Hero;
+        /// <summary>The cells of its floor the hero can walk through now.</summary>
+        public CellSet Open;
+        /// <summary>The exclusive or of the bit keys of the used-up cells.</summary>
+        public ulong UsedKey;
+        public int Floor;
+        public int Position;
+        /// <summary>The expanded state this one was reached from, in the trail; -1 for the start.</summary>
+        public int Parent;
+        /// <summary>The cell entered by the move from the parent; -1 for the start.</summary>
+        public int Target;
+        /// <summary>Cells used up so far: one more with every move that is not a flight of stairs.</summary>
+        public int Events;
+        /// <summary>The next state of the same group in a <see cref="StateFronts"/>; -1 at the end.</summary>
+        public int NextInGroup;
+        /// <summary>The last layer that chose this state, so that it is chosen once.</summary>
+        public int ChosenIn;
+        /// <summary>The purchases made just before the move, in store order.</summary>
+        public short Rubies, Sapphires, Potions, Apples;
+        public bool Dominated;
+        public bool IsGoal;
+
+        public readonly double Promise(double staminaWorth) => Hero.Promise(staminaWorth) + 2000.0 * Floor;
+    }
+
+    /// <summary>States by value with their sets of used-up cells, in arrays that are kept and reused.</summary>
+    internal sealed class NodeArena
+    {
+        private readonly int words;
+        private SearchNode[] nodes = new SearchNode[256];
+        private ulong[] used;
+
+        public NodeArena(int words)
+        {
+            this.words = words;
+            used = new ulong[256 * words];
+        }
+
+        public int Count { get; private set; }
+
+        public ref SearchNode this[int id] => ref nodes[id];
+
+        public ReadOnlySpan<ulong> Used(int id) => new(used, id * words, words);
+
+        public int Add(in SearchNode node, ReadOnlySpan<ulong> usedCells)
+        {
+            if (Count == nodes.Length)
+            {
+                Array.Resize(ref nodes, nodes.Length * 2);
+                Array.Resize(ref used, nodes.Length * words);
+            }
+            nodes[Count] = node;
+            usedCells.CopyTo(used.AsSpan(Count * words, words));
+            return Count++;
+        }
+
+        public void Clear() => Count = 0;
+    }
+}

@@ -1,0 +1,26 @@
+namespace KVZ.Solver
+{
+    /// <summary>Limits of the route search.</summary>
+    public sealed class SearchOptions
+    {
+        /// <summary>States the complete search may expand in all.</summary>
+        public int ExactBudget { get; init; } = 100_000;
+        /// <summary>
+        /// Of those, the states it expands before the beams are tried: a small tower is searched to the
+        /// end within them, and on a large one the beams are far quicker to find a route. When they
+        /// find none, the complete search goes on where it stopped.
+        /// </summary>
+        public int ExactFirst { get; init; } = 2_000;
+        /// <summary>
+        /// States kept per floor and per number of used-up cells, tried in turn until one finds a route.
+        /// A narrow beam that finds nothing dies out quickly, so doubling widths cost little more than
+        /// the first that wins.
+        /// </summary>
+        public IReadOnlyList<int> BeamWidths { get; init; } = [10, 20, 40, 80, 160, 320, 640];
+        /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
+        public int PolishBeams { get; init; }
+        public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
+        /// <summary>Stops the search early, as running out of time does.</summary>
+        public CancellationToken Cancel { get; init; }
+    }
+}

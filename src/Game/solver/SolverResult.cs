@@ -1,0 +1,24 @@
+namespace KVZ.Solver
+{
+    /// <summary>What the route search found.</summary>
+    public sealed class SolverResult
+    {
+        /// <summary>Whether a winning route was found; <see cref="Route"/> then leads from the start to the goal.</summary>
+        public bool Found { get; init; }
+        public List<RouteMove> Route { get; init; } = new();
+        /// <summary>The hero at the goal, when a route was found.</summary>
+        public HeroStats End { get; init; }
+        /// <summary>The state that got furthest: the highest floor, then the most cells used up.</summary>
+        public FurthestState? Furthest { get; init; }
+        /// <summary>True when every state was looked at: without a route, no winning route exists.</summary>
+        public bool Exhausted { get; init; }
+        public int Expanded { get; init; }
+        public int Stored { get; init; }
+        public TimeSpan Elapsed { get; init; }
+        /// <summary>How the route was found.</summary>
+        public string Method { get; init; } = "";
+    }
+
+    /// <summary>Where the furthest attempt got: its floor, cells used up and hero, and the hero on each floor it arrived on.</summary>
+    public sealed record FurthestState(int Floor, int Events, HeroStats Hero, IReadOnlyList<(int Floor, HeroStats Hero)> Arrivals);
+}
