@@ -32,7 +32,7 @@ public sealed partial class TestWorld : IDisposable
         Install = Path.Combine(Root, setup.InstallFolder);
         Seed = setup.SeedValue;
         setupLog = (setup.WriteLogFile, setup.EchoLog, setup.VerboseLog);
-        Persistent = setup.PersistentFolder ?? Path.Combine(Install, "data");
+        Persistent = Path.Combine(Install, "data");
         OwnResources = !setup.UseShippedResources;
         Resources = OwnResources ? Path.Combine(Install, "Resources") : ShippedFiles.Resources;
         Directory.CreateDirectory(Persistent);

@@ -5,7 +5,7 @@ namespace KvzTower.TestKit;
 /// no configuration, no ad unit file and no resources of its own.
 /// <code>
 /// using var game = TestWorld.Build().SmallTower().ShippedResources().Start();
-/// using var tower = TestWorld.Build().Shipped().Seed(7).Boot();   // the loading scene, as the window
+/// using var tower = TestWorld.Build().Shipped().Seed(7).Create(); // files put in place, then tower.Boot()
 /// using var fx = TestWorld.Build().SmallTower().ShippedResources().WithProgress().OnFloor().Start();
 /// </code>
 /// </summary>
@@ -17,7 +17,6 @@ public sealed class WorldBuilder
     internal bool CopyShippedStreamingAssets { get; private set; }
     internal bool UseShippedResources { get; private set; }
     internal string InstallFolder { get; private set; } = "";
-    internal string? PersistentFolder { get; private set; }
     internal bool WriteLogFile { get; private set; }
     internal bool EchoLog { get; private set; }
     internal bool VerboseLog { get; private set; }
@@ -65,9 +64,6 @@ public sealed class WorldBuilder
         return this;
     }
 
-    /// <summary>The shipped AdIDText/AndroidAdID.json.</summary>
-    public WorldBuilder ShippedAdUnits() => AdUnits(File.ReadAllText(ShippedFiles.AdUnitPath));
-
     /// <summary>Any text as AdIDText/AndroidAdID.json; null for none.</summary>
     public WorldBuilder AdUnits(string? json)
     {
@@ -79,13 +75,6 @@ public sealed class WorldBuilder
     public WorldBuilder InstallIn(string relativeFolder)
     {
         InstallFolder = relativeFolder;
-        return this;
-    }
-
-    /// <summary>Keeps the saved data in a folder the test owns, which outlives the world.</summary>
-    public WorldBuilder PersistentIn(string folder)
-    {
-        PersistentFolder = folder;
         return this;
     }
 
@@ -115,7 +104,7 @@ public sealed class WorldBuilder
         return this;
     }
 
-    /// <summary>Once started, the configuration, the progress store and the hero's pictures are loaded.</summary>
+    /// <summary>Once started, the configuration, the progress store and the pictures are loaded, and the how-to-play lines count as seen.</summary>
     public WorldBuilder WithProgress()
     {
         afterStart.Add(w => w.ReadyProgress());
@@ -136,27 +125,21 @@ public sealed class WorldBuilder
         return this;
     }
 
-    /// <summary>The folders, with no world running yet: put files in place, then start or boot it.</summary>
+    /// <summary>
+    /// The folders, with no world running yet: put files in place, then start or boot it. The steps
+    /// after a start (ads, progress, music, floor) are only run by <see cref="Start"/>.
+    /// </summary>
     public TestWorld Create() => new(this);
 
     /// <summary>A world on the folders without any scene, for driving the engine or a loader directly.</summary>
-    public TestWorld Start() => Started(w =>
-    {
-        w.Start();
-        foreach (var step in afterStart) step(w);
-    });
-
-    /// <summary>A world that loads the game's first scene, as the window does.</summary>
-    public TestWorld Boot()
-    {
-        if (afterStart.Count > 0) throw new InvalidOperationException("A booted world runs the game's own start; steps after a start are for Start only.");
-        return Started(w => w.Boot());
-    }
-
-    private TestWorld Started(Action<TestWorld> start)
+    public TestWorld Start()
     {
         var world = Create();
-        try { start(world); }
+        try
+        {
+            world.Start();
+            foreach (var step in afterStart) step(world);
+        }
         catch
         {
             world.Dispose();
