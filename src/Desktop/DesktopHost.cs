@@ -47,6 +47,13 @@ public sealed class DesktopHost : IScriptHost
     }
     public void RequestQuit() => quitRequested = true;
 
+    public void Crash(string where)
+    {
+        Console.Error.WriteLine($"Crashing on purpose at {where}.");
+        Console.Error.Flush();
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
+    }
+
     public int Run(IGame game)
     {
         var world = World.Start(new WorldOptions

@@ -36,6 +36,27 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void A_batch_reaches_the_file_in_one_write_when_its_outermost_scope_ends()
+    {
+        using var t = TestWorld.Build().Start();
+        var writes = new List<string>();
+        t.World.FileWritten += path => writes.Add(File.ReadAllText(path));
+        using (PlayerPrefs.Batch())
+        {
+            PlayerPrefs.SetInt("CurrentCheckpoint", 3);
+            using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("IsNextLevel", 1);
+            PlayerPrefs.SetInt("MaxCheckpoint", 3);
+            Assert.Empty(writes);
+            Assert.Equal(1, PlayerPrefs.GetInt("IsNextLevel"));
+        }
+        Assert.Equal(["{\"CurrentCheckpoint\":3,\"IsNextLevel\":1,\"MaxCheckpoint\":3}"], writes);
+        using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("MaxCheckpoint", 3); // nothing changed, nothing written
+        PlayerPrefs.SetInt("IsNextLevel", 0);                                // outside a batch: at once
+        Assert.Equal(2, writes.Count);
+        Assert.Equal(0, t.Relaunch().World.Prefs.GetInt("IsNextLevel", 5));
+    }
+
+    [Fact]
     public void A_bad_entry_costs_only_itself()
     {
         using var t = TestWorld.Build().Create();

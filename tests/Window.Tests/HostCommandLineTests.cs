@@ -35,6 +35,9 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("shot", ":1: 'shot' needs a PNG file path")]
     [InlineData("shot frame.bmp", ":1: 'shot' needs a PNG file path")]
     [InlineData("quit now", ":1: 'quit' takes nothing after it")]
+    [InlineData("crash 3", ":1: 'crash' takes nothing after it")]
+    [InlineData("crashafter 0", ":1: '0' is not a number of writes (1 or more)")]
+    [InlineData("crashafter", ":1: 'crashafter' needs a number of writes")]
     public void AScriptWithAMistakeIsRefusedBeforeAnyWindowOpens(string script, string message)
     {
         var file = temp.File("script.txt");

@@ -23,3 +23,9 @@ public sealed record ShotCommand(int Line, string Path, string? DrawListPath = n
 public sealed record ResizeCommand(int Line, int Width, int Height) : ScriptCommand(Line);
 
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>Kills the window at once with SIGKILL, as a crash would: nothing is finished or closed.</summary>
+public sealed record CrashCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>Kills the window with SIGKILL right after the n-th file write from now has completed.</summary>
+public sealed record CrashAfterWritesCommand(int Line, int Writes) : ScriptCommand(Line);

@@ -16,7 +16,7 @@ public static class ScriptParser
     public const float DefaultWaitForTimeout = 10f;
 
     private static readonly Key[] ScriptKeys =
-        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Enter, Key.Space, Key.Y, Key.N];
+        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Enter, Key.Space, Key.Y, Key.N, Key.H];
 
     public static List<ScriptCommand> ParseFile(string file)
     {
@@ -100,8 +100,20 @@ public static class ScriptParser
                     if (rest.Length > 0) Fail("'quit' takes nothing after it");
                     list.Add(new QuitCommand(n));
                     break;
+                case "crash":
+                    if (rest.Length > 0) Fail("'crash' takes nothing after it");
+                    list.Add(new CrashCommand(n));
+                    break;
+                case "crashafter":
+                {
+                    var count = Needed("a number of writes");
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var writes) || writes < 1)
+                        Fail($"'{count}' is not a number of writes (1 or more)");
+                    list.Add(new CrashAfterWritesCommand(n, writes));
+                    break;
+                }
                 default:
-                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit)");
+                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit, crash, crashafter)");
                     break;
             }
         }

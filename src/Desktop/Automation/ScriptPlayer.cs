@@ -76,6 +76,18 @@ public sealed class ScriptPlayer
             case QuitCommand:
                 host.RequestQuit();
                 break;
+            case CrashCommand:
+                host.Crash($"{source}:{c.Line}");
+                break;
+            case CrashAfterWritesCommand after:
+            {
+                int left = after.Writes;
+                world.FileWritten += path =>
+                {
+                    if (--left == 0) host.Crash($"{source}:{c.Line}, after writing {Path.GetFileName(path)}");
+                };
+                break;
+            }
         }
     }
 

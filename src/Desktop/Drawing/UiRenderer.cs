@@ -32,8 +32,8 @@ internal sealed class UiRenderer : IDisposable
         {
             // An image whose picture cannot be shown loses its outline with it.
             if (c.Kind == DrawKind.Outline && c.Source == missingPicture) continue;
-            Texture2D? texture = null;
-            if (c.Kind == DrawKind.Sprite && (texture = textures.Get(c.Sprite!)) == null)
+            SpriteCell? cell = null;
+            if (c.Kind == DrawKind.Sprite && (cell = textures.Get(c.Sprite!)) == null)
             {
                 missingPicture = c.Source;
                 continue;
@@ -56,8 +56,8 @@ internal sealed class UiRenderer : IDisposable
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
-                    var tex = texture!.Value;
-                    var source = new Rectangle(0, 0, tex.Width * c.SpriteFill, tex.Height);
+                    var (tex, whole) = cell!.Value;
+                    var source = whole with { Width = whole.Width * c.SpriteFill };
                     Raylib.DrawTexturePro(tex, source, Rectangle(c.Area), System.Numerics.Vector2.Zero, 0, Rl(c.Color));
                     break;
                 case DrawKind.Rectangle:

@@ -14,7 +14,7 @@ internal sealed class InputFeeder
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
         // The phone's back button; it never closes the window.
         (KeyboardKey.Escape, Key.Escape),
     ];

@@ -50,6 +50,14 @@ public sealed class World
     /// <summary>Raised once when the player closes the game, before the host exits.</summary>
     public event Action? Quitting;
 
+    /// <summary>
+    /// Raised after each file write has completed (the new content renamed into place), with its path:
+    /// the moment between two writes, where a crash test stops the game.
+    /// </summary>
+    public event Action<string>? FileWritten;
+
+    internal void NotifyFileWritten(string path) => FileWritten?.Invoke(path);
+
     private bool quitNotified;
 
     /// <summary>Tells the game it is being closed; hosts call it once, before they exit.</summary>

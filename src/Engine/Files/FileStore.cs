@@ -83,6 +83,7 @@ public static class FileStore
         }
         Step(full, WriteStep.FlushFolder);
         UnixFiles.FlushFolder(dir);
+        if (World.HasCurrent) World.Current.NotifyFileWritten(full);
     }
 
     /// <summary>

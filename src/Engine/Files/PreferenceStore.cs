@@ -60,6 +60,27 @@ public sealed class PreferenceStore
         // Every floor build writes "IsNextLevel"; an unchanged value needs no write.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        if (batchDepth > 0) batchChanged = true;
+        else Save();
+    }
+
+    private int batchDepth;
+    private bool batchChanged;
+
+    /// <summary>
+    /// Holds the file back while the returned scope is open and then writes every change made in it
+    /// at once, so that the changes of one action reach the disk together or not at all.
+    /// </summary>
+    public PreferenceBatch BeginBatch()
+    {
+        batchDepth++;
+        return new PreferenceBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (--batchDepth > 0 || !batchChanged) return;
+        batchChanged = false;
         Save();
     }
 

@@ -42,6 +42,9 @@ public sealed class ScrollView : SceneScript
         scrollOffset = Math.Clamp(scrollOffset, 0, MaxOffset);
     }
 
+    /// <summary>Shows the end of the content now.</summary>
+    public void ScrollToEnd() => scrollOffset = MaxOffset;
+
     /// <summary>Scrolls by a distance in canvas pixels (positive shows later content).</summary>
     public void ScrollBy(float pixels)
     {

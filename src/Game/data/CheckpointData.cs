@@ -36,8 +36,9 @@ namespace KVZ.Data
         }
 
         /// <summary>
-        /// A floor save the game cannot play from: no floors, a floor count other than the tower's, or a
-        /// floor without its 121 cells or with a start or end cell outside it.
+        /// A floor save the game cannot play from: no floors, a floor count other than the tower's, a
+        /// floor without its 121 cells or with a start or end cell outside it, or a cell naming a
+        /// treasure, enemy or door the tables lack.
         /// </summary>
         private static string? CheckShape(CheckpointList saved)
         {
@@ -50,7 +51,7 @@ namespace KVZ.Data
                 if (f.gridInfo.Count != GameRules.CellCount) return $"floor {i + 1} has {f.gridInfo.Count} cells instead of {GameRules.CellCount}";
                 if (f.startIndex is < 0 or >= GameRules.CellCount || f.endIndex is < 0 or >= GameRules.CellCount) return $"floor {i + 1} has an arrival cell outside the floor";
             }
-            return null;
+            return ConfigCheck.UnknownContent(saved.data);
         }
 
         public Checkpoint GetCheckpointByID(int id) => checkpointDict[id];

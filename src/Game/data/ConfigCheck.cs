@@ -17,9 +17,7 @@ namespace KVZ.Data
                 var loader = LoadJsonFile.Instance;
                 var hero = loader.GetObjectByKey<User>("userInfo");
                 var floors = loader.GetObjectByKey<CheckpointList>("checkpointInfo").data;
-                var enemies = loader.GetObjectsByKey<Enemy>("enemyInfo").Select(e => e.id).ToHashSet();
-                var treasures = loader.GetObjectsByKey<Treasure>("treasureInfo").Select(t => t.id).ToHashSet();
-                var doors = loader.GetObjectsByKey<Door>("doorInfo").Select(d => d.id).ToHashSet();
+                var tables = new Tables(loader);
 
                 if (hero.posX is < 1 or > GameRules.Rows || hero.posY is < 1 or > GameRules.Columns) return $"the hero starts outside the floor at ({hero.posX}, {hero.posY})";
                 if (floors.Count == 0) return "it has no floors";
@@ -29,15 +27,8 @@ namespace KVZ.Data
                     if (f.id != i + 1) return $"floor {i + 1} is numbered {f.id}";
                     if (f.gridInfo.Count != GameRules.CellCount) return $"floor {f.id} has {f.gridInfo.Count} cells instead of {GameRules.CellCount}";
                     if (f.startIndex is < 0 or >= GameRules.CellCount || f.endIndex is < 0 or >= GameRules.CellCount) return $"floor {f.id} has an arrival cell outside the floor";
-                    for (int c = 0; c < GameRules.CellCount; c++)
-                    {
-                        var cell = f.gridInfo[c];
-                        var unknown = Unknown(cell.type, cell.id, enemies, treasures, doors)
-                            ?? (cell.hideID > 999 ? Unknown(GameRules.HiddenCode(cell.hideID), cell.hideID, enemies, treasures, doors) : null);
-                        if (unknown != null) return $"floor {f.id}, row {GameRules.Row(c)}, column {GameRules.Column(c)} names {unknown}";
-                    }
                 }
-                return null;
+                return tables.UnknownContent(floors);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
@@ -45,13 +36,40 @@ namespace KVZ.Data
             }
         }
 
-        private static string? Unknown(int type, int id, HashSet<int> enemies, HashSet<int> treasures, HashSet<int> doors) => type switch
+        /// <summary>
+        /// What floors of cells name (or hide) that the configuration's tables lack, or null. Boot asks
+        /// this of the floor save too: a cell the tables cannot look up would fail every tap near it.
+        /// </summary>
+        public static string? UnknownContent(IReadOnlyList<Checkpoint> floors) => new Tables(LoadJsonFile.Instance).UnknownContent(floors);
+
+        private sealed class Tables(LoadJsonFile loader)
         {
-            GameRules.TreasureCell when !treasures.Contains(id) => $"treasure {id}, which is not in the treasure table",
-            GameRules.EnemyCell when !enemies.Contains(id) => $"enemy {id}, which is not in the enemy table",
-            GameRules.EnemyCell when !GameRules.HasEnemySprites(id) => $"enemy {id}, which has no pictures",
-            GameRules.DoorCell when !doors.Contains(id) => $"door {id}, which is not in the door table",
-            _ => null,
-        };
+            private readonly HashSet<int> enemies = loader.GetObjectsByKey<Enemy>("enemyInfo").Select(e => e.id).ToHashSet();
+            private readonly HashSet<int> treasures = loader.GetObjectsByKey<Treasure>("treasureInfo").Select(t => t.id).ToHashSet();
+            private readonly HashSet<int> doors = loader.GetObjectsByKey<Door>("doorInfo").Select(d => d.id).ToHashSet();
+
+            public string? UnknownContent(IReadOnlyList<Checkpoint> floors)
+            {
+                foreach (var f in floors)
+                {
+                    for (int c = 0; c < f.gridInfo.Count; c++)
+                    {
+                        var cell = f.gridInfo[c];
+                        var unknown = Unknown(cell.type, cell.id) ?? (cell.hideID > 999 ? Unknown(GameRules.HiddenCode(cell.hideID), cell.hideID) : null);
+                        if (unknown != null) return $"floor {f.id}, row {GameRules.Row(c)}, column {GameRules.Column(c)} names {unknown}";
+                    }
+                }
+                return null;
+            }
+
+            private string? Unknown(int type, int id) => type switch
+            {
+                GameRules.TreasureCell when !treasures.Contains(id) => $"treasure {id}, which is not in the treasure table",
+                GameRules.EnemyCell when !enemies.Contains(id) => $"enemy {id}, which is not in the enemy table",
+                GameRules.EnemyCell when !GameRules.HasEnemySprites(id) => $"enemy {id}, which has no pictures",
+                GameRules.DoorCell when !doors.Contains(id) => $"door {id}, which is not in the door table",
+                _ => null,
+            };
+        }
     }
 }

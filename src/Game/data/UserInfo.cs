@@ -1,4 +1,6 @@
 using KVZ.Manager;
+using KVZ.Tool;
+using KvzTower.Engine;
 
 namespace KVZ.Data
 {
@@ -10,6 +12,7 @@ namespace KVZ.Data
     {
         public UserData? userData;
         public CheckpointData? checkpointData;
+        public PendingBattleData? pendingBattleData;
 
         /// <summary>
         /// One message per save file that was found damaged and set aside during this run, for the
@@ -21,6 +24,67 @@ namespace KVZ.Data
         {
             userData = new UserData();
             checkpointData = new CheckpointData();
+            pendingBattleData = new PendingBattleData();
+            SettleLeftOverBattles();
+        }
+
+        /// <summary>
+        /// Records a battle that is starting, before its enemy's cell is saved cleared; the battle window
+        /// hands the record back to <see cref="SettleBattle"/> when it ends.
+        /// </summary>
+        public PendingBattle BeginBattle(int floor, int cell, GridItem enemyCell, int loss, int gold) =>
+            Battles.Begin(floor, cell, enemyCell, loss, gold);
+
+        /// <summary>Applies a battle's outcome through the callbacks, exactly once, and forgets the battle.</summary>
+        public void SettleBattle(PendingBattle? battle, int hpChange, int gold, Action<int> applyHp, Action<int> applyGold)
+        {
+            if (battle == null)
+            {
+                applyHp(hpChange);
+                applyGold(gold);
+                return;
+            }
+            if (battle.applying == 0)
+            {
+                battle.hpChange = hpChange;
+                battle.gold = gold;
+            }
+            Battles.Settle(battle, Hero.GetCurrentUser(), applyHp, applyGold);
+        }
+
+        /// <summary>
+        /// Battles the last run began but did not finish. One whose enemy's cell was saved cleared is
+        /// charged and paid now; one whose cell still holds the enemy never began as far as the saves
+        /// go; one whose cell holds anything else belongs to a game started again since.
+        /// </summary>
+        private void SettleLeftOverBattles()
+        {
+            // The one cut short between its writes first: the figures it noted are those of the saved
+            // hero only until another battle is applied.
+            foreach (var battle in Battles.pending.data.OrderByDescending(b => b.applying).ToList())
+            {
+                var floor = Floors.HasCheckpoint(battle.floor) ? Floors.GetCheckpointByID(battle.floor) : null;
+                var cell = floor != null && battle.cell >= 0 && battle.cell < floor.gridInfo.Count ? floor.gridInfo[battle.cell] : null;
+                if (cell != null && cell.SameAs(GameRules.Cleared(battle.enemyCell)))
+                {
+                    Battles.Settle(battle, Hero.GetCurrentUser(), ChangeHp, ChangeGold);
+                    Log.Warning($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");
+                    continue;
+                }
+                Battles.Forget(battle);
+                if (cell == null || !cell.SameAs(battle.enemyCell))
+                    Log.Warning($"A battle with enemy {battle.enemyCell.id} on floor {battle.floor} that did not finish last time no longer matches the floor; it is dropped.");
+            }
+        }
+
+        private void ChangeHp(int d)
+        {
+            if (d > 0) AddCurrentHp(d); else SubCurrentHp(-d);
+        }
+
+        private void ChangeGold(int d)
+        {
+            if (d > 0) AddGold(d); else SubGold(-d);
         }
 
         /// <summary>The notices not yet shown; the list is emptied so each is shown only once.</summary>
@@ -34,6 +98,8 @@ namespace KVZ.Data
         private UserData Hero => userData ?? throw new InvalidOperationException("The progress store has not been loaded yet");
 
         private CheckpointData Floors => checkpointData ?? throw new InvalidOperationException("The progress store has not been loaded yet");
+
+        private PendingBattleData Battles => pendingBattleData ?? throw new InvalidOperationException("The progress store has not been loaded yet");
 
         public User GetCurrentUser() => Hero.GetCurrentUser();
         public void SaveHeroData() => Hero.SaveHeroList();

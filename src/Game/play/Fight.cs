@@ -43,6 +43,8 @@ namespace KVZ.View
         public bool isFight;
         public int titleIndex;
         public string[] titleStr = new string[4];
+        /// <summary>The progress store's record of this battle, which makes its outcome survive a crash.</summary>
+        public PendingBattle? pendingBattle;
 
         // The frame in which the battle opened: its time passed before the battle began.
         private long openedFrame = -1;
@@ -144,15 +146,7 @@ namespace KVZ.View
                     isUserAttack = false;
                     enemyHp -= userActualInjury;
                     GameAudio.Play(SoundClips.HeroStrike);
-                    if (enemyHp <= 0)
-                    {
-                        isFight = false;
-                        WindowManager.Instance.Close<Fight>(false);
-                        var screen = WindowManager.Instance.Get<PanelFight>();
-                        screen?.UpdateHp(userHp - user.hp);
-                        screen?.UpdateMoney(enemy.gold);
-                        PlayFall();
-                    }
+                    if (enemyHp <= 0) End(userHp - user.hp);
                     enemyHpText!.text = enemyHp.ToString();
                 }
                 else
@@ -176,17 +170,19 @@ namespace KVZ.View
         public void OnSkipButtonClick()
         {
             if (!isFight) return;
+            End(-CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury));
+        }
+
+        /// <summary>Closes the window and applies the hit points and the gold on the floor screen, once.</summary>
+        private void End(int hpChange)
+        {
             isFight = false;
             WindowManager.Instance.Close<Fight>(false);
             var screen = WindowManager.Instance.Get<PanelFight>();
-            int loss = CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury);
-            screen?.UpdateHp(-loss);
-            screen?.UpdateMoney(enemy.gold);
-            PlayFall();
-        }
-
-        private void PlayFall()
-        {
+            var battle = pendingBattle;
+            pendingBattle = null;
+            UserInfo.Instance.SettleBattle(battle, hpChange, enemy.gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
+            screen?.CheckRoute();
             GameAudio.Play(SoundClips.EnemyFall);
             if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);
         }

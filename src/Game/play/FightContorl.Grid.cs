@@ -20,6 +20,7 @@ namespace KVZ.Manager
             foreach (var child in transform.gameObject.Children.ToArray()) SceneObject.Destroy(child);
 
             enemyCountDict = new Dictionary<int, int>();
+            hintMark = null;
             int userIndex = GetIndexByXAndY(currentUser.posX, currentUser.posY);
             gridProDict = new Dictionary<Point, GridPro>();
             for (int index = 0; index < RowNum * ColumnNum; index++)

@@ -137,6 +137,7 @@ namespace KVZ.Manager
                 old.HideEffect();
             }
             HideIndicator();
+            ClearHintMark();
             userPoint = tempPoint;
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
             SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
@@ -209,7 +210,10 @@ namespace KVZ.Manager
                 return;
             }
             panelFight?.UpdateTipText(enemy.id);
-            WindowManager.Instance.Open<Fight>(false).InitFight(cell);
+            var fight = WindowManager.Instance.Open<Fight>(false);
+            fight.InitFight(cell);
+            // Recorded before the cell is saved cleared: from here on even a crash costs the battle.
+            fight.pendingBattle = UserInfo.Instance.BeginBattle(checkpointNum, GetIndexByXAndY(tempPoint.x, tempPoint.y), cell, CombatRule.Loss(user, enemy), enemy.gold);
             UpdateEnemyCountDict(-enemy.id);
             ChangeGirdItem(tempPoint);
             MoveToFloor(tempPoint);
@@ -242,9 +246,14 @@ namespace KVZ.Manager
             }
             if (!CanBuildFloor(n + 1)) return;
             GameAudio.Play(SoundClips.StairsUp);
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
-            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
-            if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+            // One write: a crash between a new floor and its way of arrival would place the hero on the
+            // new floor at the old one's cell.
+            using (PlayerPrefs.Batch())
+            {
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
+                if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+            }
             panelFight?.Init();
             panelFight?.UpdateStrength(-GameRules.StairsUpCost);
         }
@@ -255,8 +264,11 @@ namespace KVZ.Manager
             // Below floor 1 there is no floor: the stairs refuse, nothing changes.
             if (!CanBuildFloor(n - 1)) return;
             GameAudio.Play(SoundClips.StairsDown);
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
-            PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+            using (PlayerPrefs.Batch())
+            {
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+            }
             panelFight?.Init();
             panelFight?.UpdateStrength(-GameRules.StairsDownCost);
         }

@@ -36,6 +36,8 @@ namespace KVZ.Manager
         public Dictionary<Point, GridPro> gridProDict = new();
         /// <summary>Enemy id → number of its cells still on the floor, in order of first occurrence.</summary>
         public Dictionary<int, int> enemyCountDict = new();
+        /// <summary>The cell the last hint leads to, marked until the hero moves; null when none is.</summary>
+        public Point? hintMark;
 
         /// <summary>
         /// Whether floor n can be built: the progress store holds it with a full grid. The stairs ask
@@ -132,6 +134,19 @@ namespace KVZ.Manager
 
             UserInfo.Instance.UpdateCheckpoint(checkpointNum, checkpoint);
             UserInfo.Instance.UpdateUserPoint(tempPoint.x, tempPoint.y);
+        }
+
+        public void MarkHint(Point cell)
+        {
+            ClearHintMark();
+            hintMark = cell;
+            if (gridProDict.TryGetValue(cell, out var view)) view.ShowHintMark(true);
+        }
+
+        public void ClearHintMark()
+        {
+            if (hintMark is { } cell && gridProDict.TryGetValue(cell, out var view)) view.ShowHintMark(false);
+            hintMark = null;
         }
 
         /// <summary>A positive id adds one enemy of that id; zero or a negated id removes one.</summary>

@@ -146,6 +146,9 @@ namespace KVZ.View
 
         public void HideIndicator() => indicatorPro?.SetActive(false);
 
+        /// <summary>The ring around the cell a hint leads to.</summary>
+        public void ShowHintMark(bool shown) => gameObject.Find("HintMark")?.SetActive(shown);
+
         /// <summary>Plays an effect set once; the caller starts it as a routine.</summary>
         public IEnumerator ShowEffectByID(int effectID)
         {

@@ -19,6 +19,7 @@ namespace KVZ.View
         public Text? strengthText;
         public Text[] keyText = new Text[3];
         public Text? tipText;
+        private ScrollView? tipScroll;
         public Sprite?[] userSprite = new Sprite?[2];
         public Image? userIcon;
         public SceneObject? gridPro;
@@ -34,6 +35,10 @@ namespace KVZ.View
         public int strength;
         public int[] keyCount = new int[3];
         public FightContorl? fightContorl;
+        /// <summary>The hint button's searches; made anew each time the screen shows.</summary>
+        public RouteHints? hints;
+        private Text? hintLabel;
+        private Image? hintImage;
 
         public PanelFight()
         {
@@ -52,17 +57,28 @@ namespace KVZ.View
             moneyText = ChildComponent<Text>("Up/Money/Text");
             strengthText = ChildComponent<Text>("Up/Strength/Text");
             tipText = ChildComponent<Text>("Bottom/Tip/TipScrollView/Viewport/Content/Text");
+            tipScroll = Child("Bottom/Tip/TipScrollView").GetComponent<ScrollView>();
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
             maskPro = Child("Mask");
             shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
             userIcon = ChildComponent<Image>("Up/Image");
+            hintLabel = ChildComponent<Text>("Bottom/HintButton/Label");
+            hintImage = ChildComponent<Image>("Bottom/HintButton");
             Init();
             ShowOpeningTips();
         }
 
-        protected override void OnEnable() => GameAudio.UseMusic(TowerMusic.ClipName);
+        protected override void OnEnable()
+        {
+            GameAudio.UseMusic(TowerMusic.ClipName);
+            hints?.Stop();
+            hints = new RouteHints(World.Current, AddTipLine, (row, column) => fightContorl!.MarkHint(new Point(row, column)),
+                () => visible && GetRoot() != null);
+            // Whether the run has a route as it opens, so that the first battle that loses it is told.
+            hints.CheckRoute();
+        }
 
         // Said when the screen opens, not at a change of floor: how to play, once per data folder, and
         // what is left to do when the hero has no stamina to take another step.
@@ -86,6 +102,7 @@ namespace KVZ.View
             OnButton("ReturnButton", OnClickReturnBtn);
             OnButton("IllustrationsButton", OnClickIllustrationsBtn);
             OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
+            OnButton("HintButton", () => hints?.AskHint());
         }
 
         /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
@@ -132,7 +149,17 @@ namespace KVZ.View
 
         // Back to the title, by its button or from the defeat screen: a battle still running is this
         // run's and is paid for now, not by whatever hero plays when it would have ended.
-        protected override void OnDisable() => Fight.SettleRunning();
+        protected override void OnDisable()
+        {
+            Fight.SettleRunning();
+            hints?.Stop();
+        }
+
+        /// <summary>Asks for a hint as the player does, through the hint button; what the H key and the gamepad call.</summary>
+        public void PressHint() => TapAsPlayer("Bottom/HintButton");
+
+        /// <summary>After a battle or a purchase: the quiet search that warns when the route is lost.</summary>
+        public void CheckRoute() => hints?.CheckRoute();
 
         private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
 
@@ -198,7 +225,29 @@ namespace KVZ.View
 
         public bool CanOpenDoor(int doorType) => keyCount[doorType - 1] > 0;
 
-        public void UpdateTipText(int id) => tipText!.text = tipText.text + TipMessages.For(id) + "\n";
+        /// <summary>How many lines the message log keeps: a longer log only slowed every frame down.</summary>
+        public const int LogLines = 200;
+
+        public void UpdateTipText(int id) => AddTipLine(TipMessages.For(id));
+
+        public void AddTipLine(string message)
+        {
+            tipText!.text = LastLines(tipText.text + message + "\n", LogLines);
+            // Once the log is full its height no longer grows, so following the newest line is asked for.
+            tipScroll?.ScrollToEnd();
+        }
+
+        /// <summary>The text from the start of its last <paramref name="count"/> line-feed-ended lines.</summary>
+        private static string LastLines(string text, int count)
+        {
+            int seen = 0;
+            for (int i = text.Length - 1; i >= 0; i--)
+            {
+                if (text[i] != '\n') continue;
+                if (++seen > count) return text[(i + 1)..];
+            }
+            return text;
+        }
 
         public void ClearTipText() => tipText!.text = "";
 
@@ -218,6 +267,17 @@ namespace KVZ.View
             else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) TapAsPlayer("Bottom/Pad/Down");
             else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) TapAsPlayer("Bottom/Pad/Left");
             else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) TapAsPlayer("Bottom/Pad/Right");
+            else if (Keyboard.GetKeyDown(Key.H)) PressHint();
+            ShowThinking();
+        }
+
+        // While the search runs the button dims and counts dots: the game goes on meanwhile.
+        private void ShowThinking()
+        {
+            bool thinking = hints?.Thinking == true;
+            string label = thinking ? new string('.', 1 + (int)(Time.time * 3) % 3) : "Hint";
+            if (hintLabel!.text != label) hintLabel.text = label;
+            hintImage!.color = hintImage.color.WithAlpha(thinking ? 0.55f : 1f);
         }
     }
 }

@@ -79,6 +79,7 @@ namespace KVZ.View
             var screen = ShownFloor(panelFight);
             Raise(screen, good);
             screen?.UpdateTipText(good.Message);
+            screen?.CheckRoute();
         }
 
         /// <summary>A good's gain, through the floor screen's counters when it is shown.</summary>

@@ -39,21 +39,7 @@ public sealed class WinningRouteTests : IDisposable
         Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
             "the floor screen did not open after the walk");
 
-        foreach (var move in report.Route!)
-        {
-            switch (move)
-            {
-                case StepMove step:
-                    Assert.Equal(step.Floor, Floor.checkpointNum);
-                    Step(host, step.Row, step.Column);
-                    break;
-                case BuyMove buy:
-                    host.Tap("PanelFight(Clone)/Bottom/Buttons/ShopButton", Frame);
-                    host.Tap(buy.Good.Button, Frame);
-                    host.Tap("BackButton", Frame);
-                    break;
-            }
-        }
+        foreach (var move in report.Route!) RoutePlayer.Play(host, move);
 
         var screen = Windows.Get<PanelFight>()!;
         Assert.EndsWith("Stay Tuned!\n", screen.tipText!.text);
@@ -73,26 +59,5 @@ public sealed class WinningRouteTests : IDisposable
         Assert.Equal(6, PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT));
         Assert.Equal(heroChoice, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID));
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
-    }
-
-    /// <summary>One step into a neighbouring cell with the direction buttons, then whatever it opened is seen through.</summary>
-    private static void Step(HeadlessHost host, int row, int column)
-    {
-        var at = Floor.userPoint;
-        string button = (row - at.x, column - at.y) switch
-        {
-            (-1, 0) => "Up",
-            (1, 0) => "Down",
-            (0, -1) => "Left",
-            (0, 1) => "Right",
-            _ => throw new InvalidOperationException($"({row}, {column}) is not next to the hero at {at}"),
-        };
-        host.Tap("PanelFight(Clone)/Bottom/Pad/" + button, Frame);
-        // A battle is skipped (it costs the same as one fought out); the merchant's store is closed again.
-        var fight = Windows.Get<Fight>();
-        if (fight != null && fight.IsVisible()) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
-        var store = Windows.Get<PanelStore>();
-        if (store != null && store.IsVisible()) host.Tap("BackButton", Frame);
-        Assert.True(host.RunUntil(() => !Windows.Get<PanelFight>()!.maskPro!.activeSelf, 2f, Frame), "the walking mask stayed on");
     }
 }

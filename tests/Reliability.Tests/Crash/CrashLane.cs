@@ -12,8 +12,10 @@ namespace Reliability.Tests.Crash;
 
 /// <summary>
 /// One persistent folder played by the real window again and again: each run follows a route planned
-/// from the saves the last run left, and is killed with SIGKILL at a random moment. Between runs the
-/// folder is read as the next start would read it.
+/// from the saves the last run left, and is killed with SIGKILL. The kills take turns: at a random
+/// moment, right after one of the writes of a battle, at a moment while a battle shows, and right after
+/// one of the writes of a floor change. The next start (the headless game on a copy of the folder)
+/// must show the hero where he stood and every battle applied exactly once.
 /// </summary>
 public sealed class CrashLane
 {
@@ -23,61 +25,193 @@ public sealed class CrashLane
     public static string HostAssembly { get; } = Path.GetFullPath(
         typeof(CrashLane).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HostAssembly").Value!);
 
+    private abstract record Kill
+    {
+        public abstract string Text { get; }
+    }
+
+    private sealed record AtMoment(float Seconds) : Kill
+    {
+        public override string Text => $"killed at {Seconds:0.0} s";
+    }
+
+    /// <summary>The window kills itself right after the n-th write that follows the click.</summary>
+    private sealed record AfterWrite(int Click, int Writes, string Of) : Kill
+    {
+        public override string Text => $"crashed after write {Writes} of click {Click + 1} ({Of})";
+    }
+
+    private sealed record InBattle(int Click, float After) : Kill
+    {
+        public override string Text => $"crashed {After:0.00} s after click {Click + 1}, in its battle";
+    }
+
+    private enum Turn { Moment, BattleWrite, InBattle, StairsWrite }
+
+    // The folders on the upper floors have stairs at hand; those on floor 1 seldom reach them.
+    private static readonly Turn[] FirstFloorTurns = [Turn.Moment, Turn.BattleWrite, Turn.InBattle, Turn.Moment];
+    private static readonly Turn[] UpperFloorTurns = [Turn.StairsWrite, Turn.BattleWrite, Turn.InBattle, Turn.StairsWrite, Turn.Moment];
+
     private readonly string folder;
+    private readonly string? startFolder;
     private readonly Random random;
     private readonly int seed;
     private readonly string config = ShippedFiles.Config;
+    private readonly StartCheck starts;
     private long logLength;
+    private string lastError = "";
 
     public int Kills { get; private set; }
     public int KillsInPlay { get; private set; }
+    /// <summary>Kills that left a battle recorded but not yet settled.</summary>
+    public int KillsInBattle { get; private set; }
+    /// <summary>Kills right after a write of a floor change.</summary>
+    public int KillsInFloorChange { get; private set; }
+    /// <summary>Kills while the hero was on floor 2 or higher.</summary>
+    public int KillsAboveFirstFloor { get; private set; }
+    public int StartsChecked { get; private set; }
     public int Changes { get; private set; }
     public int LeftoverTemporaryFiles { get; private set; }
+    public int UncheckedHitPoints => starts.UncheckedHitPoints;
     public List<string> Trail { get; } = new();
 
-    public CrashLane(string folder, int seed)
+    /// <param name="startFrom">Saves the folder starts from, and goes back to instead of a new game; none: a first start.</param>
+    public CrashLane(string folder, int seed, string? startFrom)
     {
         this.folder = folder;
         this.seed = seed;
+        startFolder = startFrom;
         random = new Random(seed);
+        starts = new StartCheck(config);
         Directory.CreateDirectory(folder);
+        StartOver();
+    }
+
+    private void StartOver()
+    {
+        if (startFolder == null) return;
+        foreach (var f in Directory.GetFiles(folder, "*.json")) File.Delete(f);
+        foreach (var f in Directory.GetFiles(startFolder)) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
     }
 
     public void Run(int kills)
     {
         int progress = 0;
         string lastSaves = "";
+        Route? last = null;
+        StartState? lastStart = null;
         // A run whose script fell out of step ends by itself and is not a kill; it is run again.
-        for (int k = 0; Kills < kills && k < kills * 2; k++)
+        for (int k = 0; Kills < kills && k < kills * 3; k++)
         {
+            var turns = startFolder == null ? FirstFloorTurns : UpperFloorTurns;
+            var turn = turns[k % turns.Length];
+            var aim = turn switch { Turn.BattleWrite or Turn.InBattle => RouteAim.Battles, Turn.StairsWrite => RouteAim.Stairs, _ => RouteAim.Treasures };
+            StartState? start;
             Route route;
-            lock (PlanLock) route = RoutePlanner.Plan(folder, clicks: 6, seed + k, climb: k % 3 == 2);
-            var (script, seconds) = Script(route);
+            lock (PlanLock) (start, route) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
+            // A new game is not judged: it writes the hero, the floors and the floor number one after
+            // the other, and a kill between them can start the new hero on the old floor.
+            if (last is { StartsAfresh: false } && start != null)
+            {
+                var when = $"the start after run {k} ({Trail[^1]})";
+                starts.AssertPlace(start.Place, lastStart, last, when);
+                if (lastStart != null) starts.AssertLedger(lastStart, start, last, when);
+                StartsChecked++;
+            }
+            if (route.NewGame && startFolder != null)
+            {
+                // This folder plays the upper floors: back to its starting saves rather than to floor 1.
+                StartOver();
+                (last, lastStart, progress) = (null, null, 0);
+                continue;
+            }
+
+            var kill = Choose(route, turn);
+            var (script, seconds) = Script(route, kill);
             var scriptFile = Path.Combine(folder, "..", $"{Path.GetFileName(folder)}-run{k}.txt");
             File.WriteAllText(scriptFile, script);
+            if (kill is AtMoment m) kill = m with { Seconds = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f) };
 
-            float killAt = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f);
-            bool exitedEarly = RunAndKill(scriptFile, killAt, out var stderr);
-            if (!exitedEarly) Kills++;
-            if (!exitedEarly && killAt > 11f) KillsInPlay++;
+            var outcome = RunAndKill(scriptFile, kill, seconds);
+            bool killed = outcome != null;
+            bool pending = Pending() > 0;
+            if (killed)
+            {
+                Kills++;
+                if (kill is not AtMoment { Seconds: <= 11f }) KillsInPlay++;
+                if (pending) KillsInBattle++;
+                if (kill is AfterWrite w && route.Clicks[w.Click].ChangesFloor && outcome!.Contains("on purpose", StringComparison.Ordinal)) KillsInFloorChange++;
+                if (FloorAtKill(start, route, kill) >= 2) KillsAboveFirstFloor++;
+            }
 
-            var saves = CheckFolder($"run {k + 1} ({(exitedEarly ? "ended by itself" : $"killed at {killAt:0.00} s")})");
+            var saves = CheckFolder($"run {k + 1} ({outcome ?? "ended by itself"})");
             if (saves != null)
             {
                 int now = Progress(saves.Value.floors);
                 if (!route.StartsAfresh)
-                    Assert.True(now >= progress, $"run {k + 1}, killed at {killAt:0.00} s: progress went back from {progress} to {now} cleared cells");
+                    Assert.True(now >= progress, $"run {k + 1}, {outcome}: progress went back from {progress} to {now} cleared cells");
                 var text = JsonMapper.ToJson(saves.Value.hero) + JsonMapper.ToJson(saves.Value.floors);
                 if (text != lastSaves) Changes++;
                 lastSaves = text;
                 progress = now;
             }
-            Trail.Add($"run {k + 1}: {(exitedEarly ? "ended by itself" : $"killed at {killAt:0.0}")}/{seconds:0.0} s, {route.Clicks.Count} clicks{(route.StartsAfresh ? ", new game" : "")}, floor {Floor()}, progress {progress}{(exitedEarly ? ", exited early: " + stderr.Trim() : "")}");
+            Trail.Add($"run {k + 1}: {outcome ?? "ended by itself: " + lastError.Trim()} of {seconds:0.0} s, {route.Clicks.Count} clicks{(route.StartsAfresh ? ", new game" : "")}" +
+                $"{(pending ? ", battle pending" : "")}, floor {Floor()}, progress {progress}");
+            (last, lastStart) = (route, start);
         }
     }
 
-    /// <summary>The window's script for a route, and how long it takes to play.</summary>
-    private static (string text, float seconds) Script(Route route)
+    /// <summary>The kill for this run's turn; a random moment when the route has no battle or stairs for it.</summary>
+    private Kill Choose(Route route, Turn turn)
+    {
+        var battles = route.Clicks.Select((c, i) => (c, i)).Where(x => x.c.HasBattle).ToList();
+        var stairs = route.Clicks.Select((c, i) => (c, i)).Where(x => x.c.ChangesFloor).ToList();
+        if (turn == Turn.BattleWrite && battles.Count > 0)
+        {
+            var (c, i) = battles[random.Next(battles.Count)];
+            int n = random.Next(c.BattleWrite, c.Writes.Count) + 1;
+            return new AfterWrite(i, n, c.Writes[n - 1] + " in a battle");
+        }
+        if (turn == Turn.InBattle && battles.Count > 0)
+        {
+            var (c, i) = battles[random.Next(battles.Count)];
+            float inside = c.BattleSeconds > 0.4f ? 0.1f + (float)random.NextDouble() * (c.BattleSeconds - 0.3f) : c.BattleSeconds / 2;
+            return new InBattle(i, c.BattleAt + inside);
+        }
+        if (turn == Turn.StairsWrite && stairs.Count > 0)
+        {
+            var (c, i) = stairs[random.Next(stairs.Count)];
+            int n = random.Next(c.StairsWrite, c.Writes.Count) + 1;
+            return new AfterWrite(i, n, c.Writes[n - 1] + " in a floor change");
+        }
+        return new AtMoment(0);
+    }
+
+    /// <summary>The floor the hero stood on when the kill came, as the plan has it.</summary>
+    private static int FloorAtKill(StartState? start, Route route, Kill kill)
+    {
+        int floor = start?.Place.Floor ?? 1;
+        float t = 12f;
+        for (int i = 0; i < route.Clicks.Count; i++)
+        {
+            var c = route.Clicks[i];
+            switch (kill)
+            {
+                case AtMoment m when m.Seconds < t:
+                case AfterWrite w when w.Click == i && !c.ChangesFloor:
+                case InBattle b when b.Click == i:
+                    return floor;
+                case AfterWrite w when w.Click == i:
+                    return Math.Max(floor, c.FloorAfter);
+            }
+            t += c.Seconds * 1.3f + 0.4f;
+            floor = c.FloorAfter;
+        }
+        return floor;
+    }
+
+    /// <summary>The window's script for a route and its kill, and how long it takes to play.</summary>
+    private static (string text, float seconds) Script(Route route, Kill kill)
     {
         var s = new StringBuilder();
         s.AppendLine("timeout 40");
@@ -89,12 +223,20 @@ public sealed class CrashLane
         s.AppendLine("waitfor " + TestWorld.CellPath(1, 1));
         s.AppendLine("wait 0.6");
         float seconds = 12f;
-        foreach (var click in route.Clicks)
+        for (int i = 0; i < route.Clicks.Count; i++)
         {
+            var click = route.Clicks[i];
             float wait = click.Seconds * 1.3f + 0.4f;
             // A window the headless plan met may come a little later in the real one.
             if (!click.Target.Contains("/Cell_", StringComparison.Ordinal)) s.AppendLine("waitfor " + click.Target);
+            if (kill is AfterWrite w && w.Click == i) s.AppendLine($"crashafter {w.Writes}");
             s.AppendLine("click " + click.Target);
+            if (kill is InBattle b && b.Click == i)
+            {
+                s.AppendLine("wait " + b.After.ToString("0.000", CultureInfo.InvariantCulture));
+                s.AppendLine("crash");
+                return (s.ToString(), seconds + b.After);
+            }
             s.AppendLine("wait " + wait.ToString("0.00", CultureInfo.InvariantCulture));
             seconds += wait;
         }
@@ -102,8 +244,12 @@ public sealed class CrashLane
         return (s.ToString(), seconds);
     }
 
-    /// <returns>True when the window ended by itself before the kill (its standard error is returned).</returns>
-    private bool RunAndKill(string script, float killAt, out string stderr)
+    /// <summary>
+    /// Runs the window until its kill: from outside at a moment, or by the script at its point. Returns
+    /// how it was killed, or null when the window ended by itself first (a script step it did not
+    /// match: timing differs from the plan).
+    /// </summary>
+    private string? RunAndKill(string script, Kill kill, float seconds)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -117,14 +263,19 @@ public sealed class CrashLane
         p.StandardInput.Close();
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        bool early = p.WaitForExit(TimeSpan.FromSeconds(killAt));
-        if (!early) p.Kill(); // SIGKILL: no chance to finish a write or to close anything
+        // A kill by the script itself is awaited well past its planned moment, then made from outside.
+        float limit = kill is AtMoment m ? m.Seconds : seconds + 30f;
+        bool ended = p.WaitForExit(TimeSpan.FromSeconds(limit));
+        if (!ended) p.Kill(); // SIGKILL: no chance to finish a write or to close anything
         p.WaitForExit();
-        stderr = early ? err.Result : "";
+        var stderr = err.Result;
+        if (!ended) return kill is AtMoment ? kill.Text : $"killed from outside at {limit:0} s: the window never reached its own kill ({kill.Text})";
+        if (p.ExitCode == 137 && stderr.Contains("Crashing on purpose", StringComparison.Ordinal)) return kill.Text + ", on purpose";
         // Exit code 3 is a script step the real window did not match (timing differs from the plan):
         // the run still counts, its files are still checked. Any other end before the kill is a crash.
-        if (early && p.ExitCode != 3) Assert.Fail($"the window ended before it was killed (exit {p.ExitCode}): {stderr}");
-        return early;
+        if (p.ExitCode != 3) Assert.Fail($"the window ended before it was killed (exit {p.ExitCode}): {stderr}");
+        lastError = stderr.Split('\n').LastOrDefault(l => l.Trim().Length > 0) ?? "";
+        return null;
     }
 
     /// <summary>
@@ -156,6 +307,7 @@ public sealed class CrashLane
             using var doc = JsonDocument.Parse(FileStore.ReadAllText(prefs));
             Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
         }
+        _ = Pending(); // it must parse whole (it is absent before the first battle)
 
         var heroFile = Path.Combine(folder, UserData.FILENAME);
         var floorFile = Path.Combine(folder, CheckpointData.FILENAME);
@@ -165,6 +317,13 @@ public sealed class CrashLane
         Assert.Equal(Saves.StartFloors(config).data.Count, floors.data.Count);
         Assert.All(floors.data, f => Assert.Equal(121, f.gridInfo.Count));
         return (hero, floors);
+    }
+
+    /// <summary>How many battles the folder holds begun but not settled.</summary>
+    private int Pending()
+    {
+        var file = Path.Combine(folder, PendingBattleData.FILENAME);
+        return File.Exists(file) ? JsonMapper.ToObject<PendingBattleList>(FileStore.ReadAllText(file)).data.Count : 0;
     }
 
     /// <summary>The floor the preferences say the hero is on (1 before any is stored).</summary>

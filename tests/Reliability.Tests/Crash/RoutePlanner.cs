@@ -7,31 +7,60 @@ using Reliability.Tests.Support;
 
 namespace Reliability.Tests.Crash;
 
-/// <summary>One planned click and how long the game needs to play it out (seconds, from a headless run).</summary>
-public sealed record PlannedClick(string Target, float Seconds);
+/// <summary>Where the hero stands: floor and cell.</summary>
+public readonly record struct Place(int Floor, int X, int Y)
+{
+    public override string ToString() => $"floor {Floor} ({X}, {Y})";
+}
+
+/// <summary>
+/// One planned click and what the headless game did with it: how long it took to play out, the files
+/// it wrote in order, the floor the hero stood on after it, and its battle when it led to one (the
+/// battle began <see cref="BattleAt"/> seconds after the click and lasted <see cref="BattleSeconds"/>;
+/// its start wrote <see cref="Writes"/>[<see cref="BattleWrite"/>]). <see cref="StairsWrite"/> is the
+/// first write of a floor change, -1 without one.
+/// </summary>
+public sealed record PlannedClick(
+    string Target, float Seconds, IReadOnlyList<string> Writes, int FloorAfter,
+    float BattleAt = -1, float BattleSeconds = 0, int BattleWrite = -1, int StairsWrite = -1)
+{
+    public bool HasBattle => BattleWrite >= 0;
+    public bool ChangesFloor => StairsWrite >= 0;
+}
+
+/// <summary>A battle of a route: where it was and what it cost.</summary>
+public readonly record struct PlannedBattle(int Floor, int Cell, int EnemyId, int Loss, int Gold);
 
 /// <summary>
 /// A route for the next run of the window: how to leave the title (a new game over a run in progress
-/// is asked about first, and answered "Yes") and the clicks after it.
+/// is asked about first, and answered "Yes") and the clicks after it, and what the headless game saw on
+/// the way: every cell the hero stood on and every battle.
 /// </summary>
-public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, bool NewGameAsks = false)
+public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, IReadOnlySet<Place> Places, IReadOnlyList<PlannedBattle> Battles, bool NewGameAsks = false)
 {
     /// <summary>Once a defeat screen's "again" is on the route, the saves go back to the start on purpose.</summary>
     public bool StartsAfresh => NewGame || Clicks.Any(c => c.Target.StartsWith("PanelLose", StringComparison.Ordinal));
 }
 
+/// <summary>What a start showed: the hero, the floors, where he stands on the floor screen, and its log lines about battles.</summary>
+public sealed record StartState(User Hero, CheckpointList Floors, Place Place, IReadOnlyList<string> Notes);
+
+/// <summary>Which cells a route tries first.</summary>
+public enum RouteAim { Treasures, Battles, Stairs }
+
 /// <summary>
 /// Plans the window's next run in the headless game started on a copy of the saves the window left:
 /// it checks that this start shows exactly the saved hero, then tries, greedily, the cells that change
-/// the most (treasures, doors, enemies, stairs up) and keeps each click that changed the saves.
+/// the most (treasures, doors, enemies, stairs) and keeps each click that changed the saves.
 /// </summary>
 public static class RoutePlanner
 {
     private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
+    private const string Cells = TestWorld.FloorRoot + "/Center/Middle/Cell_";
     public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
-    /// <param name="climb">Try the stairs up before anything else, so that floors change too.</param>
-    public static Route Plan(string persistent, int clicks, int seed, bool climb)
+    /// <summary>The start the copy showed, and the route from there (null start: the hero is spent, a new game).</summary>
+    public static (StartState? start, Route route) Plan(string persistent, int clicks, int seed, RouteAim aim)
     {
         using var tower = TestWorld.Build().Shipped().Seed(seed).Create();
         foreach (var file in Directory.GetFiles(persistent))
@@ -42,15 +71,21 @@ public static class RoutePlanner
         tower.Boot();
         Assert.True(tower.RunToTitle(), "the saves the window left do not boot: " + tower.LoadingLines);
         Assert.Empty(Directory.GetFileSystemEntries(tower.Persistent, "*.damaged-*"));
+        Assert.Empty(tower.Errors);
+        var notes = tower.Log.Where(l => l.Contains("battle", StringComparison.OrdinalIgnoreCase)).ToList();
 
         var hero = UserInfo.Instance.GetCurrentUser();
         bool newGame = hero.strength <= 5;
         bool asks = RunState.InProgress();
+        StartState? start = null;
+        var places = new HashSet<Place>();
         if (!newGame)
         {
             FloorPlay.EnterTower(tower);
             // This start shows the hero exactly as the window saved him.
             FloorPlay.AssertCountersAgree(tower);
+            start = new StartState(Copy(hero), Copy(UserInfo.Instance.checkpointData!.checkpointList), Here(), notes);
+            places.Add(start.Place);
         }
         else
         {
@@ -60,58 +95,105 @@ public static class RoutePlanner
             if (asks) tower.Host.Tap(ConfirmYes, TestWorld.Frame);
             Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TestWorld.Frame));
             tower.Host.Step(6, TestWorld.Frame);
+            places.Add(Here());
         }
 
         var planned = new List<PlannedClick>();
+        var battles = new List<PlannedBattle>();
         for (int attempt = 0; attempt < clicks * 6 && planned.Count < clicks; attempt++)
         {
-            if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose)); continue; }
-            if (Showing<PanelConfirm>()) { planned.Add(Click(tower, ConfirmYes)); continue; }
-            if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton")); continue; }
-            if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton")); continue; }
-            var target = NextCell(attempt, climb);
+            if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose, places, battles)); continue; }
+            if (Showing<PanelConfirm>()) { planned.Add(Click(tower, ConfirmYes, places, battles)); continue; }
+            if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton", places, battles)); continue; }
+            if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton", places, battles)); continue; }
+            var target = NextCell(attempt, aim);
             if (target == null) break;
             string before = State();
-            var click = Click(tower, target);
+            int fought = battles.Count;
+            var click = Click(tower, target, places, battles);
             if (State() != before) planned.Add(click);
+            else battles.RemoveRange(fought, battles.Count - fought);
         }
+        Assert.Empty(tower.Errors);
         // Nothing left that changes anything (a dead end, or too weak for what is left): a new game.
-        if (planned.Count == 0 && !newGame) return new Route(NewGame: true, [], asks);
-        return new Route(newGame, planned, newGame && asks);
+        if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, [], asks));
+        return (start, new Route(newGame, planned, places, battles, newGame && asks));
     }
+
+    private static Place Here() => new(FightContorl.Instance.checkpointNum, FightContorl.Instance.userPoint.x, FightContorl.Instance.userPoint.y);
+
+    private static T Copy<T>(T record) => JsonMapper.ToObject<T>(JsonMapper.ToJson(record!));
 
     private static bool Showing<T>() where T : BaseWindow => WindowManager.Instance.Get<T>()?.IsVisible() == true;
 
     private static string State() =>
         JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()) + JsonMapper.ToJson(UserInfo.Instance.checkpointData!.checkpointList) + FightContorl.Instance.checkpointNum;
 
-    // Treasures first, then doors, enemies and the stairs up (when climbing: stairs, doors, treasures);
-    // among equals the nearest to the hero.
-    private static string? NextCell(int attempt, bool climb)
+    // Among the kinds the aim puts first, the nearest to the hero.
+    private static string? NextCell(int attempt, RouteAim aim)
     {
         var floor = FightContorl.Instance;
         var here = floor.userPoint;
         var order = floor.gridItemDict
-            .Where(c => c.Value.type is 2 or 3 or 4 or 10)
-            .OrderBy(c => climb
-                ? c.Value.type switch { 10 => 0, 4 => 1, 2 => 2, _ => 3 }
-                : c.Value.type switch { 2 => 0, 4 => 1, 3 => 2, _ => 3 })
+            .Where(c => c.Value.type is 2 or 3 or 4 or 10 || (c.Value.type == 11 && aim == RouteAim.Stairs))
+            .OrderBy(c => aim switch
+            {
+                RouteAim.Stairs => c.Value.type switch { 10 or 11 => 0, 4 => 1, 2 => 2, _ => 3 },
+                RouteAim.Battles => c.Value.type switch { 3 => 0, 2 => 1, 4 => 2, _ => 3 },
+                _ => c.Value.type switch { 2 => 0, 4 => 1, 3 => 2, _ => 3 },
+            })
             .ThenBy(c => Math.Abs(c.Key.x - here.x) + Math.Abs(c.Key.y - here.y))
             .Select(c => c.Key)
             .ToList();
         if (order.Count == 0) return null;
-        // A climber asks for the stairs again between other tries: a door or key may have opened the way.
-        var p = climb && attempt % 2 == 0 ? order[0] : order[attempt % order.Count];
+        // The first choice again between the others in turn: a door or key may have opened the way to it.
+        var p = attempt % 2 == 0 ? order[0] : order[(attempt / 2 + 1) % order.Count];
         return TestWorld.CellPath(p.x, p.y);
     }
 
-    /// <summary>Clicks and lets the result play out: the walk, a battle, the stairs.</summary>
-    private static PlannedClick Click(TestWorld tower, string target)
+    /// <summary>Clicks and lets the result play out (the walk, a battle, the stairs), noting what happened.</summary>
+    private static PlannedClick Click(TestWorld tower, string target, HashSet<Place> places, List<PlannedBattle> battles)
     {
-        double start = tower.Host.World.Clock.Time;
-        tower.Host.Tap(target, TestWorld.Frame);
-        tower.Host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true } && !Showing<Fight>(), 30f, TestWorld.Frame);
-        tower.Host.Step(4, TestWorld.Frame);
-        return new PlannedClick(target, (float)(tower.Host.World.Clock.Time - start));
+        var world = tower.Host.World;
+        double start = world.Clock.Time;
+        int floorBefore = FightContorl.Instance.checkpointNum;
+        var writes = new List<string>();
+        int battleWrite = -1, stairsWrite = -1;
+        float battleAt = -1, battleEnd = -1;
+        void OnWrite(string path)
+        {
+            var name = Path.GetFileName(path);
+            writes.Add(name);
+            if (name == PendingBattleData.FILENAME && battleWrite < 0) battleWrite = writes.Count - 1;
+            if (name == PreferenceStore.FileName && stairsWrite < 0) stairsWrite = writes.Count - 1;
+        }
+        // Every battle begun, also one that a walk runs into while another is still showing.
+        var seen = new HashSet<PendingBattle>(UserInfo.Instance.pendingBattleData!.pending.data);
+        bool Watch()
+        {
+            if (FloorPlay.Screen != null) places.Add(Here());
+            foreach (var b in UserInfo.Instance.pendingBattleData!.pending.data)
+                if (seen.Add(b)) battles.Add(new PlannedBattle(b.floor, b.cell, b.enemyCell.id, -b.hpChange, b.gold));
+            bool fighting = Showing<Fight>();
+            float now = (float)(world.Clock.Time - start);
+            if (fighting && battleAt < 0) battleAt = now;
+            if (!fighting && battleAt >= 0 && battleEnd < 0) battleEnd = now;
+            return FloorPlay.Screen?.maskPro is not { activeSelf: true } && !fighting;
+        }
+
+        world.FileWritten += OnWrite;
+        try
+        {
+            tower.Host.Tap(target, TestWorld.Frame);
+            tower.Host.RunUntil(Watch, 30f, TestWorld.Frame);
+            for (int i = 0; i < 4; i++) { tower.Host.Step(1, TestWorld.Frame); Watch(); }
+        }
+        finally { world.FileWritten -= OnWrite; }
+
+        int floorAfter = FightContorl.Instance.checkpointNum;
+        // Only the stairs change floor from a cell; a new game's reset writes the preferences too.
+        if (floorAfter == floorBefore || !target.StartsWith(Cells, StringComparison.Ordinal)) stairsWrite = -1;
+        return new PlannedClick(target, (float)(world.Clock.Time - start), writes, floorAfter,
+            battleAt, battleAt < 0 ? 0 : battleEnd - battleAt, battleWrite, stairsWrite);
     }
 }

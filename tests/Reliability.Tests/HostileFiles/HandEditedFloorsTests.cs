@@ -7,7 +7,7 @@ namespace Reliability.Tests.HostileFiles;
 
 /// <summary>
 /// Floor saves that are valid JSON but describe no tower the game can play: no floors, floors of the
-/// wrong size, floors under the wrong numbers. Each must be set aside like any damaged file, so the
+/// wrong size, floors under the wrong numbers, cells naming what the tables lack. Each must be set aside like any damaged file, so the
 /// player is never left with a floor screen that cannot be built.
 /// </summary>
 public sealed class HandEditedFloorsTests
@@ -30,6 +30,12 @@ public sealed class HandEditedFloorsTests
         data.Add("no cells", Edit(f => f.data[4].gridInfo.Clear()));
         data.Add("arrival cell off the floor", Edit(f => f.data[1].startIndex = 121));
         data.Add("arrival cell negative", Edit(f => f.data[3].endIndex = -1));
+        // Contents the tables lack, beside the hero's cell and further up.
+        data.Add("an enemy the tables lack", Edit(f => f.data[0].gridInfo[Beside()] = new GridItem { type = 3, id = 99999 }));
+        data.Add("a treasure the tables lack", Edit(f => f.data[0].gridInfo[Beside()] = new GridItem { type = 2, id = 2999 }));
+        data.Add("a door the tables lack", Edit(f => f.data[3].gridInfo[60] = new GridItem { type = 4, id = 4999 }));
+        data.Add("an enemy without pictures", Edit(f => f.data[5].gridInfo[60] = new GridItem { type = 3, id = 3016 }));
+        data.Add("a hidden enemy the tables lack", Edit(f => f.data[2].gridInfo[0] = new GridItem { type = 0, id = 6, hideID = 3999 }));
         return data;
     }
 
@@ -39,6 +45,12 @@ public sealed class HandEditedFloorsTests
         { "floors numbered from 0", Edit(f => { for (int i = 0; i < f.data.Count; i++) f.data[i].id = i; }) },
         { "floors in reverse", Edit(f => f.data.Reverse()) },
     };
+
+    private static int Beside()
+    {
+        var hero = Saves.InProgress(Config).hero;
+        return (hero.posX - 1) * 11 + hero.posY; // the cell right of the hero's
+    }
 
     private static string Edit(Action<CheckpointList> change)
     {

@@ -9,13 +9,20 @@ namespace Reliability.Tests.Soak;
 /// <summary>
 /// Random taps do not get past the first floor of the shipped tower, so the soak opens with the tower
 /// checker's winning route up to floor 2: there the hero arrives beside the stairs down, and the random
-/// play goes up and down the stairs from then on.
+/// play goes up and down the stairs from then on. The crash test starts some of its folders from the
+/// same route, on floors 2 and 3.
 /// </summary>
 public static class Opening
 {
     private static readonly Lazy<CheckReport> Check = new(() => TowerCheck.RunFile(ShippedFiles.ConfigPath));
 
-    public static void ClimbToSecondFloor(TestWorld tower)
+    public static void ClimbToSecondFloor(TestWorld tower) => Climb(tower, 2);
+
+    /// <summary>
+    /// From the title, a new game played along the winning route until the hero arrives on floor
+    /// <paramref name="floor"/>; <paramref name="arrived"/> hears of each floor reached on the way.
+    /// </summary>
+    public static void Climb(TestWorld tower, int floor, Action<int>? arrived = null)
     {
         var report = Check.Value;
         Assert.True(report.Passed, "the shipped tower has no winning route");
@@ -23,9 +30,15 @@ public static class Opening
         Assert.True(host.RunUntil(() => host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TestWorld.Frame));
         host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
         Assert.True(host.RunUntil(() => FloorPlay.Screen != null && FightContorl.Instance.isShowUserMove, 10f, TestWorld.Frame));
+        int reached = 1;
         foreach (var move in report.Route!)
         {
-            if (FightContorl.Instance.checkpointNum == 2) return;
+            if (FightContorl.Instance.checkpointNum > reached)
+            {
+                reached = FightContorl.Instance.checkpointNum;
+                arrived?.Invoke(reached);
+            }
+            if (reached == floor) return;
             switch (move)
             {
                 case StepMove step:
@@ -49,6 +62,7 @@ public static class Opening
             }
             host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true }, 2f, TestWorld.Frame);
         }
-        Assert.Equal(2, FightContorl.Instance.checkpointNum);
+        if (FightContorl.Instance.checkpointNum > reached) arrived?.Invoke(FightContorl.Instance.checkpointNum);
+        Assert.Equal(floor, FightContorl.Instance.checkpointNum);
     }
 }

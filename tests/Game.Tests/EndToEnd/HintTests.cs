@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Game.Tests.Boot;
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.Solver;
+using KVZ.Tool;
+using KVZ.View;
+using KvzTower.Engine;
+using TowerChecker;
+using TowerConfig = KvzTower.TestKit.TowerConfig;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The floor screen's hint button and its quiet warning, headless: the searches run on worker threads
+/// while the frames go on, and their answers reach the log and the grid.
+/// </summary>
+public sealed class HintTests : IDisposable
+{
+    private const float Frame = 0.05f;
+    private const string Screen = "PanelFight(Clone)/";
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
+    private HeadlessHost host = null!;
+
+    public void Dispose() => boot.Dispose();
+
+    private static FightContorl Floor => FightContorl.Instance;
+    private static PanelFight Panel => WindowManager.Instance.Get<PanelFight>()!;
+    private static RouteHints Hints => Panel.hints!;
+    private string Log => Panel.tipText!.text;
+
+    private void NewGame(TowerConfig? tower = null, bool warnings = true)
+    {
+        if (tower != null) File.WriteAllText(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"), tower.ToJson());
+        host = boot.Boot();
+        Assert.True(host.RunUntil(() => boot.OnTitle, 15f, Frame), "the title scene did not come");
+        if (!warnings) PlayerPrefs.SetInt(PrefKeys.ROUTEWARNINGS, 0);
+        host.Step(3, Frame);
+        host.Tap("Play1Button", Frame);
+        host.Tap("AgainButton", Frame);
+        Assert.True(host.RunUntil(() => Panel?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
+            "the floor screen did not open after the walk");
+        Settle();
+    }
+
+    /// <summary>Frames go on, by the wall clock, until every search has answered.</summary>
+    private void Settle()
+    {
+        var clock = Stopwatch.StartNew();
+        while (Hints.Searching > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "a search did not answer");
+            host.Step(1, Frame);
+            Thread.Sleep(1);
+        }
+        host.Step(1, Frame);
+    }
+
+    private RouteHint? Hint(bool byKey = false)
+    {
+        if (byKey)
+        {
+            host.PressKey(Key.H, Frame);
+            host.Step(1, Frame); // the key presses the button through the tap path
+        }
+        else host.Tap(Screen + "Bottom/HintButton", Frame);
+        Settle();
+        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        return Hints.LastHint;
+    }
+
+    private static string Plain(string text) => string.Concat(text.Split('<').Select((part, i) => i == 0 ? part : part[(part.IndexOf('>') + 1)..])).Replace('\n', ' ');
+
+    private SortedDictionary<string, string> Files() => new(
+        Directory.GetFiles(boot.Persistent, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(boot.Persistent, f), f => Convert.ToBase64String(File.ReadAllBytes(f))));
+
+    [Fact]
+    public void The_first_hint_of_a_new_game_names_the_first_move_of_the_checkers_route_and_writes_nothing()
+    {
+        var report = TowerCheck.RunFile(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"));
+        NewGame();
+        var before = Files();
+
+        host.Tap(Screen + "Bottom/HintButton", Frame);
+        // The search takes a good many frames on the shipped tower: the button shows it thinks meanwhile.
+        Assert.True(Hints.Thinking);
+        Assert.StartsWith(".", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Settle();
+        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        var hint = Hints.LastHint;
+
+        Assert.NotNull(hint);
+        Assert.Equal(before, Files());
+        // The checker's first move that does something: the first step onto a cell that is not floor.
+        var cells = UserInfo.Instance.GetOneCheckpointByID(1).gridInfo;
+        var first = report.Route!.OfType<StepMove>().First(s => cells[GameRules.Index(s.Row, s.Column)].type != GameRules.FloorCell);
+        Assert.Equal((first.Row, first.Column), hint!.Target);
+        string line = Plain(hint.Text);
+        Assert.StartsWith($"Hint: take the [{ConfigData.Instance.GetOneTreasureByID(cells[GameRules.Index(first.Row, first.Column)].id).name}] at row {first.Row}, column {first.Column}, then ", line);
+        Assert.Contains(hint.Text + "\n", Log);
+        Assert.All(hint.Text.Split('\n'), l => Assert.True(RouteHint.Visible(l) <= RouteHint.LineWidth, l));
+
+        // The target is marked until the hero moves.
+        var mark = $"{Screen}Center/Middle/Cell_{first.Row}_{first.Column}/HintMark";
+        Assert.True(host.IsActive(mark));
+        RoutePlayer.Play(host, hint.Moves[0]);
+        Assert.False(host.IsActive(mark));
+        Assert.Null(Floor.hintMark);
+    }
+
+    [Fact]
+    public void Following_hint_after_hint_from_the_start_reaches_stay_tuned()
+    {
+        NewGame();
+        for (int hints = 0; !Log.EndsWith("Stay Tuned!\n"); hints++)
+        {
+            Assert.True(hints < 400, "the hints lead nowhere");
+            var hint = Hint();
+            Assert.True(hint != null, $"no route found after {hints} hints:\n{Log}");
+            foreach (var move in hint!.Moves) RoutePlayer.Play(host, move);
+        }
+        Assert.Equal(6, Floor.checkpointNum);
+        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+    }
+
+    /// <summary>
+    /// Six floors; on the first the hero's one yellow key opens either the door to the stairs (3, 6) or a
+    /// pocket (10, 2) holding two slimes.
+    /// </summary>
+    private static TowerConfig KeyTower()
+    {
+        var config = TowerConfig.Small();
+        config.userInfo.strength = 300;
+        config.checkpointInfo.data.Clear();
+        for (int id = 1; id <= GameRules.TopFloor; id++)
+        {
+            var f = TowerConfig.EmptyFloor(id);
+            TowerConfig.Set(f, 1, 6, GameRules.StairsUp, 10);
+            if (id > 1) TowerConfig.Set(f, 11, 6, GameRules.StairsDown, 11);
+            config.checkpointInfo.data.Add(f);
+        }
+        var first = config.checkpointInfo.data[0];
+        for (int column = 1; column <= 11; column++) TowerConfig.Set(first, 3, column, GameRules.Wall, 1);
+        TowerConfig.Set(first, 3, 6, GameRules.DoorCell, 4001);
+        foreach (var (row, column) in new[] { (9, 1), (9, 2), (11, 2) }) TowerConfig.Set(first, row, column, GameRules.Wall, 1);
+        TowerConfig.Set(first, 10, 2, GameRules.DoorCell, 4001);
+        TowerConfig.Set(first, 10, 1, GameRules.EnemyCell, 3001);
+        TowerConfig.Set(first, 11, 1, GameRules.EnemyCell, 3001);
+        return config;
+    }
+
+    private void TapCell(int row, int column)
+    {
+        host.Tap($"{Screen}Center/Middle/Cell_{row}_{column}", Frame);
+        Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the walk did not end");
+        var fight = WindowManager.Instance.Get<Fight>();
+        if (fight != null && fight.IsVisible()) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
+        Settle();
+    }
+
+    private static int Count(string log, string line) => log.Split(RouteHint.Wrap(line) + "\n").Length - 1;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_key_spent_on_the_wrong_door_is_warned_of_once_after_the_next_battle_and_the_hint_says_so_honestly(bool warnings)
+    {
+        NewGame(KeyTower(), warnings);
+        Assert.Equal((3, 6), Hint(byKey: true)!.Target);
+
+        TapCell(10, 2); // the pocket's door takes the only key
+        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+        TapCell(10, 1);
+        Assert.Equal(warnings ? 1 : 0, Count(Log, RouteHints.RouteLostLine));
+        TapCell(11, 1);
+        Assert.Equal(warnings ? 1 : 0, Count(Log, RouteHints.RouteLostLine));
+
+        Assert.Null(Hint());
+        Assert.Null(Floor.hintMark);
+        Assert.EndsWith(RouteHint.Wrap(RouteHints.NoRouteLine) + "\n", Log);
+    }
+}
