@@ -16,20 +16,20 @@ public sealed class AllocationSampler : EventListener
 
     public void End() => on = false;
 
-    protected override void OnEventSourceCreated(EventSource source)
+    protected override void OnEventSourceCreated(EventSource eventSource)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: AllocationTick
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: AllocationTick
     }
 
-    protected override void OnEventWritten(EventWrittenEventArgs e)
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
-        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
-        int i = e.PayloadNames!.IndexOf("TypeName");
-        int a = e.PayloadNames.IndexOf("AllocationAmount64");
+        if (!on || eventData.EventName == null || !eventData.EventName.StartsWith("GCAllocationTick") || eventData.Payload == null) return;
+        int i = eventData.PayloadNames!.IndexOf("TypeName");
+        int a = eventData.PayloadNames.IndexOf("AllocationAmount64");
         if (i < 0) return;
-        var type = e.Payload[i] as string ?? "?";
-        long amount = a >= 0 && e.Payload[a] is ulong u ? (long)u : 100_000;
+        var type = eventData.Payload[i] as string ?? "?";
+        long amount = a >= 0 && eventData.Payload[a] is ulong u ? (long)u : 100_000;
         lock (gate) byType[type] = byType.GetValueOrDefault(type) + amount;
     }
 

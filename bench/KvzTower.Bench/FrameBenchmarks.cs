@@ -60,8 +60,8 @@ public class FrameBenchmarks
         drawn = 0;
         UiWalker.Walk(tower.World, node =>
         {
-            var image = node.Object.GetComponent<Image>();
-            var label = node.Object.GetComponent<Text>();
+            var image = node.Target.GetComponent<Image>();
+            var label = node.Target.GetComponent<Text>();
             if (image != null || (label != null && label.Lines.Count > 0)) drawn++;
         });
         return drawn;

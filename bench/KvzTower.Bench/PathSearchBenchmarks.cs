@@ -37,29 +37,29 @@ public class PathSearchBenchmarks
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Worst: serpentine")]
-    public int Worst_Bfs() => bfs.Steps(serpentine, PathMaps.SerpentineFrom, PathMaps.SerpentineTo);
+    public int WorstBfs() => bfs.Steps(serpentine, PathMaps.SerpentineFrom, PathMaps.SerpentineTo);
 
     [Benchmark, BenchmarkCategory("Worst: serpentine")]
-    public ANode? Worst_AStarExecute() =>
+    public ANode? WorstAStarExecute() =>
         astar.Execute(serpentine, PathMaps.SerpentineFrom.y, PathMaps.SerpentineFrom.x, PathMaps.SerpentineTo.y, PathMaps.SerpentineTo.x, 0, false);
 
     [Benchmark, BenchmarkCategory("Worst: serpentine")]
-    public List<Point>? Worst_AStarExecuteAndPath() => astar.GetPath(Worst_AStarExecute());
+    public List<Point>? WorstAStarExecuteAndPath() => astar.GetPath(WorstAStarExecute());
 
     [Benchmark(Baseline = true), BenchmarkCategory("Unreachable: walled-in corner")]
-    public int Unreachable_Bfs() => bfs.Steps(walledIn, new Point(1, 1), new Point(11, 11));
+    public int UnreachableBfs() => bfs.Steps(walledIn, new Point(1, 1), new Point(11, 11));
 
     [Benchmark, BenchmarkCategory("Unreachable: walled-in corner")]
-    public ANode? Unreachable_AStarExecute() => astar.Execute(walledIn, 1, 1, 11, 11, 0, false);
+    public ANode? UnreachableAStarExecute() => astar.Execute(walledIn, 1, 1, 11, 11, 0, false);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Typical: open floor corner to corner")]
-    public int Typical_Bfs() => bfs.Steps(open, new Point(1, 1), new Point(11, 11));
+    public int TypicalBfs() => bfs.Steps(open, new Point(1, 1), new Point(11, 11));
 
     [Benchmark, BenchmarkCategory("Typical: open floor corner to corner")]
-    public ANode? Typical_AStarExecute() => astar.Execute(open, 1, 1, 11, 11, 0, false);
+    public ANode? TypicalAStarExecute() => astar.Execute(open, 1, 1, 11, 11, 0, false);
 
     [Benchmark, BenchmarkCategory("Typical: open floor corner to corner")]
-    public List<Point>? Typical_AStarExecuteAndPath() => astar.GetPath(Typical_AStarExecute());
+    public List<Point>? TypicalAStarExecuteAndPath() => astar.GetPath(TypicalAStarExecute());
 }
 
 /// <summary>The path maps the search is measured on; 0 is open, 1 is wall, as on the floor's path map.</summary>

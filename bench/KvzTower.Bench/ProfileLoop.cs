@@ -64,7 +64,7 @@ public static class ProfileLoop
             {
                 var b = new PathSearchBenchmarks();
                 b.Check();
-                step = args[0] == "astar-worst" ? () => b.Worst_AStarExecuteAndPath() : () => b.Typical_AStarExecuteAndPath();
+                step = args[0] == "astar-worst" ? () => b.WorstAStarExecuteAndPath() : () => b.TypicalAStarExecuteAndPath();
                 break;
             }
         }

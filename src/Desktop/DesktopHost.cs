@@ -4,6 +4,7 @@ using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
 using KvzTower.Desktop.Probe;
 using KvzTower.Engine;
+using KVZ.Data;
 using Raylib_cs;
 
 namespace KvzTower.Desktop;
@@ -66,19 +67,23 @@ public sealed class DesktopHost : IScriptHost
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
             return 1;
         }
+        var settings = GameSettings.Current;
+        // The probe measures at the size the bare raylib program it is compared with draws.
+        if (probe == null) PlaceWindow(settings);
+        else windowed = new ScreenRect(0, 0, DefaultWidth, DefaultHeight);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is the game's back key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
 
         var audio = new AudioPlayer(world.Log);
-        audio.Open();
         var font = new PixelFont();
         var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
@@ -93,11 +98,13 @@ public sealed class DesktopHost : IScriptHost
             world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
         }
         int exitCode = 0;
+        bool firstFrameShown = false;
 
         world.Boot(game);
 
-        while (!quitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested && !world.QuitRequested && !Raylib.WindowShouldClose())
         {
+            FollowFullScreen(world, settings);
             var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.CanvasSize.x, world.CanvasSize.y);
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
@@ -122,13 +129,67 @@ public sealed class DesktopHost : IScriptHost
             Raylib.EndDrawing();
             if (shotPath != null) SaveShot();
             world.NotifyFramePresented();
+            if (!firstFrameShown)
+            {
+                // Nothing on the first frame needs them, so the window shows the game that much sooner.
+                firstFrameShown = true;
+                WindowIcon.Set(world.Resources, world.Log);
+                audio.Open();
+            }
         }
 
         world.NotifyQuitting();
+        RememberWindow(settings);
+        settings.Save();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    // At first start the window fits the monitor; later it comes back where it was, on a monitor that
+    // is still there. Full screen is the monitor's own size without borders, so the game keeps drawing
+    // at the screen's resolution.
+    private void PlaceWindow(GameSettings settings)
+    {
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(MonitorRect).ToList();
+        var place = settings.WindowWidth > 0
+            ? WindowPlacement.Restore(new ScreenRect(settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight), monitors)
+            : WindowPlacement.FirstStart(monitors.Count > 0 ? monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)] : new ScreenRect(0, 0, DefaultWidth, DefaultHeight));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        windowed = place;
+    }
+
+    private static ScreenRect MonitorRect(int i)
+    {
+        var p = Raylib.GetMonitorPosition(i);
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+    }
+
+    private ScreenRect windowed;
+
+    private void FollowFullScreen(World world, GameSettings settings)
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) RememberWindow(settings);
+        if (world.FullScreen == full) return;
+        Raylib.ToggleBorderlessWindowed();
+        if (full)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+    }
+
+    // The windowed place, kept while full screen so that leaving it, or the next start, finds it.
+    private void RememberWindow(GameSettings settings)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        (settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight) = (windowed.X, windowed.Y, windowed.Width, windowed.Height);
     }
 
     // The frame just drawn, read back from the window. Its alpha is dropped: blending leaves

@@ -11,6 +11,8 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "KVZ Tower needs a graphical display (no DISPLAY is set).";
 
+    private static IntPtr Held { get; set; }
+
     /// <summary>Why no window can be opened, or null when a display answered.</summary>
     public static string? MissingDisplay()
     {
@@ -23,9 +25,11 @@ public static partial class DisplayCheck
                 : NoDisplayMessage;
         try
         {
-            var connection = XOpenDisplay(IntPtr.Zero);
+            var connection = OpenPatiently(() => XOpenDisplay(IntPtr.Zero), Patience, Thread.Sleep);
             if (connection == IntPtr.Zero) return $"KVZ Tower cannot open the graphical display '{display}'.";
-            XCloseDisplay(connection);
+            // Kept open for the rest of the run: an X server resets when its last client leaves (Xvfb
+            // does, with no window manager), and a window opened during the reset finds no display.
+            Held = connection;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -34,9 +38,29 @@ public static partial class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// How long a display that refuses is asked again. An X server whose last client just left resets
+    /// and refuses connections for a moment (Xvfb without a window manager does so between two starts),
+    /// and a display started together with the game may answer a little after it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
+
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The first connection <paramref name="open"/> gives within <paramref name="patience"/>, or zero.</summary>
+    public static IntPtr OpenPatiently(Func<IntPtr> open, TimeSpan patience, Action<TimeSpan> sleep)
+    {
+        var waited = TimeSpan.Zero;
+        while (true)
+        {
+            var connection = open();
+            if (connection != IntPtr.Zero || waited >= patience) return connection;
+            sleep(Pause);
+            waited += Pause;
+        }
+    }
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

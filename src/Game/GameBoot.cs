@@ -11,6 +11,7 @@ namespace KVZ
 
         public string Register(World world)
         {
+            world.FullScreen = KVZ.Data.GameSettings.Current.FullScreen;
             TitleMusic.Register();
             TowerMusic.Register();
             SoundClips.Register();
@@ -50,6 +51,7 @@ namespace KVZ
             var music = new SceneObject("Music").AddComponent<AudioSource>();
             music.clipName = "TitleLoop";
             music.loop = true;
+            music.volume = KVZ.Data.GameSettings.Current.HeardMusicVolume;
             new SceneObject(nameof(UIRootTest)).AddComponent<UIRootTest>();
         }
     }

@@ -43,6 +43,8 @@ public static class Inventory
             new("UI/Icon/Arrow.png", 16, 16),
             new("UI/Title/Door.png", 16, 24, Opaque: true),
             new("UI/Title/Tower.png", 60, 80),
+            // Shown by the desktop rather than on the canvas, so baked at 8x.
+            new("UI/AppIcon.png", 256, 256),
         };
         list.AddRange(Enumerable.Range(2001, 22).Select(id => new Picture($"Sprite/Treasure/{id}.png", 16, 16)));
         list.AddRange(EnemyIds.SelectMany(id => Frames($"Sprite/Enemy/{id}", 4, 16)));

@@ -20,7 +20,7 @@ public class CanvasOrderTests
         var a = Root("A", 5);
         Root("B", 0);
         var c = Root("C", 5);
-        new SceneObject("NoCanvas");
+        _ = new SceneObject("NoCanvas"); // a root without a canvas, which the order leaves out
 
         Assert.Equal("B A C", Order(t.World));
         int sorts = t.World.CanvasOrder.Sorts;
@@ -53,9 +53,9 @@ public class CanvasOrderTests
             child.transform.sizeDelta = new Vector2(100, 20 + i);
             if (i == 2) child.SetActive(false);
         }
-        var walked = UiWalker.Collect(t.World).Where(n => n.Object.name.StartsWith("Row")).ToList();
-        Assert.Equal(["Row0", "Row1", "Row3", "Row4"], walked.Select(n => n.Object.name));
-        foreach (var n in walked) Assert.Equal(n.Object.transform.GetWorldRect(), n.Rect);
+        var walked = UiWalker.Collect(t.World).Where(n => n.Target.name.StartsWith("Row")).ToList();
+        Assert.Equal(["Row0", "Row1", "Row3", "Row4"], walked.Select(n => n.Target.name));
+        foreach (var n in walked) Assert.Equal(n.Target.transform.GetWorldRect(), n.Rect);
         Assert.Equal(walked[0].Rect.y - 4 - 21, walked[1].Rect.y);
     }
 }

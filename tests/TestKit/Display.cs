@@ -15,6 +15,8 @@ public static class Display
     /// Skip the window tests: only when there is no display, and never on CI (CI=true), where a missing
     /// display is a broken set-up that must show as failures.
     /// </summary>
-    public static bool SkipWindowTests =>
-        !Available && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+    public static bool SkipWindowTests => !Available && !OnCi;
+
+    /// <summary>CI (CI=true) has every tool the tests need, so what is missing there is a broken set-up, not a skip.</summary>
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 }

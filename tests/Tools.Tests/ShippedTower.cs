@@ -10,10 +10,7 @@ public sealed class ShippedTower
 
     public ShippedTower()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "KvzTower.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("cannot find the repository above " + AppContext.BaseDirectory);
-        Path = System.IO.Path.Combine(dir.FullName, "src", "Game", "StreamingAssets", "zh-cn", "kvz.json");
+        Path = System.IO.Path.Combine(Repo.Root, "src", "Game", "StreamingAssets", "zh-cn", "kvz.json");
         Report = TowerCheck.RunFile(Path);
     }
 }

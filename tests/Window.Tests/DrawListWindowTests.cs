@@ -62,7 +62,7 @@ public sealed class DrawListWindowTests(SavedFrames frames) : IClassFixture<Save
                     int y = (int)MathF.Floor(item.Area.Y + (j + 0.5f) * item.Area.H / sprite.Height);
                     var shown = frame.Picture[x, y];
                     if (!Rgb.Near(shown, (texel.r, texel.g, texel.b), 2))
-                        wrong.Add($"{item.Object}: texel ({i}, {j}) {Rgb.Show(texel)} shown at ({x}, {y}) as {Rgb.Show(shown)}");
+                        wrong.Add($"{item.ObjectPath}: texel ({i}, {j}) {Rgb.Show(texel)} shown at ({x}, {y}) as {Rgb.Show(shown)}");
                 }
         }
         Assert.True(checkedSprites >= 5, $"only {checkedSprites} pictures could be checked");
@@ -78,7 +78,7 @@ public sealed class DrawListWindowTests(SavedFrames frames) : IClassFixture<Save
         var frame = Load(name);
         var texts = frame.Items.Where(i => i.Kind == "text").ToList();
         Assert.NotEmpty(texts);
-        var overflows = texts.Where(t => !t.Bounds.Holds(t.Area)).Select(t => $"'{t.Json.GetProperty("text").GetString()}' of {t.Object} takes {t.Area} in {t.Bounds}");
+        var overflows = texts.Where(t => !t.Bounds.Holds(t.Area)).Select(t => $"'{t.Json.GetProperty("text").GetString()}' of {t.ObjectPath} takes {t.Area} in {t.Bounds}");
         Assert.Empty(overflows);
 
         int seen = 0;

@@ -5,7 +5,7 @@ namespace Window.Tests;
 /// <summary>A frame the window saved with its "draws" command: the picture and the draw list it was drawn from.</summary>
 public sealed class DrawnFrame
 {
-    public sealed record Item(string Kind, string Object, Box Bounds, Box Area, Box Clip, float Rotation, (byte r, byte g, byte b, byte a) Color, JsonElement Json);
+    public sealed record Item(string Kind, string ObjectPath, Box Bounds, Box Area, Box Clip, float Rotation, (byte r, byte g, byte b, byte a) Color, JsonElement Json);
 
     /// <summary>A rectangle in window pixels, y down.</summary>
     public readonly record struct Box(float X, float Y, float W, float H)

@@ -28,7 +28,7 @@ public sealed class HostCommandLineTests : IDisposable
 
     [Theory]
     [InlineData("wait 1\njump 3", ":2: unknown command 'jump'")]
-    [InlineData("key Escape", ":1: unknown key 'Escape'")]
+    [InlineData("key Esc", ":1: unknown key 'Esc'")]
     [InlineData("# set up\n\nresize 800", ":3: expected 2 numbers, got 1")]
     [InlineData("resize 800 0", ":1: the window size must be two whole numbers")]
     [InlineData("wait soon", ":1: 'soon' is not a number of seconds")]

@@ -15,17 +15,19 @@ public static class HostProcess
     public static string OutputFolder => Path.GetDirectoryName(AssemblyPath)!;
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static HostRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    /// <param name="executable">A native build of the host to start instead of the built assembly.</param>
+    public static HostRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90, string? executable = null)
     {
-        Assert.True(File.Exists(AssemblyPath), $"the desktop host is not built at {AssemblyPath}");
-        var info = new ProcessStartInfo("dotnet")
+        var program = executable ?? AssemblyPath;
+        Assert.True(File.Exists(program), $"the desktop host is not built at {program}");
+        var info = new ProcessStartInfo(executable ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(AssemblyPath);
+        if (executable == null) info.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment)

@@ -13,6 +13,7 @@ namespace SpriteBaker;
 /// <item><c>over name [dx dy]</c> paint another grid on top; <c>under name [dx dy]</c> paint this one on top of it</item>
 /// <item><c>outline k</c> / <c>outline8 k</c> ring the silhouette with colour k (4 or 8 neighbours)</item>
 /// <item><c>canvas w h dx dy</c> put the picture on a canvas of another size</item>
+/// <item><c>scale n</c> draw every art pixel as n x n pixels (for pictures shown outside the game's canvas)</item>
 /// </list>
 /// </summary>
 public static class Baker
@@ -181,6 +182,9 @@ public static class Baker
             case "canvas":
                 Arity(4);
                 return g.Canvas(Int(1), Int(2), Int(3), Int(4));
+            case "scale":
+                Arity(1);
+                return g.Scale(Int(1));
             default:
                 throw new FormatException($"unknown step '{op[0]}'");
         }

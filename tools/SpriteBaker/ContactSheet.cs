@@ -23,7 +23,7 @@ public static class ContactSheet
         var cells = files.Select(f =>
         {
             var img = Png.Decode(File.ReadAllBytes(Path.Combine(resourcesDir, f)));
-            var w = Math.Max(img.Width * scale, font.Measure(f, 1)) + Pad;
+            var w = Math.Max(img.Width * scale, Font.Measure(f, 1)) + Pad;
             var h = img.Height * scale + 4 + Font.GlyphHeight + Pad;
             return (Path: f, Image: img, W: w, H: h, Group: Path.GetDirectoryName(f) ?? "");
         }).ToList();

@@ -46,7 +46,7 @@ public sealed class Font
         return font;
     }
 
-    public int Measure(string text, int scale) => text.Length == 0 ? 0 : (text.Length * Advance - 1) * scale;
+    public static int Measure(string text, int scale) => text.Length == 0 ? 0 : (text.Length * Advance - 1) * scale;
 
     public void Draw(Rgba target, string text, int x, int y, uint colour, int scale)
     {

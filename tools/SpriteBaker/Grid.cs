@@ -131,6 +131,24 @@ public sealed class Grid
         return g;
     }
 
+    /// <summary>Every art pixel drawn as a block of factor x factor pixels.</summary>
+    public Grid Scale(int factor)
+    {
+        if (factor < 1 || factor > 16)
+        {
+            throw new ArgumentException($"scale takes a whole number from 1 to 16, not {factor}");
+        }
+        var g = new Grid(Width * factor, Height * factor);
+        for (var y = 0; y < g.Height; y++)
+        {
+            for (var x = 0; x < g.Width; x++)
+            {
+                g[x, y] = this[x / factor, y / factor];
+            }
+        }
+        return g;
+    }
+
     /// <summary>A copy of this grid on a canvas of another size, its top-left at (dx, dy).</summary>
     public Grid Canvas(int width, int height, int dx, int dy)
     {

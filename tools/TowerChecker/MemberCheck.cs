@@ -19,11 +19,11 @@ namespace TowerChecker
                 return;
             }
             if (element.ValueKind != JsonValueKind.Object || type == typeof(string) || type == typeof(int)) return;
-            var fields = JsonMapper.FieldsOf(type).ToDictionary(f => f.Name, StringComparer.Ordinal);
+            var fields = JsonMapper.FieldsOf(type).ToDictionary(f => f.name, f => f.type, StringComparer.Ordinal);
             foreach (var member in element.EnumerateObject())
             {
-                if (fields.TryGetValue(member.Name, out var field))
-                    Unknown(member.Value, field.FieldType, $"{where}.{member.Name}", problems);
+                if (fields.TryGetValue(member.Name, out var fieldType))
+                    Unknown(member.Value, fieldType, $"{where}.{member.Name}", problems);
                 else
                     problems.Add(new(where, $"member \"{member.Name}\" matches no field of {type.Name} and would be ignored (names are case-sensitive)"));
             }

@@ -24,7 +24,7 @@ namespace TowerChecker
         }
 
         /// <summary>Pictures under "Sprite/Floor/" that cells of code 0, 5, 10, 11 and inert cells may name.</summary>
-        private static readonly IReadOnlySet<int> FloorPictures =
+        private static readonly HashSet<int> FloorPictures =
             new HashSet<int> { 1, 2, 3, 5, 6, 7, 8, 9, 10, 11, 999, 4001, 4002, 4003 };
 
         public static void Validate(TowerConfig config, int topFloor, List<Problem> problems)

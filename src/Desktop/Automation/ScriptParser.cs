@@ -15,8 +15,7 @@ public static class ScriptParser
 {
     public const float DefaultWaitForTimeout = 10f;
 
-    private static readonly Key[] ScriptKeys =
-        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Enter, Key.Space, Key.Y, Key.N, Key.H];
+    private static readonly Key[] ScriptKeys = Enum.GetValues<Key>();
 
     public static List<ScriptCommand> ParseFile(string file)
     {

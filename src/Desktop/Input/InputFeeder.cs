@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace KvzTower.Desktop.Input;
 
 /// <summary>
-/// Hands the window's mouse and keyboard to the world in canvas coordinates. A press must start on the
-/// canvas; its release is always passed on so a held button lets go even outside the canvas.
+/// Hands the window's mouse, keyboard and first gamepad to the world, the mouse in canvas coordinates.
+/// A press must start on the canvas; its release is always passed on so a held button lets go even
+/// outside the canvas.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -13,10 +14,19 @@ internal sealed class InputFeeder
     [
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
+        (KeyboardKey.M, Key.M), (KeyboardKey.I, Key.I), (KeyboardKey.B, Key.B), (KeyboardKey.F11, Key.FullScreen),
         // The phone's back button; it never closes the window.
         (KeyboardKey.Escape, Key.Escape),
+    ];
+
+    private static readonly (GamepadButton raylib, PadButton game)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start),
     ];
 
     private bool holding;
@@ -48,5 +58,23 @@ internal sealed class InputFeeder
 
         foreach (var (raylib, game) in Keys)
             if (Raylib.IsKeyPressed(raylib)) input.KeyPressed(game);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyPressed(alt ? Key.FullScreen : Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.KeyPressed(shift ? Key.BackTab : Key.Tab);
+
+        FeedGamepad(input);
+    }
+
+    private static void FeedGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (raylib, game) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, raylib)) input.PadDown(game);
+            if (Raylib.IsGamepadButtonReleased(0, raylib)) input.PadUp(game);
+        }
+        // raylib's stick axis points down; the engine's up.
+        input.PadStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 }

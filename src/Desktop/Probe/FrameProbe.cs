@@ -51,7 +51,7 @@ public sealed class FrameProbe
 
     public FrameProbe(string label, int frames, string outputPath, Func<bool>? ready = null)
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Label = label;
         Frames = frames;
         OutputPath = Path.GetFullPath(outputPath);

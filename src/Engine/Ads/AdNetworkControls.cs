@@ -40,7 +40,7 @@ public sealed class AdNetworkControls
     /// <summary>The next loads of a format that are requested fail with the message.</summary>
     public void FailNextLoads(AdFormat format, int count, string message = "No fill")
     {
-        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         var q = QueueOf(nextLoadFailures, format);
         for (int i = 0; i < count; i++) q.Enqueue(message);
     }
@@ -54,7 +54,7 @@ public sealed class AdNetworkControls
         // Only these formats have an event that could tell the game.
         if (format is not (AdFormat.Rewarded or AdFormat.RewardedInterstitial))
             throw new ArgumentException($"{format} ads have no show-failure event", nameof(format));
-        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         var q = QueueOf(nextShowFailures, format);
         for (int i = 0; i < count; i++) q.Enqueue(message);
     }

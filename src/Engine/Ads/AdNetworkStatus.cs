@@ -9,7 +9,7 @@ public sealed class AdNetworkStatus
         Description = description;
     }
 
-    public string NetworkName => "KVZ house ads";
+    public string NetworkName { get; } = "KVZ house ads";
     public bool IsReady { get; }
     public string Description { get; }
 }

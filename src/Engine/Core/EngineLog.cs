@@ -91,8 +91,15 @@ public sealed class EngineLog
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Raised after an error that abandoned a handler has been logged.</summary>
+    public event Action<Exception, string>? ErrorWritten;
+
     /// <summary>Logs an error that abandoned a handler, with its stack trace.</summary>
-    public void Exception(Exception e, string where) => Error($"Error in {where}: {e}");
+    public void Exception(Exception e, string where)
+    {
+        Error($"Error in {where}: {e}");
+        ErrorWritten?.Invoke(e, where);
+    }
 
     public void ClearCapture()
     {

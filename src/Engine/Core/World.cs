@@ -38,6 +38,13 @@ public sealed class World
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>Whether the game wants the whole screen; the window host follows it every frame.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Set by the game to end itself as the window's close button would.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
@@ -112,7 +119,7 @@ public sealed class World
         if (deltaTime < 0) deltaTime = 0;
         Clock.DeltaTime = deltaTime;
         Clock.FrameCount++;
-        Input.Process();
+        Input.Process(deltaTime);
         while (mainThread.TryDequeue(out var a)) Guard(a, null, "main-thread action");
         Scripts.RunStarts();
         Scripts.RunUpdates();

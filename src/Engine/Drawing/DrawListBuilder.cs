@@ -29,8 +29,8 @@ internal sealed class DrawListBuilder : IUiVisitor
     {
         var clip = node.Clip.Intersect(canvas);
         if (clip.width <= 0 || clip.height <= 0) return;
-        var image = node.Object.GetComponent<Image>();
-        var label = node.Object.GetComponent<Text>();
+        var image = node.Target.GetComponent<Image>();
+        var label = node.Target.GetComponent<Text>();
         if (image == null && label == null) return;
 
         var bounds = fit.ToWindow(node.Rect);
@@ -41,7 +41,7 @@ internal sealed class DrawListBuilder : IUiVisitor
 
     private void AddImage(in UiNode node, Image image, Rect bounds, Rect scissor)
     {
-        float shade = node.Object.GetComponent<Button>() is { IsPressed: true } ? PressedShade : 1f;
+        float shade = node.Target.GetComponent<Button>() is { IsPressed: true } ? PressedShade : 1f;
         var tint = Shaded(image.color, shade);
         float fill = image.fillMethod == ImageFill.Horizontal ? Math.Clamp(image.fillAmount, 0f, 1f) : 1f;
         bool visible = fill > 0 && tint.ToBytes().a > 0;
@@ -79,13 +79,16 @@ internal sealed class DrawListBuilder : IUiVisitor
     }
 
     // Lines are LineHeight apart and never wrap; the block of lines and each line are placed by the
-    // text's alignment, glyphs at the whole-number scale nearest to the font size.
+    // text's alignment, glyphs at the whole-number scale nearest to the font size, or smaller where
+    // that would not fit the rectangle (the lines closing up with the glyphs).
     private void AddText(in UiNode node, Text text, Rect bounds, Rect scissor)
     {
         var lines = text.Lines;
-        int k = Math.Max(1, (int)MathF.Round(text.fontSize * fit.Scale / font.GlyphHeight));
+        int nearest = Math.Max(1, (int)MathF.Round(text.fontSize * fit.Scale / font.GlyphHeight));
+        int k = nearest;
+        while (k > 1 && !Fits(lines, k, text.LineHeight * fit.Scale * k / nearest, bounds)) k--;
         float size = font.GlyphHeight * k;
-        float lineHeight = text.LineHeight * fit.Scale;
+        float lineHeight = text.LineHeight * fit.Scale * k / nearest;
         float block = lines.Count * lineHeight;
         float top = ((int)text.alignment / 3) switch
         {
@@ -135,11 +138,33 @@ internal sealed class DrawListBuilder : IUiVisitor
         }
     }
 
+    private bool Fits(IReadOnlyList<RichTextLine> lines, int k, float lineHeight, Rect bounds)
+    {
+        const float Slack = 0.5f;
+        if (lines.Count > 1 && lines.Count * lineHeight > bounds.height + Slack) return false;
+        if (font.GlyphHeight * k > bounds.height + Slack) return false;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var spans = lines[i].Spans;
+            float width = 0;
+            int runs = 0;
+            for (int s = 0; s < spans.Count; s++)
+            {
+                var run = spans[s].Text;
+                if (run.Length == 0) continue;
+                float w = font.Measure(run) * k;
+                width += runs++ > 0 ? k + w : w;
+            }
+            if (width > bounds.width + Slack) return false;
+        }
+        return true;
+    }
+
     private ref DrawCommand Add(DrawKind kind, in UiNode node, Rect bounds, Rect scissor, Rect area, Color colour)
     {
         ref var c = ref list.Add();
         c.Kind = kind;
-        c.Source = node.Object;
+        c.Source = node.Target;
         c.Bounds = bounds;
         c.Area = area;
         c.Clip = scissor;

@@ -1,6 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace KvzTower.Engine;
+
+// The writer's code is generated at build time, so the native build needs no reflection for it.
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;
 
 /// <summary>
 /// Integer preferences under text keys, kept in a small JSON file in the persistent data folder and
@@ -85,5 +90,5 @@ public sealed class PreferenceStore
     }
 
     // A refused write is kept by the backlog and written again later; the values in memory stay.
-    private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values));
+    private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, PreferenceJson.Default.DictionaryStringInt32));
 }

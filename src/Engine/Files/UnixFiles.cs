@@ -91,6 +91,6 @@ internal static class UnixFiles
             // Some file systems cannot flush a folder at all; there is nothing more to do on those.
             if (Fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != InvalidArgument) throw Error(errno, folder);
         }
-        finally { Close(fd); }
+        finally { _ = Close(fd); } // the flush has reported already; a failed close loses nothing
     }
 }

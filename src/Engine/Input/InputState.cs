@@ -1,13 +1,19 @@
 namespace KvzTower.Engine;
 
 /// <summary>
-/// Pointer and keyboard input, queued by the host between frames and handled at the start of the
-/// next frame. A click is a press and a release on the same button without dragging; a drag or the
-/// wheel scrolls the list under the pointer.
+/// Pointer, keyboard and gamepad input, queued by the host between frames and handled at the start of
+/// the next frame. A click is a press and a release on the same button without dragging; a drag or the
+/// wheel scrolls the list under the pointer. Gamepad buttons become keys: the D-pad and the left stick
+/// the arrows (repeated while held), A Enter, B Escape, Y H, Start <see cref="Key.Start"/>.
 /// </summary>
 public sealed class InputState
 {
     private const float DragThreshold = 24f;
+    /// <summary>A held direction repeats after this long, then once every <see cref="RepeatSeconds"/>.</summary>
+    public const float RepeatDelay = 0.35f;
+    public const float RepeatSeconds = 0.2f;
+    /// <summary>How far the stick must lean before it counts as a direction.</summary>
+    public const float StickDeadZone = 0.5f;
 
     private readonly World world;
     private readonly Queue<(int kind, Vector2 p, float amount)> events = new();
@@ -18,6 +24,11 @@ public sealed class InputState
     private Vector2 lastPoint;
     private bool dragging;
     private ScrollView? dragScroll;
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly HashSet<PadButton> padPressed = new();
+    private Vector2 stick;
+    private Key? heldDirection;
+    private float heldFor;
 
     internal InputState(World world) => this.world = world;
 
@@ -47,11 +58,22 @@ public sealed class InputState
     /// <summary>True during the frame in which the key was pressed.</summary>
     public bool GetKeyDown(Key k) => downThisFrame.Contains(k);
 
-    internal void Process()
+    public void PadDown(PadButton b)
+    {
+        if (padHeld.Add(b)) padPressed.Add(b);
+    }
+
+    public void PadUp(PadButton b) => padHeld.Remove(b);
+
+    /// <summary>The left stick, each axis -1 to 1, y up.</summary>
+    public void PadStick(float x, float y) => stick = new Vector2(x, y);
+
+    internal void Process(float deltaTime)
     {
         downThisFrame.Clear();
         foreach (var k in queuedKeys) downThisFrame.Add(k);
         queuedKeys.Clear();
+        ProcessPad(deltaTime);
         if (events.Count == 0) return;
         var nodes = UiWalker.Collect(world);
         while (events.Count > 0)
@@ -94,6 +116,63 @@ public sealed class InputState
             }
         }
     }
+
+    private void ProcessPad(float deltaTime)
+    {
+        foreach (var b in padPressed)
+        {
+            switch (b)
+            {
+                case PadButton.A: downThisFrame.Add(Key.Enter); break;
+                case PadButton.B: downThisFrame.Add(Key.Escape); break;
+                case PadButton.Start: downThisFrame.Add(Key.Start); break;
+                // The game's hint key: the floor screen asks for a hint on H.
+                case PadButton.Y: downThisFrame.Add(Key.H); break;
+            }
+        }
+        var direction = PadDirection();
+        // A tap of the D-pad shorter than a frame still counts once.
+        foreach (var b in padPressed)
+            if (direction == null && DirectionOf(b) is Key k) direction = k;
+        padPressed.Clear();
+        if (direction != heldDirection)
+        {
+            heldDirection = direction;
+            heldFor = 0;
+            if (direction is Key first) downThisFrame.Add(first);
+            return;
+        }
+        if (direction is not Key held) return;
+        float before = heldFor;
+        heldFor += deltaTime;
+        if (heldFor >= RepeatDelay && RepeatsBetween(before, heldFor) > 0) downThisFrame.Add(held);
+    }
+
+    // Repeat times are RepeatDelay, RepeatDelay + RepeatSeconds, ...: does one fall in (from, to]?
+    private static int RepeatsBetween(float from, float to)
+    {
+        static int Count(float t) => t < RepeatDelay ? 0 : 1 + (int)MathF.Floor((t - RepeatDelay) / RepeatSeconds + 1e-4f);
+        return Count(to) - Count(from);
+    }
+
+    private Key? PadDirection()
+    {
+        foreach (var b in padHeld)
+            if (DirectionOf(b) is Key k) return k;
+        if (MathF.Abs(stick.x) < StickDeadZone && MathF.Abs(stick.y) < StickDeadZone) return null;
+        return MathF.Abs(stick.x) > MathF.Abs(stick.y)
+            ? stick.x > 0 ? Key.Right : Key.Left
+            : stick.y > 0 ? Key.Up : Key.Down;
+    }
+
+    private static Key? DirectionOf(PadButton b) => b switch
+    {
+        PadButton.Up => Key.Up,
+        PadButton.Down => Key.Down,
+        PadButton.Left => Key.Left,
+        PadButton.Right => Key.Right,
+        _ => null,
+    };
 
     private static float Distance(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
 }

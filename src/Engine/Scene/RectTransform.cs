@@ -12,14 +12,14 @@ public sealed class RectTransform
 
     private readonly SceneObject owner;
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition = Vector2.Zero;
-    public Vector2 sizeDelta = new(100, 100);
-    public Vector3 localScale = Vector3.One;
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get; set; } = Vector2.Zero;
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    public Vector3 localScale { get; set; } = Vector3.One;
     /// <summary>Rotation in degrees, counter-clockwise for positive angles.</summary>
-    public float localRotationZ;
+    public float localRotationZ { get; set; }
 
     internal RectTransform(SceneObject owner) => this.owner = owner;
 

@@ -31,9 +31,10 @@ public abstract class SceneScript : Component
     /// <summary>Starts a routine owned by this script; its first step runs at once.</summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
 
+    /// <summary>Stops a routine this script started; another script's routine is left running.</summary>
     public void StopCoroutine(Routine? routine)
     {
-        if (routine != null) World.Current.Routines.Stop(routine);
+        if (routine != null && routine.Owner == this) World.Current.Routines.Stop(routine);
     }
 
     public void StopAllCoroutines() => World.Current.Routines.StopAllOf(this);

@@ -12,10 +12,10 @@ public sealed class AudioSource : Component
     /// </summary>
     public const int MaxWaitingShots = 32;
 
-    public string clipName = "";
-    public bool loop = true;
-    public float volume = 0.6f;
-    public bool playOnAwake;
+    public string clipName { get; set; } = "";
+    public bool loop { get; set; } = true;
+    public float volume { get; set; } = 0.6f;
+    public bool playOnAwake { get; set; }
 
     private Queue<OneShot> waitingShots = new();
 

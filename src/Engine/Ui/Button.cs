@@ -5,7 +5,7 @@ public sealed class Button : Component
 {
     private List<Action> handlers = new();
 
-    public bool interactable = true;
+    public bool interactable { get; set; } = true;
     /// <summary>Set by the host while the pointer holds the button down.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -4,7 +4,7 @@ namespace KvzTower.Engine;
 public sealed class Canvas : Component
 {
     /// <summary>Canvases with a higher order are drawn later (on top) and take taps first.</summary>
-    public int sortingOrder;
-    public Camera? worldCamera;
-    public bool screenSpaceCamera = true;
+    public int sortingOrder { get; set; }
+    public Camera? worldCamera { get; set; }
+    public bool screenSpaceCamera { get; set; } = true;
 }

@@ -3,9 +3,9 @@ namespace KvzTower.Engine;
 /// <summary>A grid of equal cells filled row by row from the upper left.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 cellSize = new(96, 96);
-    public Vector2 spacing = Vector2.Zero;
-    public int columns = 11;
+    public Vector2 cellSize { get; set; } = new(96, 96);
+    public Vector2 spacing { get; set; } = Vector2.Zero;
+    public int columns { get; set; } = 11;
 
     internal override Rect PlaceNext(SceneObject child, int i, ref float cursor, Rect parentRect, Vector2 scale)
     {

@@ -3,7 +3,10 @@ namespace KvzTower.Engine;
 /// <summary>Lays out active children; the layout replaces their own placement.</summary>
 public abstract class LayoutGroup : Component
 {
-    public float paddingLeft, paddingRight, paddingTop, paddingBottom;
+    public float paddingLeft { get; set; }
+    public float paddingRight { get; set; }
+    public float paddingTop { get; set; }
+    public float paddingBottom { get; set; }
 
     /// <summary>
     /// Places the active children one after another, in order: activeIndex counts the active siblings

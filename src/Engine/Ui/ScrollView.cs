@@ -6,9 +6,9 @@ namespace KvzTower.Engine;
 /// </summary>
 public sealed class ScrollView : SceneScript
 {
-    public bool followTail;
+    public bool followTail { get; set; }
     /// <summary>How far the content is scrolled, in canvas pixels from its top.</summary>
-    public float scrollOffset;
+    public float scrollOffset { get; set; }
 
     private float lastContentHeight = -1;
 

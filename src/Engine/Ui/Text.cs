@@ -8,12 +8,12 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
-    public int fontSize = 40;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool richText = true;
+    public int fontSize { get; set; } = 40;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool richText { get; set; } = true;
     /// <summary>When set, the text's height follows its number of lines (for scrolling logs).</summary>
-    public bool fitHeight;
-    public Color shadowColor = Color.Clear;
+    public bool fitHeight { get; set; }
+    public Color shadowColor { get; set; } = Color.Clear;
 
     public string text
     {

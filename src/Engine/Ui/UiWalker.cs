@@ -67,9 +67,9 @@ public static class UiWalker
         {
             var n = nodes[i];
             if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
-            var g = n.Object.GetComponent<Graphic>();
+            var g = n.Target.GetComponent<Graphic>();
             if (g == null || !g.raycastTarget) continue;
-            for (var o = n.Object; o != null; o = o.Parent)
+            for (var o = n.Target; o != null; o = o.Parent)
             {
                 var b = o.GetComponent<Button>();
                 if (b != null) return b.interactable ? b : null;
@@ -86,12 +86,12 @@ public static class UiWalker
         {
             var n = nodes[i];
             if (!n.Rect.Contains(point) || !n.Clip.Contains(point)) continue;
-            for (var o = n.Object; o != null; o = o.Parent)
+            for (var o = n.Target; o != null; o = o.Parent)
             {
                 var s = o.GetComponent<ScrollView>();
                 if (s != null) return s;
             }
-            var g = n.Object.GetComponent<Graphic>();
+            var g = n.Target.GetComponent<Graphic>();
             if (g != null && g.raycastTarget) return null;
         }
         return null;
@@ -101,7 +101,7 @@ public static class UiWalker
     public static UiNode? Locate(World world, SceneObject target)
     {
         foreach (var n in Collect(world))
-            if (n.Object == target) return n;
+            if (n.Target == target) return n;
         return null;
     }
 

@@ -3,9 +3,9 @@ namespace KvzTower.Engine;
 /// <summary>Stacks active children from the top, each stretched to the width and keeping its height.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public float spacing;
+    public float spacing { get; set; }
     /// <summary>When set, the object's own height follows its children (content of a scrolling list).</summary>
-    public bool fitHeight = true;
+    public bool fitHeight { get; set; } = true;
 
     internal static float PreferredHeightOf(SceneObject o)
     {

@@ -1,9 +1,10 @@
 using System.Buffers;
 using System.Collections;
-using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using KVZ.Data;
 
 namespace KVZ.Tool
 {
@@ -33,11 +34,15 @@ namespace KVZ.Tool
 
         public static T ToObject<T>(JsonElement element) => (T)Map(element, typeof(T), typeof(T).Name);
 
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+        /// <summary>The fields of a record type, in declaration order, with their types.</summary>
+        public static IEnumerable<(string name, Type type)> FieldsOf(Type t) =>
+            ShapeOf(t).Properties.Select(p => (p.Name, p.PropertyType));
 
-        /// <summary>Fields in declaration order (looked up once per type: saves are written often).</summary>
-        public static FieldInfo[] FieldsOf(Type t) =>
-            Fields.GetOrAdd(t, static type => type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray());
+        // Shapes come from build-time metadata rather than reflection, so the native build keeps every
+        // field and constructor it needs; a type outside the list below is refused by name.
+        private static JsonTypeInfo ShapeOf(Type type) =>
+            RecordShapes.Default.GetTypeInfo(type)
+            ?? throw new NotSupportedException($"{type.Name} is not one of the records the game reads and writes");
 
         private static object Map(JsonElement e, Type type, string where)
         {
@@ -53,29 +58,28 @@ namespace KVZ.Tool
                     throw new JsonException($"{where}: expected a text, found {Describe(e)}");
                 return e.GetString()!;
             }
-            if (type.IsArray)
+            var shape = ShapeOf(type);
+            if (shape.Kind == JsonTypeInfoKind.Enumerable)
             {
-                var elementType = type.GetElementType()!;
-                var items = MapList(e, elementType, where);
-                var arr = Array.CreateInstance(elementType, items.Count);
-                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-                return arr;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var elementType = type.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in MapList(e, elementType, where)) list.Add(item);
+                var items = MapList(e, shape.ElementType!, where);
+                if (type.IsArray)
+                {
+                    var arr = Array.CreateInstanceFromArrayType(type, items.Count);
+                    for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                    return arr;
+                }
+                var list = (IList)shape.CreateObject!();
+                foreach (var item in items) list.Add(item);
                 return list;
             }
             if (e.ValueKind != JsonValueKind.Object)
                 throw new JsonException($"{where}: expected an object, found {Describe(e)}");
-            var record = Activator.CreateInstance(type)!;
-            foreach (var f in FieldsOf(type))
+            var record = shape.CreateObject!();
+            foreach (var f in shape.Properties)
             {
                 // Only an absent member keeps its default: null is a value, and no field can hold it.
                 if (!e.TryGetProperty(f.Name, out var member)) continue;
-                f.SetValue(record, Map(member, f.FieldType, $"{where}.{f.Name}"));
+                f.Set!(record, Map(member, f.PropertyType, $"{where}.{f.Name}"));
             }
             return record;
         }
@@ -144,7 +148,7 @@ namespace KVZ.Tool
             switch (value)
             {
                 case null: w.WriteNullValue(); return;
-                case KVZ.Data.GridItem cell:
+                case GridItem cell:
                     // Cells are most of every floor save, rewritten at each cleared cell: written directly,
                     // in the same member order as the general path below.
                     w.WriteStartObject();
@@ -163,11 +167,11 @@ namespace KVZ.Tool
                     return;
             }
             w.WriteStartObject();
-            foreach (var f in FieldsOf(value.GetType()))
+            foreach (var f in ShapeOf(value.GetType()).Properties)
             {
                 w.WritePropertyName(f.Name);
-                var v = f.GetValue(value);
-                if (v == null && f.FieldType == typeof(string)) w.WriteStringValue("");
+                var v = f.Get!(value);
+                if (v == null && f.PropertyType == typeof(string)) w.WriteStringValue("");
                 else Write(w, v);
             }
             w.WriteEndObject();

@@ -1,4 +1,5 @@
 /// <summary>A cell or grid position: two whole numbers, equal when both are equal.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Every namespace of the game and its tests names the grid position plainly as Point.")]
 public struct Point : IEquatable<Point>
 {
     public int x;

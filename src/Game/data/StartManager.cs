@@ -32,6 +32,9 @@ namespace KVZ.Manager
         public Text? noticeText;
 
         private bool configArrived;
+        private bool filling;
+        private string? loadingText;
+        private string? stoppedBy;
         // The frame that first shows the loading screen: the set-up starts only once it has been drawn.
         private long firstFrame;
         private bool setUpStarted;
@@ -39,6 +42,23 @@ namespace KVZ.Manager
         protected override void Start()
         {
             firstFrame = Time.frameCount;
+            loadingText = statusText?.text;
+            World.Current.Log.ErrorWritten += OnError;
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (World.HasCurrent) World.Current.Log.ErrorWritten -= OnError;
+        }
+
+        // Each boot step waits for the one before it, so an error that abandons one while the game is
+        // loading leaves the bar where it is for good: the player is told which error it was.
+        private void OnError(Exception e, string where)
+        {
+            if (filling) return;
+            stoppedBy ??= $"The game stopped loading: {e.GetType().Name}: {e.Message}";
+            Show(statusText, stoppedBy);
         }
 
         private void OnAdReady()
@@ -72,6 +92,9 @@ namespace KVZ.Manager
             }
             var notices = UserInfo.Instance.TakeDamagedSaveNotices();
             if (notices.Count > 0) Show(noticeText, string.Join("\n", notices), int.MaxValue);
+            // Boot went on after all, so whatever went wrong on the way did not stop it.
+            filling = true;
+            if (stoppedBy != null && loadingText != null) Show(statusText, loadingText);
             World.Current.Tweens.FillAmount(img!, 1f, FillSeconds).OnComplete(() => World.Current.Scenes.LoadScene(TitleScene));
         }
 
@@ -83,7 +106,7 @@ namespace KVZ.Manager
                 setUpStarted = true;
                 AdManager.Instance.Init(0, false, OnAdReady);
             }
-            var problem = AdManager.Instance.lastInitError ?? LoadJsonFile.lastError;
+            var problem = stoppedBy ?? AdManager.Instance.lastInitError ?? LoadJsonFile.lastError;
             if (problem != null) Show(statusText, problem);
         }
 

@@ -63,6 +63,8 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("SkipButton", OnSkipButtonClick);
 
+        public override bool OnKey(Key key) => key is Key.Enter or Key.Space && PressChild("Fight/SkipButton");
+
         protected override void OnEnable() => AdHooks.ShowBanner(this, "i1");
 
         protected override void OnDisable() => AdHooks.HideBanner(this);

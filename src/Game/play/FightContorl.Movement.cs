@@ -110,7 +110,7 @@ namespace KVZ.Manager
                     // One bad step must not leave the mask on for good.
                     Log.Exception(e, "a step of the hero's walk");
                 }
-                yield return new WaitForSeconds(StepSeconds);
+                yield return Pause.Seconds(StepSeconds);
             }
             screen?.maskPro?.SetActive(false);
         }

@@ -11,6 +11,7 @@ namespace KVZ.Manager
     /// answer comes back through the world's main-thread queue, and is thrown away (a hint asks again)
     /// when the hero has moved, bought or fought in the meantime.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on worker threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
     public sealed class RouteHints
     {
         public const string NoRouteLine =

@@ -20,7 +20,7 @@ namespace KVZ.Solver
 
         private const ulong HiMask = (1UL << (GameRules.CellCount - 64)) - 1;
 
-        public static readonly CellSet Empty = default;
+        public static readonly CellSet Empty;
         private static readonly CellSet NotFirstColumn = AllBut(1);
         private static readonly CellSet NotLastColumn = AllBut(GameRules.Columns);
 
@@ -73,5 +73,7 @@ namespace KVZ.Solver
         public bool Equals(CellSet other) => lo == other.lo && hi == other.hi;
         public override bool Equals(object? obj) => obj is CellSet s && Equals(s);
         public override int GetHashCode() => HashCode.Combine(lo, hi);
+        public static bool operator ==(CellSet a, CellSet b) => a.Equals(b);
+        public static bool operator !=(CellSet a, CellSet b) => !a.Equals(b);
     }
 }

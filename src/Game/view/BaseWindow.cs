@@ -17,6 +17,12 @@ namespace KVZ.View
         protected bool visible;
         protected ScenesType scenesType;
         protected Button[] buttonList = Array.Empty<Button>();
+        private static long openCount;
+        private bool onTipLayer;
+
+        /// <summary>When the window last became visible, counted across windows: the latest is on top of its layer.</summary>
+        public long OpenOrder { get; private set; }
+        public bool OnTipLayer => onTipLayer;
 
         /// <summary>Collects the buttons of the new scene object, then binds their handlers.</summary>
         protected virtual void Awake()
@@ -47,6 +53,8 @@ namespace KVZ.View
                 UIRoot.SetParent(transform, true, isPanelTip);
                 transform.gameObject.SetActive(true);
                 visible = true;
+                onTipLayer = isPanelTip;
+                OpenOrder = ++openCount;
                 OnEnable();
                 OnAddListener();
             }
@@ -74,10 +82,41 @@ namespace KVZ.View
             visible = false;
         }
 
+        /// <summary>
+        /// A key pressed while this is the topmost window, before the focus ring sees it; true when the
+        /// window used it. Escape here means "back": closable windows close.
+        /// </summary>
+        public virtual bool OnKey(Key key) => false;
+
+        /// <summary>Whether the window keeps ticking while the game is paused.</summary>
+        public virtual bool RunsWhilePaused => false;
+
+        /// <summary>Whether the arrow keys move the focus ring (the floor screen walks with them instead).</summary>
+        public virtual bool ArrowsMoveFocus => true;
+
+        /// <summary>The buttons the focus ring visits, in the template's order.</summary>
+        public List<Button> FocusButtons()
+        {
+            var found = new List<Button>();
+            if (transform == null) return found;
+            foreach (var b in transform.gameObject.GetComponentsInChildren<Button>(includeInactive: false))
+                if (b.interactable && Focusable(b)) found.Add(b);
+            return found;
+        }
+
+        protected virtual bool Focusable(Button b) => true;
+
         public RectTransform? GetRoot() => transform;
         public bool IsVisible() => visible;
         public bool IsREsident() => resident;
         public ScenesType GetScenesType() => scenesType;
+
+        /// <summary>Presses a child by path as <see cref="TapAsPlayer"/> does; true when it was there to press.</summary>
+        protected bool PressChild(string path)
+        {
+            var target = transform?.gameObject.Find(path);
+            return target != null && World.Current.Input.Tap(target);
+        }
 
         private bool Create(string panelName, bool isPanelTip)
         {

@@ -29,6 +29,15 @@ namespace KVZ.View
             set => Source.volume = Math.Clamp(value, 0f, 1f);
         }
 
+        /// <summary>Sets both volumes from the player's settings (mute silences both).</summary>
+        public static void ApplySettings()
+        {
+            var settings = KVZ.Data.GameSettings.Current;
+            Instance.Volume = settings.HeardSoundVolume;
+            var music = SceneObject.FindInScene(MusicObject)?.GetComponent<AudioSource>();
+            if (music != null) music.volume = settings.HeardMusicVolume;
+        }
+
         /// <summary>Plays one of the <see cref="SoundClips"/> once.</summary>
         public static void Play(string clip) => Instance.PlayOnce(clip);
 
@@ -40,6 +49,7 @@ namespace KVZ.View
         {
             var music = SceneObject.FindInScene(MusicObject)?.GetComponent<AudioSource>();
             if (music != null) music.clipName = clip;
+            ApplySettings();
         }
 
         private void PlayOnce(string clip)
@@ -54,7 +64,7 @@ namespace KVZ.View
         {
             var added = gameObject.AddComponent<AudioSource>();
             added.loop = false;
-            added.volume = DefaultVolume;
+            added.volume = KVZ.Data.GameSettings.Current.HeardSoundVolume;
             return added;
         }
     }

@@ -6,7 +6,7 @@ namespace KVZ.View
     /// <summary>
     /// Asks once before a run in progress is thrown away by a restart from floor 1. "Yes" goes on with
     /// the restart, "No" closes the question and changes nothing. Enter, Space or Y answer yes, Escape
-    /// or N no, each pressing its button as a tap would.
+    /// or N no, each pressing its button as a tap would; the focus ring can pick either answer too.
     /// </summary>
     public class PanelConfirm : BaseWindow
     {
@@ -53,11 +53,19 @@ namespace KVZ.View
         // A key pressed in the frame that opened the question was meant for what lay beneath.
         protected override void OnEnable() => openedFrame = Time.frameCount;
 
-        public override void Update(float deltaTime)
+        // Enter and Space say yes unless the player has moved the focus ring onto an answer.
+        public override bool OnKey(Key key)
         {
-            if (Time.frameCount == openedFrame) return;
-            if (Keyboard.GetKeyDown(Key.Enter) || Keyboard.GetKeyDown(Key.Space) || Keyboard.GetKeyDown(Key.Y)) TapAsPlayer("Bg/YesButton");
-            else if (Keyboard.GetKeyDown(Key.Escape) || Keyboard.GetKeyDown(Key.N)) TapAsPlayer("Bg/NoButton");
+            if (Time.frameCount == openedFrame) return true;
+            var focused = WindowManager.Instance.Keys.Focused;
+            bool ringShows = focused != null && FocusButtons().Contains(focused);
+            return key switch
+            {
+                Key.Y => PressChild("Bg/YesButton"),
+                Key.Enter or Key.Space when !ringShows => PressChild("Bg/YesButton"),
+                Key.Escape or Key.N => PressChild("Bg/NoButton"),
+                _ => false,
+            };
         }
 
         private void Answer(Action? then)

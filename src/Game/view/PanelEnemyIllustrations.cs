@@ -17,6 +17,8 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("CloseButton", OnReturnButtonClick);
 
+        public override bool OnKey(Key key) => key == Key.Escape && PressChild("Illustrations/CloseButton");
+
         protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
 
         protected override void OnDisable() => AdHooks.HideBanner(this);

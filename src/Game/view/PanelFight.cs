@@ -102,8 +102,21 @@ namespace KVZ.View
             OnButton("ReturnButton", OnClickReturnBtn);
             OnButton("IllustrationsButton", OnClickIllustrationsBtn);
             OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
+            OnButton("SettingsButton", () => WindowManager.Instance.Open<PanelSettings>(true));
             OnButton("HintButton", () => hints?.AskHint());
         }
+
+        public override bool ArrowsMoveFocus => false;
+
+        // The cells are reached by walking, not by the focus ring.
+        protected override bool Focusable(Button b) => !b.gameObject.Path.Contains("/Center/", StringComparison.Ordinal);
+
+        public override bool OnKey(Key key) => key switch
+        {
+            Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
+            Key.B => PressChild("Bottom/Buttons/ShopButton"),
+            _ => false,
+        };
 
         /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
         public void Init()

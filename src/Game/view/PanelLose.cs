@@ -33,6 +33,9 @@ namespace KVZ.View
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
 
+        // Escape means "Title" here: the defeat screen has no other way back.
+        public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
+
         private void OnBackButtonClick()
         {
             var windows = WindowManager.Instance;

@@ -79,7 +79,10 @@ namespace KVZ.View
             OnButton("RankButton", OnRankButtonClick);
             OnButton("ShareButton", OnShareButtonClick);
             OnButton("ChallengeButton", OnChallengeButtonClick);
+            OnButton("SettingsButton", () => WindowManager.Instance.Open<PanelSettings>(true));
         }
+
+        public override bool OnKey(Key key) => key == Key.B && PressChild("Bg/ShopButton");
 
         protected override void OnEnable()
         {

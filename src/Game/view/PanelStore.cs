@@ -65,6 +65,8 @@ namespace KVZ.View
 
         private void OnBackButtonClick() => WindowManager.Instance.Close<PanelStore>(false);
 
+        public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
+
         private void OnSapphireButtonClick() => Buy(StoreGood.Sapphire);
 
         private void OnRubyButtonClick() => Buy(StoreGood.Ruby);

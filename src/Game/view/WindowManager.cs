@@ -5,12 +5,15 @@ namespace KVZ.View
 {
     /// <summary>
     /// The window registry: at most one window object per window class, created on demand, shown and
-    /// hidden through it, and ticked every frame while visible, in creation order.
+    /// hidden through it, and ticked every frame while visible, in creation order. The frame's keys go
+    /// to the topmost window first (<see cref="KeyRouter"/>); while the game is paused only the windows
+    /// that run while paused tick.
     /// </summary>
     public class WindowManager : SingletonMono<WindowManager>
     {
         public Dictionary<string, BaseWindow> dictWindow = new();
         public List<BaseWindow> listBaseWindown = new();
+        public KeyRouter Keys { get; } = new();
 
         public T Open<T>(bool noticestation) where T : BaseWindow, new()
         {
@@ -70,11 +73,14 @@ namespace KVZ.View
         protected override void Update()
         {
             var dt = Time.deltaTime;
+            try { Keys.Route(this); }
+            catch (Exception e) { World.Current.ReportFailure(e, this, "keys"); }
+            bool paused = Pause.IsOn;
             // The length is read again at every step: windows opened during the pass are reached in it.
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (!w.IsVisible()) continue;
+                if (!w.IsVisible() || (paused && !w.RunsWhilePaused)) continue;
                 // Guarded by hand: a delegate per window and frame would be garbage every frame.
                 try { w.Update(dt); }
                 catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.Update"); }
@@ -83,10 +89,11 @@ namespace KVZ.View
 
         protected override void FixedUpdate()
         {
+            bool paused = Pause.IsOn;
             for (int i = 0; i < listBaseWindown.Count; i++)
             {
                 var w = listBaseWindown[i];
-                if (!w.IsVisible()) continue;
+                if (!w.IsVisible() || (paused && !w.RunsWhilePaused)) continue;
                 try { w.FixedUpdate(); }
                 catch (Exception e) { World.Current.ReportFailure(e, this, $"{w.GetType().Name}.FixedUpdate"); }
             }

@@ -9,11 +9,11 @@ namespace Engine.Tests.Ads;
 /// </summary>
 public sealed class AdProbe
 {
-    public readonly List<string> Events = new();
-    public BannerAd? Banner;
-    public InterstitialAd? Interstitial;
-    public RewardedAd? Rewarded;
-    public RewardedInterstitialAd? RewardedInterstitial;
+    public List<string> Events { get; } = new();
+    public BannerAd? Banner { get; set; }
+    public InterstitialAd? Interstitial { get; set; }
+    public RewardedAd? Rewarded { get; set; }
+    public RewardedInterstitialAd? RewardedInterstitial { get; set; }
 
     public static AdProbe Load(AdFormat format, string adUnitId)
     {

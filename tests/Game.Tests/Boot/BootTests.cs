@@ -98,6 +98,20 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void An_error_that_stops_boot_is_named_on_the_loading_screen()
+    {
+        // An object that takes the configuration loader's name without being one: its holder finds it
+        // and hands out nothing, so the boot step after advertising fails with an error nobody expects.
+        boot.ExpectError(nameof(NullReferenceException));
+        var host = boot.Boot();
+        _ = new SceneObject(nameof(LoadJsonFile));
+        host.RunFor(10f, 0.05f);
+        Assert.False(boot.OnTitle);
+        Assert.Contains(boot.Errors, e => e.Contains(nameof(NullReferenceException)));
+        Assert.StartsWith("The game stopped loading: NullReferenceException:", boot.Status.Replace("\n", " "));
+    }
+
+    [Fact]
     public void A_damaged_save_is_set_aside_and_boot_goes_on_with_a_notice()
     {
         File.WriteAllText(Path.Combine(boot.Persistent, "UserInfo.json"), "{\"hp\":\"lots\"}");

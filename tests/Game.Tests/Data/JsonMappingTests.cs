@@ -76,4 +76,21 @@ public sealed class JsonMappingTests
         Assert.Equal(json, JsonMapper.ToJson(back));
         Assert.Equal("Second \"floor\" \u5854", back.data[0].name);
     }
+
+    // The mapper knows only the shapes generated for the records it was told of: a record added later
+    // and not listed in RecordShapes would fail every load and save of it.
+    private const System.Reflection.BindingFlags Members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+
+    public static TheoryData<string> Records => new(typeof(User).Assembly.GetTypes()
+        .Where(t => t.Namespace == "KVZ.Data" && t.IsClass && t.IsPublic && t.BaseType == typeof(object)
+            && t.GetFields(Members).Length > 0 && t.GetMethods(Members | System.Reflection.BindingFlags.DeclaredOnly).Length == 0)
+        .Select(t => t.Name));
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Every_record_has_its_shape_with_every_field_in_declaration_order(string name)
+    {
+        var type = typeof(User).Assembly.GetType("KVZ.Data." + name)!;
+        Assert.Equal(type.GetFields(Members).Select(f => f.Name), JsonMapper.FieldsOf(type).Select(f => f.name));
+    }
 }

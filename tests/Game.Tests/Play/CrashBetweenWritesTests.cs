@@ -55,16 +55,8 @@ public sealed class CrashBetweenWritesTests
     }
 
     /// <summary>An enemy right of the hero at (10, 7): three strikes, a loss of 6 hit points and 7 gold.</summary>
-    private static TestWorld Arena()
-    {
-        var cfg = TowerConfig.Small();
-        cfg.userInfo.hp = 100;
-        cfg.userInfo.attack = 10;
-        cfg.userInfo.defend = 5;
-        cfg.enemyInfo[0] = new Enemy { id = 3001, name = "Green slime", hp = 20, attack = 8, defend = 3, gold = 7 };
-        TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 3, 3001, 2001);
-        return TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
-    }
+    private static TestWorld Arena() =>
+        TestWorld.Build().Tower(TowerConfig.Arena(hideID: 2001)).ShippedResources().WithProgress().OnFloor().Start();
 
     private const int EnemyCell = (10 - 1) * 11 + (7 - 1);
 

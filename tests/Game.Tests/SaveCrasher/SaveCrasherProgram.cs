@@ -18,7 +18,8 @@ public static class SaveCrasherProgram
             Console.Error.WriteLine("usage: SaveCrasher <persistent data folder>");
             return 2;
         }
-        new HeadlessHost(new WorldOptions
+        // Making the host starts the world that the game's save path writes through.
+        _ = new HeadlessHost(new WorldOptions
         {
             PersistentDataPath = args[0],
             StreamingAssetsPath = args[0],

@@ -50,18 +50,89 @@ public sealed class DrawnTextTests
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
-    [Fact]
-    public void A_text_too_long_for_its_rectangle_is_seen_to_overflow()
+    public static TheoryData<int, int> WindowSizes => new()
+    {
+        { WindowPlacement.MinWidth, WindowPlacement.MinHeight },
+        { 3840, 2160 },
+        { 1200, 700 },
+        { 800, 600 },
+    };
+
+    /// <summary>
+    /// Every window template, opened over the floor screen one after another (the settings window with
+    /// its controls page too), at sizes from the smallest window to 4K full screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height)
+    {
+        using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
+        var world = screens.Host.World;
+        var list = new DrawList();
+        var overflows = new List<string>();
+        var seen = new HashSet<string>();
+        void Check(string screen)
+        {
+            (world.ScreenWidth, world.ScreenHeight) = (width, height);
+            screens.Host.Step(2, TestWorld.Frame);
+            list.Build(world, FixedPitchFont.Instance);
+            foreach (ref readonly var c in list.Commands)
+            {
+                if (c.Kind != DrawKind.Text || c.Source.Path.StartsWith("AdOverlay/", StringComparison.Ordinal)) continue;
+                seen.UnionWith(c.Source.Path.Split('/'));
+                if (!Inside(c.Area, c.Bounds)) overflows.Add($"{screen}: '{c.Text}' of {c.Source.Path} takes {c.Area} in {c.Bounds}");
+            }
+        }
+
+        screens.OpenTitle();
+        Check("title");
+        TestWorld.Windows.Open<PanelConfirm>(false);
+        Check("restart question");
+        TestWorld.Windows.Close<PanelConfirm>(false);
+        screens.OpenFloorScreen();
+        Check("floor");
+        TestWorld.Windows.Open<Fight>(false);
+        Check("battle");
+        TestWorld.Windows.Close<Fight>(false);
+        foreach (var open in new Action[]
+        {
+            () => TestWorld.Windows.Open<PanelStore>(false),
+            () => TestWorld.Windows.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(TestWorld.Floor.enemyCountDict.Keys.ToArray()),
+            () => TestWorld.Windows.Open<PanelLose>(false),
+            () => TestWorld.Windows.Open<PanelMain>(false),
+            () => TestWorld.Windows.Open<PanelSettings>(true),
+        })
+        {
+            open();
+            Check(TestWorld.Windows.listBaseWindown[^1].GetType().Name);
+        }
+        screens.Tap("PanelSettings", "Bg/ControlsButton");
+        Check("controls page");
+
+        var templates = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "UI", "View"), "*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f) + "(Clone)").Where(t => t != "PanelMain(Clone)"); // it holds no text
+        Assert.Empty(templates.Except(seen));
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    [Theory]
+    [InlineData("A new game in a tower of six floors", true)]   // drawn smaller
+    [InlineData("A new game in a tower of six floors, each one harder than the floor below it, and every one of them full of monsters", false)] // too long even at the smallest glyphs
+    public void A_text_too_wide_for_its_rectangle_shrinks_until_it_fits_and_is_seen_to_overflow_when_it_cannot(string label, bool fits)
     {
         using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         screens.OpenTitle();
-        var label = screens.Host.Get("PanelStart(Clone)/Bg/StartButton").GetComponentsInChildren<Text>(includeInactive: false).First();
-        label.text = "A new game in a tower of six floors";
+        var text = screens.Host.Get("PanelStart(Clone)/Bg/StartButton").GetComponentsInChildren<Text>(includeInactive: false).First();
         var list = new DrawList();
         list.Build(screens.Host.World, FixedPitchFont.Instance);
+        int usual = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject).GlyphScale;
+        text.text = label;
+        list.Build(screens.Host.World, FixedPitchFont.Instance);
 
-        var run = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == label.gameObject);
-        Assert.False(Inside(run.Area, run.Bounds));
+        var run = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject);
+        Assert.True(run.GlyphScale < usual);
+        Assert.Equal(fits, Inside(run.Area, run.Bounds));
+        if (!fits) Assert.Equal(1, run.GlyphScale);
     }
 
     // Half a pixel of slack: rectangles are laid out in fractions of a pixel, runs start on whole ones.

@@ -7,9 +7,9 @@ namespace Game.Tests.View;
 /// <summary>A resident test window that records its lifecycle calls.</summary>
 public sealed class ResidentProbe : BaseWindow
 {
-    public readonly List<string> Calls = new();
-    public static int Constructed;
-    public Action<float>? OnTick;
+    public List<string> Calls { get; } = new();
+    public static int Constructed { get; set; }
+    public Action<float>? OnTick { get; set; }
     public ResidentProbe() { resident = true; scenesType = ScenesType.Enter; Constructed++; }
     protected override void Awake() { base.Awake(); Calls.Add("Awake"); }
     protected override void RegisterUIEvent() => OnButton("Go", () => Calls.Add("Go"));
@@ -24,8 +24,8 @@ public sealed class ResidentProbe : BaseWindow
 /// <summary>A non-resident test window.</summary>
 public sealed class PassingProbe : BaseWindow
 {
-    public readonly List<string> Calls = new();
-    public Action? OnTick;
+    public List<string> Calls { get; } = new();
+    public Action? OnTick { get; set; }
     public PassingProbe() { resident = false; scenesType = ScenesType.Null; }
     protected override void Awake() { base.Awake(); Calls.Add("Awake"); }
     protected override void OnEnable() => Calls.Add("OnEnable");

@@ -54,9 +54,9 @@ public sealed class SoakBot
         int total = 0;
         foreach (var n in nodes)
         {
-            var b = n.Object.GetComponent<Button>();
+            var b = n.Target.GetComponent<Button>();
             if (b == null || !b.interactable) continue;
-            var path = n.Object.Path;
+            var path = n.Target.Path;
             int w = Weight(path);
             if (w <= 0) continue;
             buttons.Add((n, path, w));
@@ -69,7 +69,7 @@ public sealed class SoakBot
             int pick = random.Next(total);
             var chosen = buttons.First(c => (pick -= c.weight) < 0);
             var at = chosen.node.Rect.Intersect(chosen.node.Clip).center;
-            if (UiWalker.HitTest(nodes, at)?.gameObject != chosen.node.Object) continue;
+            if (UiWalker.HitTest(nodes, at)?.gameObject != chosen.node.Target) continue;
             Tap(chosen.path, at);
             break;
         }

@@ -27,13 +27,13 @@ namespace Ad.Google
 
         public void Load()
         {
-            if (!dictID.ContainsKey(adkey))
+            if (!dictID.TryGetValue(adkey, out var unitId))
             {
                 Log.Info(string.Format("GoogleBanner广告位:{0}为空", adkey));
                 return;
             }
             Log.Info("谷歌Banner广告初始化成功:" + adkey);
-            var adUnitId = dictID[adkey].Trim();
+            var adUnitId = unitId.Trim();
             // A view replaced here would stay alive with nothing able to hide it again.
             DestroyView();
             bannerView = new BannerAd(adUnitId, BannerSize.Standard, BannerPosition.Bottom);

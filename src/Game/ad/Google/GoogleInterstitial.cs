@@ -17,13 +17,13 @@ namespace Ad.Google
 
         public void Load()
         {
-            if (!dictID.ContainsKey(adkey))
+            if (!dictID.TryGetValue(adkey, out var unitId))
             {
                 Log.Info(string.Format("Interstitial广告位:{0}为空", adkey));
                 return;
             }
             Log.Info("谷歌插屏广告初始化成功:" + adkey);
-            var adUnitId = dictID[adkey].Trim();
+            var adUnitId = unitId.Trim();
             // The ad replaced here is let go of for good, so that it cannot load and reload beside the new one.
             DestroyAd();
             interstitial = new InterstitialAd(adUnitId);

@@ -20,13 +20,13 @@ namespace Ad.Google
 
         public void Load()
         {
-            if (!dictID.ContainsKey(adkey))
+            if (!dictID.TryGetValue(adkey, out var unitId))
             {
                 Log.Info("谷歌不存在位置：" + adkey + "的激励广告");
                 return;
             }
             Log.Info("谷歌激励广告初始化成功：" + adkey);
-            var adUnitId = dictID[adkey].Trim();
+            var adUnitId = unitId.Trim();
             rewardedAd = new RewardedAd(adUnitId);
             if (rewardedAd.IsLoaded()) return;
             rewardedAd.Loaded += HandleRewardedAdLoaded;

@@ -21,13 +21,13 @@ namespace Ad.Google
 
         public void Load()
         {
-            if (!dictID.ContainsKey(adkey))
+            if (!dictID.TryGetValue(adkey, out var unitId))
             {
                 Log.Info(string.Format("RewardedInterstitial广告位:{0}为空", adkey));
                 return;
             }
             Log.Info("谷歌插页激励广告初始化成功：" + adkey);
-            var adUnitId = dictID[adkey].Trim();
+            var adUnitId = unitId.Trim();
             RewardedInterstitialAd.Load(adUnitId, CreateAdRequest(), AdLoadCallback);
         }
 

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using KvzTower.Engine;
+
+namespace KVZ.Data
+{
+    /// <summary>
+    /// The player's settings: volumes, mute, full screen and the window's last place. Kept in their own
+    /// file in the data folder, written whole through the world's writes like the saves, read once per
+    /// world. A file that cannot be read is set aside and the defaults are used, with one log line; a
+    /// value out of range is brought into range with one log line.
+    /// </summary>
+    public sealed class GameSettings
+    {
+        public const string FILENAME = "Settings.json";
+        public const float DefaultMusicVolume = 0.6f;
+        public const float DefaultSoundVolume = 0.7f;
+        /// <summary>One press of a slider's key moves it this far.</summary>
+        public const float VolumeStep = 0.1f;
+
+        private static GameSettings? current;
+
+        static GameSettings() => StaticState.Register(() => current = null);
+
+        public float MusicVolume { get; set; } = DefaultMusicVolume;
+        public float SoundVolume { get; set; } = DefaultSoundVolume;
+        public bool Muted { get; set; }
+        public bool FullScreen { get; set; }
+        /// <summary>The window's place and size on the desktop when last closed; zero width when never saved.</summary>
+        public int WindowX { get; set; }
+        public int WindowY { get; set; }
+        public int WindowWidth { get; set; }
+        public int WindowHeight { get; set; }
+
+        /// <summary>The running world's settings, read from its data folder the first time they are asked for.</summary>
+        public static GameSettings Current => current ??= Read(World.Current);
+
+        public static string PathIn(World world) => Path.Combine(world.Folders.PersistentDataPath, FILENAME);
+
+        /// <summary>Writes the settings whole; a refused write waits in the world's backlog like a save.</summary>
+        public void Save() => World.Current.Writes.Write(PathIn(World.Current), Encoding.UTF8.GetBytes(ToJson()));
+
+        public string ToJson()
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("musicVolume", Math.Round(MusicVolume, 3));
+                w.WriteNumber("soundVolume", Math.Round(SoundVolume, 3));
+                w.WriteBoolean("muted", Muted);
+                w.WriteBoolean("fullScreen", FullScreen);
+                w.WriteNumber("windowX", WindowX);
+                w.WriteNumber("windowY", WindowY);
+                w.WriteNumber("windowWidth", WindowWidth);
+                w.WriteNumber("windowHeight", WindowHeight);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(buffer.ToArray());
+        }
+
+        private static GameSettings Read(World world)
+        {
+            var path = PathIn(world);
+            if (!FileStore.Exists(path)) return new GameSettings();
+            try
+            {
+                return Parse(FileStore.ReadAllText(path), world.Log);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+            {
+                string kept = "";
+                try { kept = $" (kept as {Path.GetFileName(FileStore.SetAside(path))})"; }
+                catch (Exception aside) when (aside is IOException or UnauthorizedAccessException) { }
+                world.Log.Warning($"The settings file {FILENAME} could not be read ({e.Message}); the default settings are used{kept}.");
+                return new GameSettings();
+            }
+        }
+
+        /// <exception cref="JsonException">Not a JSON object of settings.</exception>
+        public static GameSettings Parse(string json, EngineLog log)
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings object");
+            var s = new GameSettings();
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "musicVolume": s.MusicVolume = Volume(p, log); break;
+                    case "soundVolume": s.SoundVolume = Volume(p, log); break;
+                    case "muted": s.Muted = p.Value.GetBoolean(); break;
+                    case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
+                    case "windowX": s.WindowX = p.Value.GetInt32(); break;
+                    case "windowY": s.WindowY = p.Value.GetInt32(); break;
+                    case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
+                    case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
+                }
+            }
+            return s;
+        }
+
+        private static float Volume(JsonProperty p, EngineLog log)
+        {
+            float v = p.Value.GetSingle();
+            if (v is >= 0 and <= 1) return v;
+            float kept = float.IsNaN(v) ? 0 : Math.Clamp(v, 0, 1);
+            log.Warning($"The setting {p.Name} was {v.ToString(CultureInfo.InvariantCulture)}; volumes run from 0 to 1, so {kept.ToString(CultureInfo.InvariantCulture)} is used.");
+            return kept;
+        }
+
+        public float HeardMusicVolume => Muted ? 0 : MusicVolume;
+        public float HeardSoundVolume => Muted ? 0 : SoundVolume;
+    }
+}

@@ -1,0 +1,118 @@
+using KVZ.Data;
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// Gives the frame's keys to the topmost window, then to its focus ring: Tab and Shift+Tab (and the
+    /// arrows, where they do not walk) move the ring over the window's buttons, Enter or Space press the
+    /// button under it through the normal tap path. Escape or Start that no window uses opens the
+    /// settings; M mutes and F11 (or Alt+Enter) switches full screen on every screen.
+    /// </summary>
+    public sealed class KeyRouter
+    {
+        public const string RingName = "FocusRing";
+        private static readonly Key[] Keys = Enum.GetValues<Key>();
+
+        private SceneObject? ring;
+        private Button? focused;
+
+        /// <summary>The button under the ring, when the ring shows.</summary>
+        public Button? Focused =>
+            ring is { IsDestroyed: false, activeSelf: true } && focused is { IsAttached: true } && ring.Parent == focused.gameObject
+            && focused.gameObject.activeInHierarchy ? focused : null;
+
+        public void Route(WindowManager windows)
+        {
+            foreach (var key in Keys)
+            {
+                if (!Keyboard.GetKeyDown(key)) continue;
+                if (Global(key)) continue;
+                var top = Topmost(windows);
+                if (top == null) continue;
+                if (top.OnKey(key)) return; // the window may have opened or closed windows: later keys wait
+                if (Ring(top, key)) continue;
+                if ((key == Key.Escape || key == Key.Start) && !Pause.IsOn)
+                {
+                    windows.Open<PanelSettings>(true);
+                    return;
+                }
+            }
+        }
+
+        /// <summary>The visible window drawn on top: the tip layer above the other, the latest opened above the rest.</summary>
+        public static BaseWindow? Topmost(WindowManager windows)
+        {
+            BaseWindow? top = null;
+            foreach (var w in windows.listBaseWindown)
+            {
+                if (!w.IsVisible() || w.GetRoot() == null) continue;
+                if (top == null || (w.OnTipLayer, w.OpenOrder).CompareTo((top.OnTipLayer, top.OpenOrder)) > 0) top = w;
+            }
+            return top;
+        }
+
+        private static bool Global(Key key)
+        {
+            var settings = GameSettings.Current;
+            switch (key)
+            {
+                case Key.M: PanelSettings.Change(() => settings.Muted = !settings.Muted); return true;
+                case Key.FullScreen: PanelSettings.Change(() => settings.FullScreen = !settings.FullScreen); return true;
+                default: return false;
+            }
+        }
+
+        private bool Ring(BaseWindow top, Key key)
+        {
+            int move = key switch
+            {
+                Key.Tab => 1,
+                Key.BackTab => -1,
+                Key.Down or Key.Right when top.ArrowsMoveFocus => 1,
+                Key.Up or Key.Left when top.ArrowsMoveFocus => -1,
+                _ => 0,
+            };
+            bool press = key is Key.Enter or Key.Space;
+            if (move == 0 && !press) return false;
+            var buttons = top.FocusButtons();
+            if (buttons.Count == 0) return false;
+            int at = Focused is Button f ? buttons.IndexOf(f) : -1;
+            if (press && at >= 0)
+            {
+                World.Current.Input.Tap(buttons[at].gameObject);
+                return true;
+            }
+            // The first key shows the ring where it is, or on the window's first button.
+            int next = at < 0 ? 0 : (at + move + buttons.Count) % buttons.Count;
+            Show(buttons[next]);
+            return true;
+        }
+
+        private void Show(Button button)
+        {
+            if (ring == null || ring.IsDestroyed)
+            {
+                ring = new SceneObject(RingName);
+                ring.transform.Stretch();
+                ring.transform.sizeDelta = new Vector2(20, 20); // just outside the button
+                var image = ring.AddComponent<Image>();
+                image.color = Color.Clear;
+                image.outlineColor = Color.Hex("#ffe27aff");
+                image.outlineWidth = 6;
+                image.cornerRadius = 16;
+                image.raycastTarget = false;
+            }
+            ring.SetParent(button.gameObject);
+            ring.SetActive(true);
+            focused = button;
+        }
+
+        /// <summary>Hides the ring (a window closed under it takes it along).</summary>
+        public void Hide()
+        {
+            if (ring is { IsDestroyed: false }) ring.SetActive(false);
+            focused = null;
+        }
+    }
+}

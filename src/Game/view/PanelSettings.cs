@@ -1,0 +1,117 @@
+using KVZ.Data;
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// Pause and settings, over every other window; the game stands still while it shows. Music and
+    /// sound-effect volume (tap a slider where the volume should be, or focus it and press Left or
+    /// Right), mute, full screen, the controls page, back to the title and quit. Escape or Start closes
+    /// the controls page, then the window.
+    /// </summary>
+    public class PanelSettings : BaseWindow
+    {
+        public const string NOTE = "Progress is saved after every step.";
+
+        private static GameSettings Settings => GameSettings.Current;
+
+        public PanelSettings()
+        {
+            resident = false;
+            scenesType = ScenesType.Null;
+        }
+
+        public override bool RunsWhilePaused => true;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            ChildComponent<Text>("Bg/Note").text = NOTE;
+            Refresh();
+        }
+
+        protected override void RegisterUIEvent()
+        {
+            ButtonAt("Bg/Music/Slider").AddListener(() => SetFromPointer("Bg/Music/Slider", v => Settings.MusicVolume = v));
+            ButtonAt("Bg/Sound/Slider").AddListener(() => SetFromPointer("Bg/Sound/Slider", v => Settings.SoundVolume = v));
+            OnButton("MuteButton", () => Change(() => Settings.Muted = !Settings.Muted));
+            OnButton("FullScreenButton", () => Change(() => Settings.FullScreen = !Settings.FullScreen));
+            OnButton("ControlsButton", () => Child("Bg/Controls").SetActive(true));
+            OnButton("BackButton", () => Child("Bg/Controls").SetActive(false));
+            OnButton("ResumeButton", () => WindowManager.Instance.Close<PanelSettings>(false));
+            OnButton("TitleButton", BackToTitle);
+            OnButton("QuitButton", () => World.Current.RequestQuit());
+        }
+
+        public override bool OnKey(Key key)
+        {
+            switch (key)
+            {
+                case Key.Escape or Key.Start:
+                    if (ShowingControls) Child("Bg/Controls").SetActive(false);
+                    else WindowManager.Instance.Close<PanelSettings>(false);
+                    return true;
+                case Key.Left or Key.Right:
+                    var focused = WindowManager.Instance.Keys.Focused;
+                    if (focused == null || focused.gameObject.name != "Slider") return false;
+                    float step = key == Key.Right ? GameSettings.VolumeStep : -GameSettings.VolumeStep;
+                    if (focused.gameObject.Parent?.name == "Music") Change(() => Settings.MusicVolume = Stepped(Settings.MusicVolume, step));
+                    else Change(() => Settings.SoundVolume = Stepped(Settings.SoundVolume, step));
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        private bool ShowingControls => Child("Bg/Controls").activeSelf;
+
+        // Whole tenths, so ten presses always reach the end.
+        private static float Stepped(float volume, float step) => Math.Clamp(MathF.Round((volume + step) * 10) / 10, 0, 1);
+
+        // The settings as they are now (M and F11 change them from anywhere).
+        private void Refresh()
+        {
+            if (transform == null) return;
+            ShowVolume("Bg/Music", Settings.MusicVolume);
+            ShowVolume("Bg/Sound", Settings.SoundVolume);
+            ChildComponent<Text>("Bg/MuteButton/Label").text = Settings.Muted ? "Sound: muted" : "Sound: on";
+            ChildComponent<Text>("Bg/FullScreenButton/Label").text = Settings.FullScreen ? "Full screen: on" : "Full screen: off";
+        }
+
+        private void ShowVolume(string row, float volume)
+        {
+            ChildComponent<Image>(row + "/Slider/Fill").fillAmount = volume;
+            ChildComponent<Text>(row + "/Value").text = (int)MathF.Round(volume * 100) + "%";
+        }
+
+        /// <summary>Changes the settings, saves them and puts them into effect (sounds, full screen, this window).</summary>
+        public static void Change(Action change)
+        {
+            change();
+            Settings.Save();
+            World.Current.FullScreen = Settings.FullScreen;
+            GameAudio.ApplySettings();
+            WindowManager.Instance.Get<PanelSettings>()?.Refresh();
+        }
+
+        private void SetFromPointer(string slider, Action<float> set)
+        {
+            if (World.Current.Input.PointerPosition is not Vector2 p) return;
+            var bar = Child(slider + "/Fill").transform.GetWorldRect();
+            float v = Math.Clamp((p.x - bar.x) / Math.Max(1, bar.width), 0, 1);
+            Change(() => set(MathF.Round(v * 20) / 20));
+        }
+
+        private Button ButtonAt(string path) => ChildComponent<Button>(path);
+
+        private static void BackToTitle()
+        {
+            var windows = WindowManager.Instance;
+            windows.Close<PanelSettings>(false);
+            if (windows.Get<PanelStart>()?.IsVisible() == true) return;
+            // The floor screen settles a running battle as it closes; the walk ends with it.
+            windows.CloseAll(false);
+            windows.Open<PanelStart>(false);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using KVZ.Data;
+using KVZ.View;
+using KvzTower.Engine;
+
+namespace Game.Tests.Controls;
+
+/// <summary>The settings file: kept across starts, and a damaged one costs nothing but the settings.</summary>
+public sealed class SettingsFileTests
+{
+    private static string FileIn(TestWorld g) => Path.Combine(g.Persistent, GameSettings.FILENAME);
+
+    [Fact]
+    public void Settings_come_back_at_the_next_start_and_reach_the_sounds()
+    {
+        using var game = TestWorld.Build().SmallTower().ShippedResources().Start(); // the boot's loading screen needs its templates
+        var s = GameSettings.Current;
+        (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen) = (0.3f, 0.9f, false, true);
+        (s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight) = (40, 25, 600, 1066);
+        s.Save();
+
+        game.Relaunch();
+        var back = GameSettings.Current;
+        Assert.NotSame(s, back);
+        Assert.Equal((0.3f, 0.9f, false, true), (back.MusicVolume, back.SoundVolume, back.Muted, back.FullScreen));
+        Assert.Equal((40, 25, 600, 1066), (back.WindowX, back.WindowY, back.WindowWidth, back.WindowHeight));
+        Assert.Equal(0.9f, GameAudio.Instance.Volume, 3);
+        game.Host.Boot(new KVZ.GameBoot());
+        Assert.True(game.World.FullScreen);
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "cut short", "{\"musicVolume\": 0.2, \"mut" },
+        { "not an object", "[1, 2]" },
+        { "a wrong type", "{\"muted\": \"yes\"}" },
+        { "not text", "\u00ff\u00fe" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_gives_the_defaults_with_one_warning_and_is_kept_aside(string what, string content)
+    {
+        using var game = TestWorld.Build().SmallTower().Start();
+        if (what == "not text") File.WriteAllBytes(FileIn(game), [0xff, 0xfe, 0x00, 0xd8]);
+        else File.WriteAllText(FileIn(game), content);
+        game.Relaunch();
+
+        var s = GameSettings.Current;
+        Assert.Equal((GameSettings.DefaultMusicVolume, GameSettings.DefaultSoundVolume, false, false), (s.MusicVolume, s.SoundVolume, s.Muted, s.FullScreen));
+        Assert.Equal(LogLevel.Warning, Assert.Single(game.World.Log.Captured, e => e.Message.Contains(GameSettings.FILENAME)).Level);
+        Assert.False(File.Exists(FileIn(game)));
+        Assert.Single(Directory.GetFiles(game.Persistent, GameSettings.FILENAME + ".damaged-*"));
+        _ = GameSettings.Current; // read once per start
+        Assert.Single(game.Log, l => l.Contains(GameSettings.FILENAME));
+    }
+
+    [Fact]
+    public void A_volume_out_of_range_is_brought_into_range_and_named_in_the_log()
+    {
+        using var game = TestWorld.Build().SmallTower().Start();
+        File.WriteAllText(FileIn(game), "{\"musicVolume\": 5, \"soundVolume\": -1, \"muted\": true}");
+        game.Relaunch();
+        var s = GameSettings.Current;
+        Assert.Equal((1f, 0f, true), (s.MusicVolume, s.SoundVolume, s.Muted));
+        Assert.Contains(game.Log, l => l.Contains("musicVolume was 5"));
+        Assert.Contains(game.Log, l => l.Contains("soundVolume was -1"));
+    }
+}
