@@ -71,6 +71,11 @@ public sealed class DesktopHost : IScriptHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         long windowOpen = Stopwatch.GetTimestamp();
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+            return 1;
+        }
         var world = boot.Wait();
         if (probe != null)
         {
@@ -78,11 +83,6 @@ public sealed class DesktopHost : IScriptHost
             probe.Notes["startWindowMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowAsked, windowOpen));
             probe.Notes["startBootMs"] = Milliseconds(boot.Took);
             probe.Notes["startBootWaitMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowOpen));
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
-            return 1;
         }
         var settings = GameSettings.Current;
         // The probe measures at the size the bare raylib program it is compared with draws.
