@@ -84,6 +84,9 @@ namespace KVZ.View
 
         public override bool OnKey(Key key) => key == Key.B && PressChild("Bg/ShopButton");
 
+        // Enter on the title goes on with the game, as the big button under the hero choice does.
+        protected override string? MainButtonName => "StartButton";
+
         protected override void OnEnable()
         {
             AdHooks.ShowBanner(this, "b1");

@@ -55,18 +55,35 @@ public sealed class KeyTests
         using var fx = new ScreenFixture();
         fx.OpenTitle();
         Assert.Null(FocusedPath);
-        Press(fx, Key.Tab);
+        Press(fx, Key.Tab); // the ring starts on the main button
         var first = FocusedPath;
-        Assert.NotNull(first);
+        Assert.EndsWith("/StartButton", first);
         Assert.NotNull(fx.Host.Find(first + "/" + KeyRouter.RingName));
         Press(fx, Key.Tab);
         Assert.NotEqual(first, FocusedPath);
         Press(fx, Key.BackTab);
         Assert.Equal(first, FocusedPath);
-        Press(fx, Key.Left); // arrows move it too, round the ends
+        Press(fx, Key.Down); // arrows move it too, round the ends
+        Press(fx, Key.Down);
         Assert.EndsWith("/Bg/ShopButton", FocusedPath);
+        Press(fx, Key.Down);
+        Assert.EndsWith("/PrivacyButton", FocusedPath);
+        Press(fx, Key.Up);
         Press(fx, Key.Enter);
         Assert.True(Shown<PanelStore>());
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Before_the_ring_shows_enter_on_the_title_goes_on_with_the_game(Key key)
+    {
+        using var fx = new ScreenFixture();
+        fx.OpenTitle();
+        Press(fx, key);
+        fx.Host.RunFor(5, Frame); // the hero walks through the door
+        Assert.False(Shown<PanelStart>());
+        Assert.True(Shown<PanelFight>());
     }
 
     [Fact]
