@@ -5,10 +5,9 @@ namespace KvzTower.Engine;
 
 /// <summary>
 /// A world started and a game booted on a thread of their own, for a host with slow work of its own to
-/// do meanwhile: the window opening (raylib, OpenGL and, without a GPU, Mesa readying its renderer)
-/// takes most of the start and needs nothing of the game. The host touches no world until
-/// <see cref="Wait"/> has returned this one; a failure of the boot is thrown there, as if the boot had
-/// run on the host's thread.
+/// do meanwhile that needs nothing of the game: the window's host opens its window, most of its start.
+/// The host touches no world until <see cref="Wait"/> has returned this one; a failure of the boot is
+/// thrown there, as if the boot had run on the host's thread.
 /// </summary>
 public sealed class BootBeside
 {
