@@ -66,19 +66,22 @@ public sealed partial class TestWorld : IDisposable
     /// <summary>Messages the world logged at the error level (errors that escaped game code among them).</summary>
     public IEnumerable<string> Errors => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
+    /// <summary>The world's folders, seed and log, for a start the code under test makes itself.</summary>
+    public WorldOptions Options => new()
+    {
+        StreamingAssetsPath = Streaming,
+        ResourcesPath = Resources,
+        PersistentDataPath = Persistent,
+        RandomSeed = Seed,
+        EchoLogToStandardError = setupLog.echo,
+        VerboseLog = setupLog.verbose,
+        WriteLogFile = setupLog.file,
+    };
+
     /// <summary>A world on the folders without any scene.</summary>
     public HeadlessHost Start()
     {
-        host = new HeadlessHost(new WorldOptions
-        {
-            StreamingAssetsPath = Streaming,
-            ResourcesPath = Resources,
-            PersistentDataPath = Persistent,
-            RandomSeed = Seed,
-            EchoLogToStandardError = setupLog.echo,
-            VerboseLog = setupLog.verbose,
-            WriteLogFile = setupLog.file,
-        });
+        host = new HeadlessHost(Options);
         LoggedErrors.Watch(host.World.Log);
         booted = false;
         return host;
