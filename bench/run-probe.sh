@@ -149,8 +149,14 @@ if starts > 0:
     print(f"start to first frame over {starts} starts each, ms: game " + " ".join(f"{v:.0f}" for v in g))
     print(f"{'':<{len('start to first frame over')}} {'':>{len(str(starts))}}               bare " + " ".join(f"{v:.0f}" for v in b))
     gm, bm = statistics.median(g), statistics.median(b)
-    print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.5")
+    print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.15")
     print(f"{'start to first frame, fastest start':<{w}}  {'':>5}  {min(g):>10.2f}  {min(b):>10.2f}  {min(g) / min(b):>6.2f}")
+    # The game notes where its start went: the window opening, the boot on its own thread beside it,
+    # and how long the window then waited for the boot.
+    notes = [load(f"start-game-{s}.json") for s in range(1, starts + 1)]
+    note = lambda k: statistics.median(float(n["note." + k]) for n in notes)
+    print(f"game's start, medians: window opening {note('startWindowMs'):.1f} ms, boot beside it {note('startBootMs'):.1f} ms, "
+          f"then waited {note('startBootWaitMs'):.1f} ms for the boot")
 
 # One line per target: the median over the rounds of the game's figure as a ratio to the bare program's
 # in the same round (the start against the median of the starts).

@@ -76,7 +76,7 @@ namespace KVZ.Data
                 string kept = "";
                 try { kept = $" (kept as {Path.GetFileName(FileStore.SetAside(path))})"; }
                 catch (Exception aside) when (aside is IOException or UnauthorizedAccessException) { }
-                world.Log.Write($"The settings file {FILENAME} could not be read ({e.Message}); the default settings are used{kept}.");
+                world.Log.Warning($"The settings file {FILENAME} could not be read ({e.Message}); the default settings are used{kept}.");
                 return new GameSettings();
             }
         }
@@ -120,7 +120,7 @@ namespace KVZ.Data
             float v = p.Value.GetSingle();
             if (v is >= 0 and <= 1) return v;
             float kept = float.IsNaN(v) ? 0 : Math.Clamp(v, 0, 1);
-            log.Write($"The setting {p.Name} was {v.ToString(CultureInfo.InvariantCulture)}; volumes run from 0 to 1, so {kept.ToString(CultureInfo.InvariantCulture)} is used.");
+            log.Warning($"The setting {p.Name} was {v.ToString(CultureInfo.InvariantCulture)}; volumes run from 0 to 1, so {kept.ToString(CultureInfo.InvariantCulture)} is used.");
             return kept;
         }
 

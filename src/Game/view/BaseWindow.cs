@@ -45,7 +45,7 @@ namespace KVZ.View
             if (Create(panelName, isPanelTip)) Awake();
             if (transform == null)
             {
-                Log.Write($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
+                Log.Warning($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
                 return;
             }
             if (!transform.gameObject.activeSelf)

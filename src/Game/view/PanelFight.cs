@@ -128,7 +128,7 @@ namespace KVZ.View
             if (!fightContorl!.CanBuildFloor(n))
             {
                 // A stored floor number that names no floor (a hand-edited preference) falls back to floor 1.
-                Log.Write($"The stored floor {n} does not exist; floor 1 is shown instead.");
+                Log.Warning($"The stored floor {n} does not exist; floor 1 is shown instead.");
                 n = 1;
                 PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
             }

@@ -7,6 +7,7 @@ using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
 using TowerChecker;
+using TowerConfig = KvzTower.TestKit.TowerConfig;
 
 namespace Game.Tests.EndToEnd;
 
@@ -19,7 +20,7 @@ public sealed class HintTests : IDisposable
     private const float Frame = 0.05f;
     private const string Screen = "PanelFight(Clone)/";
     private const string Thinking = Screen + "Bottom/HintButton/Thinking";
-    private readonly BootFixture boot = new();
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
     private HeadlessHost host = null!;
 
     public void Dispose() => boot.Dispose();
