@@ -6,12 +6,12 @@ using KvzTower.Engine;
 namespace KVZ.Manager
 {
     /// <summary>
-    /// The floor screen's hints and its quiet warning, both the route search run on a worker thread
-    /// from a copy of the game as it stands. The search reads only its copy and writes nothing; its
-    /// answer comes back through the world's main-thread queue, and is thrown away (a hint asks again)
-    /// when the hero has moved, bought or fought in the meantime.
+    /// The floor screen's hints and its quiet warning, both the route search run on a thread of its
+    /// own that yields to the frame's threads, from a copy of the game as it stands. The search reads
+    /// only its copy and writes nothing; its answer comes back through the world's main-thread queue,
+    /// and is thrown away (a hint asks again) when the hero has moved, bought or fought in the meantime.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on worker threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on their threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
     public sealed class RouteHints
     {
         public const string NoRouteLine =
@@ -122,7 +122,7 @@ namespace KVZ.Manager
                 TimeLimit = limits.TimeLimit,
                 Cancel = stop.Token,
             };
-            Task.Run(() =>
+            LowPriorityWork.Start("route search", () =>
             {
                 SolverResult result;
                 var buffers = spareBuffers.TryTake(out var spare) ? spare : new SearchBuffers();
