@@ -6,10 +6,11 @@ using KvzTower.Engine;
 namespace KVZ.Data
 {
     /// <summary>
-    /// The player's settings: volumes, mute, full screen, the route warning and the window's last place. Kept in their own
-    /// file in the data folder, written whole through the world's writes like the saves, read once per
-    /// world. A file that cannot be read is set aside and the defaults are used, with one log line; a
-    /// value out of range is brought into range with one log line.
+    /// The player's settings: volumes, mute, full screen, the route warning and the window's last place.
+    /// Kept in their own file in the data folder, written whole through the world's writes like the
+    /// saves, read once per world. A file that cannot be read, or holds a setting of the wrong kind, is
+    /// set aside and the defaults are used, with one log line; a value out of range is brought into
+    /// range with one log line.
     /// </summary>
     public sealed class GameSettings
     {

@@ -23,7 +23,7 @@ namespace KVZ.Manager
         /// enough that a busy machine still finishes, and the beams, which widen in smaller steps. A
         /// narrow beam that finds nothing dies out within a few milliseconds, while one that finds a
         /// route costs in proportion to its width; on the states of the winning route the smaller
-        /// steps find one with about a quarter less work in all and a third less on the slowest tenth.
+        /// steps find one with about a quarter less work, in all and at the 90th percentile.
         /// The warning gets no smaller budget: on some states the narrower searches tried first miss
         /// a route the wider ones find, and a wrong warning is worse than none.
         /// </summary>

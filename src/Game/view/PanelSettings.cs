@@ -6,8 +6,8 @@ namespace KVZ.View
     /// <summary>
     /// Pause and settings, over every other window; the game stands still while it shows. Music and
     /// sound-effect volume (tap a slider where the volume should be, or focus it and press Left or
-    /// Right), mute, full screen, the route warning, the controls page, back to the title and quit. Escape or Start closes
-    /// the controls page, then the window.
+    /// Right), mute, full screen, the route warning, the controls page, back to the title and quit.
+    /// Escape or Start closes the controls page, then the window.
     /// </summary>
     public class PanelSettings : BaseWindow
     {
