@@ -144,6 +144,32 @@ public class DrawListTests
     }
 
     [Theory]
+    [InlineData(300, 2f)]   // fits at the nearest whole scale
+    [InlineData(250, 1.9f)] // a little too narrow: a little smaller, not half the size
+    [InlineData(100, 1f)]   // too narrow even at one: never below it
+    public void A_text_too_wide_for_its_rectangle_shrinks_only_as_far_as_it_must(int width, float scale)
+    {
+        var (t, _) = Build($$"""
+        {
+          "name": "Screen", "canvas": {},
+          "children": [
+            { "name": "Label", "anchor": "center", "size": [{{width}}, 200], "text": { "text": "Hello there", "size": 40 } }
+          ]
+        }
+        """);
+        using var _t = t;
+        t.World.ScreenWidth = 540; // half the canvas: a font size of 40 is two window pixels per font pixel
+        t.World.ScreenHeight = 960;
+        var list = new DrawList();
+        list.Build(t.World, FixedPitchFont.Instance);
+
+        var run = Assert.Single(list.Commands.ToArray());
+        Assert.Equal(scale, run.GlyphScale);
+        Assert.Equal(10 * scale, run.Area.height, 3);
+        if (scale > 1) Assert.True(run.Area.xMax <= run.Bounds.xMax + 0.5f, "the text leaves its rectangle");
+    }
+
+    [Theory]
     // alignment, window width, expected runs as (text, x, y, width, glyph scale)
     [InlineData("MiddleRight", 1080, "Hi@652@540@44@4| there@700@540@140@4")]
     [InlineData("UpperLeft", 1080, "Hi@240@465@44@4| there@288@465@140@4|Second line@240@515@260@4")]

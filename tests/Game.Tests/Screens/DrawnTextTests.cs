@@ -125,14 +125,14 @@ public sealed class DrawnTextTests
         var text = screens.Host.Get("PanelStart(Clone)/Bg/StartButton").GetComponentsInChildren<Text>(includeInactive: false).First();
         var list = new DrawList();
         list.Build(screens.Host.World, FixedPitchFont.Instance);
-        int usual = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject).GlyphScale;
+        float usual = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject).GlyphScale;
         text.text = label;
         list.Build(screens.Host.World, FixedPitchFont.Instance);
 
         var run = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject);
         Assert.True(run.GlyphScale < usual);
         Assert.Equal(fits, Inside(run.Area, run.Bounds));
-        if (!fits) Assert.Equal(1, run.GlyphScale);
+        if (!fits) Assert.Equal(1f, run.GlyphScale);
     }
 
     // Half a pixel of slack: rectangles are laid out in fractions of a pixel, runs start on whole ones.
