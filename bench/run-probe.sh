@@ -11,10 +11,12 @@
 # The game measures itself: KVZ_PROBE=<frames>:<out.json> switches on the probe the executable carries
 # (src/Desktop/Probe); it walks into the tower, counts its frames once the floor screen is up and
 # closes. One short run before the rounds saves the floor screen's draw list (the "draws" script
-# command) for the bare program to replay.
+# command) for the bare program to replay. Each round ends with a third run, of the game with
+# KVZ_PROBE_HINTS=1, where a hint search runs through the measured frames; its frames are compared
+# with the same round's game run.
 #
 # Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
-# draws.json and draws.png (the floor screen's draw list and its picture), time-*.txt (/usr/bin/time -v
+# hints-N.json, draws.json and draws.png (the floor screen's draw list and its picture), time-*.txt (/usr/bin/time -v
 # of each run) and table.txt. Environment variables such as LP_NUM_THREADS (Mesa's software renderer
 # threads) pass through.
 set -euo pipefail
@@ -53,6 +55,11 @@ for ((r = 1; r <= ROUNDS; r++)); do
   /usr/bin/time -v -o "$OUT/time-bare-$r.txt" bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' \
     "$BARE" --manifest "$OUT/draws.json" --frames "$FRAMES" --out "$OUT/bare-$r.json" \
     >"$OUT/log-bare-$r.txt" 2>&1 || fail "bare run $r" "$OUT/log-bare-$r.txt"
+  data=$(mktemp -d)
+  KVZ_PROBE="$FRAMES:$OUT/hints-$r.json" KVZ_PROBE_HINTS=1 timeout 300 /usr/bin/time -v -o "$OUT/time-hints-$r.txt" \
+    bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$GAME" --persistent "$data" --uncapped \
+    >"$OUT/log-hints-$r.txt" 2>&1 || fail "hint run $r" "$OUT/log-hints-$r.txt"
+  rm -rf "$data"
 done
 for ((s = 1; s <= STARTS; s++)); do
   data=$(mktemp -d)
@@ -142,8 +149,14 @@ if starts > 0:
     print(f"start to first frame over {starts} starts each, ms: game " + " ".join(f"{v:.0f}" for v in g))
     print(f"{'':<{len('start to first frame over')}} {'':>{len(str(starts))}}               bare " + " ".join(f"{v:.0f}" for v in b))
     gm, bm = statistics.median(g), statistics.median(b)
-    print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.5")
+    print(f"{'start to first frame, median of starts':<{w}}  {'':>5}  {gm:>10.2f}  {bm:>10.2f}  {gm / bm:>6.2f}  <= 1.15")
     print(f"{'start to first frame, fastest start':<{w}}  {'':>5}  {min(g):>10.2f}  {min(b):>10.2f}  {min(g) / min(b):>6.2f}")
+    # The game notes where its start went: the window opening, the boot on its own thread beside it,
+    # and how long the window then waited for the boot.
+    notes = [load(f"start-game-{s}.json") for s in range(1, starts + 1)]
+    note = lambda k: statistics.median(float(n["note." + k]) for n in notes)
+    print(f"game's start, medians: window opening {note('startWindowMs'):.1f} ms, boot beside it {note('startBootMs'):.1f} ms, "
+          f"then waited {note('startBootWaitMs'):.1f} ms for the boot")
 
 # One line per target: the median over the rounds of the game's figure as a ratio to the bare program's
 # in the same round (the start against the median of the starts).
@@ -160,6 +173,15 @@ print("targets (ratio to the bare program, median of the rounds):")
 for label, key, limit in targets:
     v = ratio_of(key)
     print(f"  {label:<38} {v:6.2f}  <= {limit:.2f}  {'met' if v <= limit else f'MISSED by {v - limit:.2f}'}")
+hinted = [(load(f"hints-{r}.json"), load(f"game-{r}.json")) for r in range(1, rounds + 1)]
+for label, key in [("main thread, median, while searching", "mainThreadCpuMsMedian"), ("wall time, median, while searching", "wallMsMedian")]:
+    v = statistics.median(h[key] / g[key] for h, g in hinted)
+    print(f"  {label:<38} {v:6.2f}  <= 1.10  {'met' if v <= 1.1 else f'MISSED by {v - 1.1:.2f}'}  (ratio to the game without one)")
+for r, (h, g) in enumerate(hinted, 1):
+    print(f"    round {r}: {h['note.framesWithSearch']} of {h['frames']} frames began with a search running, {h['note.hintAnswers']} answers "
+          f"(median {h['note.hintAnswerMsMedian']} ms, slowest {h['note.hintAnswerMsMax']} ms); main thread {h['mainThreadCpuMsMedian']:.2f} "
+          f"against {g['mainThreadCpuMsMedian']:.2f} ms, wall {h['wallMsMedian']:.2f} against {g['wallMsMedian']:.2f} ms, "
+          f"process CPU {h['cpuMsMedian']:.2f} against {g['cpuMsMedian']:.2f} ms")
 alloc = max(load(f"game-{r}.json")["allocatedBytesPerFrame"] for r in range(1, rounds + 1))
 print(f"  {'managed allocation per frame, bytes':<38} {alloc:6.0f}  == 0     {'met' if alloc == 0 else 'MISSED'}")
 if starts > 0:

@@ -15,6 +15,7 @@ dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$work
 cat >"$work/script.txt" <<EOF
 timeout 20
 waitfor PanelStart(Clone)/Bg/StartButton
+resize 540 960
 wait 1
 shot $work/1.png
 click Play2Button

@@ -76,7 +76,7 @@ foreach (var e in root.GetProperty("items").EnumerateArray())
             break;
         case "text":
             item.Text = e.GetProperty("text").GetString()!;
-            item.GlyphScale = e.GetProperty("glyphScale").GetInt32();
+            item.GlyphScale = e.GetProperty("glyphScale").GetSingle();
             item.Shadow = ColorOf(e.GetProperty("shadow"));
             item.Bold = e.GetProperty("bold").GetBoolean();
             break;
@@ -132,12 +132,12 @@ while (!Raylib.WindowShouldClose())
             case "text":
             {
                 // The shadow one glyph pixel right and down, then the glyphs; bold runs again, a glyph pixel on.
-                int k = it.GlyphScale;
+                float k = it.GlyphScale;
                 float size = font.BaseSize * k;
                 var at = new Vector2(it.Dest.X, it.Dest.Y);
                 if (it.Shadow.A > 0) Raylib.DrawTextEx(font, it.Text, at + new Vector2(k, k), size, k, it.Shadow);
                 Raylib.DrawTextEx(font, it.Text, at, size, k, it.Color);
-                if (it.Bold) Raylib.DrawTextEx(font, it.Text, at + new Vector2(Math.Max(1, k / 2), 0), size, k, it.Color);
+                if (it.Bold) Raylib.DrawTextEx(font, it.Text, at + new Vector2(MathF.Max(1, MathF.Round(k / 2)), 0), size, k, it.Color);
                 break;
             }
         }
@@ -179,7 +179,7 @@ internal sealed class Item
     public bool Rounded;
     public float Roundness, Thickness;
     public string Text = "";
-    public int GlyphScale;
+    public float GlyphScale;
     public Color Shadow;
     public bool Bold;
 }

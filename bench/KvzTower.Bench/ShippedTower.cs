@@ -54,7 +54,7 @@ public sealed class ShippedTower : IDisposable
         while (!arrived)
         {
             if (clock.ElapsedMilliseconds > 5000)
-                throw new InvalidOperationException("The shipped configuration was not loaded: " + string.Join(" | ", World.Log.Captured));
+                throw new InvalidOperationException("The shipped configuration was not loaded: " + string.Join(" | ", World.Log.Captured.Select(e => e.Message)));
             Host.Step();
         }
         ConfigData.Instance.InitUserSpriteArrDict();

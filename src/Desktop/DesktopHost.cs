@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using KvzTower.Desktop.Audio;
 using KvzTower.Desktop.Automation;
 using KvzTower.Desktop.Drawing;
@@ -57,21 +58,32 @@ public sealed class DesktopHost : IScriptHost
 
     public int Run(IGame game)
     {
-        var world = World.Start(new WorldOptions
+        var boot = BootBeside.Start(new WorldOptions
         {
             PersistentDataPath = options.PersistentDataPath,
             RandomSeed = options.Seed,
+            VerboseLog = options.Verbose,
             ScreenWidth = DefaultWidth,
             ScreenHeight = DefaultHeight,
-        });
+        }, game);
 
+        long windowAsked = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        long windowOpen = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
             return 1;
+        }
+        var world = boot.Wait();
+        if (probe != null)
+        {
+            // Where the start went: opening the window, the boot beside it, and the wait for the boot once the window was open.
+            probe.Notes["startWindowMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowAsked, windowOpen));
+            probe.Notes["startBootMs"] = Milliseconds(boot.Took);
+            probe.Notes["startBootWaitMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowOpen));
         }
         var settings = GameSettings.Current;
         // The probe measures at the size the bare raylib program it is compared with draws.
@@ -89,7 +101,7 @@ public sealed class DesktopHost : IScriptHost
         var player = script == null ? null : new ScriptPlayer(script, scriptSource!, world, this);
         if (probe != null)
         {
-            probe.BeforeWrite = () =>
+            probe.BeforeWrite += () =>
             {
                 probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
                 probe.Notes["drawCalls"] = frame.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -98,8 +110,6 @@ public sealed class DesktopHost : IScriptHost
         }
         int exitCode = 0;
         bool firstFrameShown = false;
-
-        world.Boot(game);
 
         while (!quitRequested && !world.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -145,6 +155,8 @@ public sealed class DesktopHost : IScriptHost
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    private static string Milliseconds(TimeSpan t) => t.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     // At first start the window fits the monitor; later it comes back where it was, on a monitor that
     // is still there. Full screen is the monitor's own size without borders, so the game keeps drawing

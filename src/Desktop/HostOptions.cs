@@ -13,15 +13,17 @@ public sealed class HostOptions
     public int? Seed { get; private init; }
     /// <summary>Draw as fast as possible instead of 60 frames a second.</summary>
     public bool Uncapped { get; private init; }
+    /// <summary>Echo every log line to standard error, info included.</summary>
+    public bool Verbose { get; private init; }
 
     public const string Usage =
-        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped]";
+        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--verbose]";
 
     public static HostOptions Parse(string[] args)
     {
         string? script = null, persistent = null;
         int? seed = null;
-        bool uncapped = false;
+        bool uncapped = false, verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new HostOptionsException($"{args[i]} needs a value. {Usage}");
@@ -38,9 +40,10 @@ public sealed class HostOptions
                     break;
                 }
                 case "--uncapped": uncapped = true; break;
+                case "--verbose": verbose = true; break;
                 default: throw new HostOptionsException($"Unknown option '{args[i]}'. {Usage}");
             }
         }
-        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped };
+        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, Verbose = verbose };
     }
 }

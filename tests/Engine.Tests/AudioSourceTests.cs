@@ -7,7 +7,7 @@ public class AudioSourceTests
     [Fact]
     public void One_shots_wait_in_order_at_the_sources_volume_until_taken_and_a_backlog_keeps_the_latest()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var source = new SceneObject("Sounds").AddComponent<AudioSource>();
         source.volume = 0.5f;
         source.clipName = "Music";
@@ -35,7 +35,7 @@ public class AudioSourceTests
     [Fact]
     public void A_copied_source_does_not_inherit_waiting_one_shots()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var original = new SceneObject("Sounds");
         original.AddComponent<AudioSource>().PlayOneShot("A");
         var copy = SceneObject.Instantiate(original);

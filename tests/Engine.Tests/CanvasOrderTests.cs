@@ -16,7 +16,7 @@ public class CanvasOrderTests
     [Fact]
     public void Canvases_are_drawn_by_order_then_scene_order_and_sorted_again_only_when_that_changes()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var a = Root("A", 5);
         Root("B", 0);
         var c = Root("C", 5);
@@ -40,7 +40,7 @@ public class CanvasOrderTests
     [Fact]
     public void Layout_children_are_placed_as_one_child_alone_would_be()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var parent = new SceneObject("List");
         parent.AddComponent<Canvas>();
         var layout = parent.AddComponent<VerticalLayout>();

@@ -26,9 +26,9 @@ public class DrawListTests
 
     private static (TestWorld t, SceneObject root) Build(string template = Screen)
     {
-        var t = new TestWorld();
+        var t = TestWorld.Build().Start();
         // Only the PNG header matters here: 20 x 40 pixels.
-        var png = Path.Combine(t.Root, "res", "Sprite", "Tall.png");
+        var png = Path.Combine(t.Resources, "Sprite", "Tall.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(png, [137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 73, 72, 68, 82, 0, 0, 0, 20, 0, 0, 0, 40, 8, 6, 0, 0, 0]);
         t.AddTemplate("UI/Screen", template);
@@ -141,6 +141,32 @@ public class DrawListTests
         list.Build(t.World, FixedPitchFont.Instance);
         Assert.Equal(count, list.Count);
         Assert.Equal(all.Select(c => (c.Kind, c.Source, c.Area)), list.Commands.ToArray().Select(c => (c.Kind, c.Source, c.Area)));
+    }
+
+    [Theory]
+    [InlineData(300, 2f)]   // fits at the nearest whole scale
+    [InlineData(250, 1.9f)] // a little too narrow: a little smaller, not half the size
+    [InlineData(100, 1f)]   // too narrow even at one: never below it
+    public void A_text_too_wide_for_its_rectangle_shrinks_only_as_far_as_it_must(int width, float scale)
+    {
+        var (t, _) = Build($$"""
+        {
+          "name": "Screen", "canvas": {},
+          "children": [
+            { "name": "Label", "anchor": "center", "size": [{{width}}, 200], "text": { "text": "Hello there", "size": 40 } }
+          ]
+        }
+        """);
+        using var _t = t;
+        t.World.ScreenWidth = 540; // half the canvas: a font size of 40 is two window pixels per font pixel
+        t.World.ScreenHeight = 960;
+        var list = new DrawList();
+        list.Build(t.World, FixedPitchFont.Instance);
+
+        var run = Assert.Single(list.Commands.ToArray());
+        Assert.Equal(scale, run.GlyphScale);
+        Assert.Equal(10 * scale, run.Area.height, 3);
+        if (scale > 1) Assert.True(run.Area.xMax <= run.Bounds.xMax + 0.5f, "the text leaves its rectangle");
     }
 
     [Theory]

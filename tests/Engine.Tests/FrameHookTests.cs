@@ -7,7 +7,7 @@ public class FrameHookTests
     [Fact]
     public void The_headless_host_presents_every_frame_it_runs_once_the_frame_is_done()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var presented = new List<(long frame, double time)>();
         t.World.FramePresented += () => presented.Add((t.World.Clock.FrameCount, t.World.Clock.Time));
 

@@ -5,8 +5,6 @@ namespace Engine.Tests;
 /// <summary>Gamepad buttons and the stick become the keys the game reads, directions repeating while held.</summary>
 public sealed class GamepadTests
 {
-    private const float Frame = 0.05f;
-
     // The frames (from 0) in which the key was down, over a run of frames.
     private static List<int> FramesWith(TestWorld w, Key key, int frames, Action<int>? before = null)
     {
@@ -14,7 +12,7 @@ public sealed class GamepadTests
         for (int i = 0; i < frames; i++)
         {
             before?.Invoke(i);
-            w.Host.Step(1, Frame);
+            w.Host.Step(1, TestWorld.Frame);
             if (w.World.Input.GetKeyDown(key)) seen.Add(i);
         }
         return seen;
@@ -23,7 +21,7 @@ public sealed class GamepadTests
     [Fact]
     public void A_held_direction_presses_at_once_then_repeats_after_the_delay_until_let_go()
     {
-        using var w = new TestWorld();
+        using var w = TestWorld.Build().Start();
         var input = w.World.Input;
         input.PadDown(PadButton.Left);
         // Once at once, then at 0.35 s and every 0.2 s: frames 0, 7, 11, 15.
@@ -45,9 +43,9 @@ public sealed class GamepadTests
     [MemberData(nameof(Sticks))]
     public void The_stick_leans_toward_its_stronger_axis(float x, float y, Key? expected)
     {
-        using var w = new TestWorld();
+        using var w = TestWorld.Build().Start();
         w.World.Input.PadStick(x, y);
-        w.Host.Step(1, Frame);
+        w.Host.Step(1, TestWorld.Frame);
         var down = new[] { Key.Up, Key.Down, Key.Left, Key.Right }.Where(w.World.Input.GetKeyDown).ToArray();
         Assert.Equal(expected is Key k ? [k] : Array.Empty<Key>(), down);
     }
@@ -59,7 +57,7 @@ public sealed class GamepadTests
     [InlineData(PadButton.Y, Key.H)]
     public void Buttons_press_their_key_once_per_press(PadButton button, Key key)
     {
-        using var w = new TestWorld();
+        using var w = TestWorld.Build().Start();
         var input = w.World.Input;
         Assert.Equal([0, 10], FramesWith(w, key, 20, i =>
         {
@@ -71,7 +69,7 @@ public sealed class GamepadTests
     [Fact]
     public void A_d_pad_tap_shorter_than_a_frame_still_steps_once()
     {
-        using var w = new TestWorld();
+        using var w = TestWorld.Build().Start();
         w.World.Input.PadDown(PadButton.Up);
         w.World.Input.PadUp(PadButton.Up);
         Assert.Equal([0], FramesWith(w, Key.Up, 10));

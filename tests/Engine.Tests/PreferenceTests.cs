@@ -7,24 +7,16 @@ public class PreferenceTests
     [Fact]
     public void Values_survive_a_restart_and_unknown_keys_read_their_default()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kvz-prefs-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var t = new TestWorld(persistent: dir))
-            {
-                PlayerPrefs.SetInt("CurrentCheckpoint", 4);
-                PlayerPrefs.SetInt("IsNextLevel", -1);
-                Assert.Equal(7, PlayerPrefs.GetInt("never", 7));
-            }
-            using (var t = new TestWorld(persistent: dir))
-            {
-                Assert.Equal(4, PlayerPrefs.GetInt("CurrentCheckpoint", 1));
-                Assert.Equal(-1, PlayerPrefs.GetInt("IsNextLevel", 0));
-                Assert.Equal(1, PlayerPrefs.GetInt("MaxCheckpoint", 1));
-            }
-            Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var t = TestWorld.Build().Start();
+        PlayerPrefs.SetInt("CurrentCheckpoint", 4);
+        PlayerPrefs.SetInt("IsNextLevel", -1);
+        Assert.Equal(7, PlayerPrefs.GetInt("never", 7));
+
+        t.Relaunch();
+        Assert.Equal(4, PlayerPrefs.GetInt("CurrentCheckpoint", 1));
+        Assert.Equal(-1, PlayerPrefs.GetInt("IsNextLevel", 0));
+        Assert.Equal(1, PlayerPrefs.GetInt("MaxCheckpoint", 1));
+        Assert.Empty(Directory.GetFiles(t.Persistent, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Theory]
@@ -33,61 +25,46 @@ public class PreferenceTests
     [InlineData("\u00ff\u00fe garbage")]
     public void A_damaged_file_is_set_aside_and_the_defaults_apply(string content)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kvz-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
-            using var t = new TestWorld(persistent: dir);
-            Assert.Equal(1, PlayerPrefs.GetInt("CurrentCheckpoint", 1));
-            Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
-            Assert.Contains(t.Host.Log, l => l.Contains("set aside"));
-            PlayerPrefs.SetInt("CurrentCheckpoint", 2);
-            Assert.Equal(2, new TestWorld(persistent: dir).World.Prefs.GetInt("CurrentCheckpoint"));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var t = TestWorld.Build().Create();
+        File.WriteAllText(t.SavePath(PreferenceStore.FileName), content);
+        t.Start();
+        Assert.Equal(1, PlayerPrefs.GetInt("CurrentCheckpoint", 1));
+        Assert.Single(Directory.GetFiles(t.Persistent, "prefs.json.damaged-*"));
+        Assert.Contains(t.Log, l => l.Contains("set aside"));
+        PlayerPrefs.SetInt("CurrentCheckpoint", 2);
+        Assert.Equal(2, t.Relaunch().World.Prefs.GetInt("CurrentCheckpoint"));
     }
 
     [Fact]
     public void A_batch_reaches_the_file_in_one_write_when_its_outermost_scope_ends()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kvz-prefs-" + Guid.NewGuid().ToString("N"));
-        try
+        using var t = TestWorld.Build().Start();
+        var writes = new List<string>();
+        t.World.FileWritten += path => writes.Add(File.ReadAllText(path));
+        using (PlayerPrefs.Batch())
         {
-            using var t = new TestWorld(persistent: dir);
-            var writes = new List<string>();
-            t.World.FileWritten += path => writes.Add(File.ReadAllText(path));
-            using (PlayerPrefs.Batch())
-            {
-                PlayerPrefs.SetInt("CurrentCheckpoint", 3);
-                using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("IsNextLevel", 1);
-                PlayerPrefs.SetInt("MaxCheckpoint", 3);
-                Assert.Empty(writes);
-                Assert.Equal(1, PlayerPrefs.GetInt("IsNextLevel"));
-            }
-            Assert.Equal(["{\"CurrentCheckpoint\":3,\"IsNextLevel\":1,\"MaxCheckpoint\":3}"], writes);
-            using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("MaxCheckpoint", 3); // nothing changed, nothing written
-            PlayerPrefs.SetInt("IsNextLevel", 0);                                // outside a batch: at once
-            Assert.Equal(2, writes.Count);
-            Assert.Equal(0, new TestWorld(persistent: dir).World.Prefs.GetInt("IsNextLevel", 5));
+            PlayerPrefs.SetInt("CurrentCheckpoint", 3);
+            using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("IsNextLevel", 1);
+            PlayerPrefs.SetInt("MaxCheckpoint", 3);
+            Assert.Empty(writes);
+            Assert.Equal(1, PlayerPrefs.GetInt("IsNextLevel"));
         }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal(["{\"CurrentCheckpoint\":3,\"IsNextLevel\":1,\"MaxCheckpoint\":3}"], writes);
+        using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("MaxCheckpoint", 3); // nothing changed, nothing written
+        PlayerPrefs.SetInt("IsNextLevel", 0);                                // outside a batch: at once
+        Assert.Equal(2, writes.Count);
+        Assert.Equal(0, t.Relaunch().World.Prefs.GetInt("IsNextLevel", 5));
     }
 
     [Fact]
     public void A_bad_entry_costs_only_itself()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kvz-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{\"a\":3,\"b\":1.5,\"c\":\"x\",\"d\":99999999999}");
-            using var t = new TestWorld(persistent: dir);
-            Assert.Equal(3, PlayerPrefs.GetInt("a"));
-            Assert.Equal(0, PlayerPrefs.GetInt("b"));
-            Assert.Equal(0, PlayerPrefs.GetInt("d"));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var t = TestWorld.Build().Create();
+        File.WriteAllText(t.SavePath(PreferenceStore.FileName), "{\"a\":3,\"b\":1.5,\"c\":\"x\",\"d\":99999999999}");
+        t.Start();
+        Assert.Equal(3, PlayerPrefs.GetInt("a"));
+        Assert.Equal(0, PlayerPrefs.GetInt("b"));
+        Assert.Equal(0, PlayerPrefs.GetInt("d"));
     }
 }
 
@@ -96,16 +73,11 @@ public class FileStoreTests
     [Fact]
     public void A_new_world_clears_temporaries_that_killed_writes_left_and_keeps_the_saves()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kvz-tmp-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "UserInfo.json"), "{}");
-            File.WriteAllText(Path.Combine(dir, ".UserInfo.json.999999.tmp"), "{\"half");
-            using var t = new TestWorld(persistent: dir);
-            Assert.Equal(new[] { "UserInfo.json" }, Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n != "engine.log"));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var t = TestWorld.Build().Create();
+        File.WriteAllText(t.SavePath("UserInfo.json"), "{}");
+        File.WriteAllText(t.SavePath(".UserInfo.json.999999.tmp"), "{\"half");
+        t.Start();
+        Assert.Equal(new[] { "UserInfo.json" }, Directory.GetFiles(t.Persistent).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class RoutineTests
     [InlineData(0.25f, new[] { 0, 1, 2 })]         // a long frame ends a wait at once, no time carries over
     public void A_wait_of_a_fifth_of_a_second_resumes_on_the_first_frame_at_or_after_it(float dt, int[] expectedFrames)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var o = new SceneObject("walker");
         var r = o.AddComponent<Recorder>();
         var frames = new List<int>();
@@ -51,7 +51,7 @@ public class RoutineTests
     [Fact]
     public void Wait_one_frame_wait_until_and_nested_routines_resume_in_order()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var s = new SceneObject("s").AddComponent<Recorder>();
         var log = new List<string>();
         bool flag = false;
@@ -82,7 +82,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_ends_quietly_when_its_object_is_destroyed_or_stopped_by_handle()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var o = new SceneObject("o");
         var s = o.AddComponent<Recorder>();
         var a = s.StartCoroutine(s.Walk(100, 0.1f));
@@ -101,7 +101,8 @@ public class RoutineTests
     [Fact]
     public void An_error_in_a_step_is_logged_and_ends_only_that_routine()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
+        t.ExpectError("boom");
         var s = new SceneObject("s").AddComponent<Recorder>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
         var bad = s.StartCoroutine(Bad());

@@ -20,7 +20,7 @@ public class UiTests
 
     private static (TestWorld t, SceneObject root) Build()
     {
-        var t = new TestWorld();
+        var t = TestWorld.Build().Start();
         t.AddTemplate("UI/Panel", Panel);
         var root = SceneObject.Instantiate(Resources.LoadTemplate("UI/Panel")!);
         return (t, root);
@@ -51,7 +51,7 @@ public class UiTests
     [Fact]
     public void Tapping_an_object_taps_the_middle_of_what_its_clip_leaves_visible()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         // A window whose clip shows only the top of its first button and none of its second.
         t.AddTemplate("UI/Clipped", """
         {
@@ -149,7 +149,7 @@ public class UiTests
     [Fact]
     public void Template_errors_are_reported_not_swallowed()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         t.AddTemplate("UI/Bad", """{ "name": "Bad", "imag": {} }""");
         Assert.Null(Resources.LoadTemplate("UI/Bad"));
         Assert.Contains(t.Host.Log, l => l.Contains("unknown member 'imag'"));

@@ -6,7 +6,7 @@ namespace Engine.Tests;
 /// <summary>Writes that the disk refuses: nothing is lost, the caller goes on, and the disk catches up.</summary>
 public sealed class WriteFailureTests : IDisposable
 {
-    private readonly TestWorld t = new();
+    private readonly TestWorld t = TestWorld.Build().Start();
 
     public void Dispose() => t.Dispose();
 
@@ -99,34 +99,20 @@ public sealed class WriteFailureTests : IDisposable
 /// <summary>Links planted where the engine writes are never followed.</summary>
 public sealed class PlantedLinkTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("kvz-links-").FullName;
-    private string Data => Path.Combine(root, "data");
-    private string Outside => Path.Combine(root, "outside.txt");
+    private readonly TestWorld t = TestWorld.Build().LogFile().Create();
+    private string Data => t.Persistent;
+    private string Outside => Path.Combine(t.Root, "outside.txt");
 
-    public PlantedLinkTests()
-    {
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Outside, "not the game's");
-    }
+    public PlantedLinkTests() => File.WriteAllText(Outside, "not the game's");
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
-
-    private HeadlessHost Start(bool logFile) => new(new WorldOptions
-    {
-        PersistentDataPath = Data,
-        StreamingAssetsPath = root,
-        ResourcesPath = root,
-        EchoLogToStandardError = false,
-        WriteLogFile = logFile,
-    });
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void A_link_in_place_of_the_log_is_replaced_by_a_file_and_its_target_is_untouched()
     {
         var log = Path.Combine(Data, "engine.log");
         File.CreateSymbolicLink(log, Outside);
-        var host = Start(logFile: true);
-        host.World.Log.Write("first entry");
+        t.Start().World.Log.Info("first entry");
 
         Assert.Equal("not the game's", File.ReadAllText(Outside));
         Assert.Null(new FileInfo(log).LinkTarget);
@@ -138,7 +124,7 @@ public sealed class PlantedLinkTests : IDisposable
     [Fact]
     public void A_link_in_place_of_a_temporary_file_is_not_written_through()
     {
-        Start(logFile: false);
+        t.Start();
         var save = Path.Combine(Data, "UserInfo.json");
         File.CreateSymbolicLink(Path.Combine(Data, ".UserInfo.json." + Environment.ProcessId + ".tmp"), Outside);
 
@@ -157,8 +143,7 @@ public sealed class PlantedLinkTests : IDisposable
         Console.SetError(err);
         try
         {
-            var host = Start(logFile: true);
-            host.World.Log.Write("still heard");
+            t.Start().World.Log.Info("still heard");
         }
         finally { Console.SetError(before); }
         var text = err.ToString();

@@ -12,7 +12,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class WriteMoments : IDisposable
 {
-    private readonly GameFixture game;
+    private readonly TestWorld game;
     private readonly KvzTower.Engine.World world;
     private readonly string root;
     private readonly Action<string> onWrite;
@@ -21,7 +21,7 @@ public sealed class WriteMoments : IDisposable
     /// <summary>Each moment's folder copy and the file whose write ended it ("" for the first).</summary>
     public List<(string folder, string written)> All { get; } = new();
 
-    public WriteMoments(GameFixture game)
+    public WriteMoments(TestWorld game)
     {
         this.game = game;
         root = Path.Combine(game.Root, "moments-" + Guid.NewGuid().ToString("N"));
@@ -43,15 +43,15 @@ public sealed class WriteMoments : IDisposable
     /// <summary>Puts the folder back as it was at that moment; the game is then started on it.</summary>
     public void Restore((string folder, string written) moment)
     {
-        foreach (var f in Directory.GetFiles(game.PersistentDataPath)) File.Delete(f);
-        foreach (var f in Directory.GetFiles(moment.folder)) File.Copy(f, Path.Combine(game.PersistentDataPath, Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(game.Persistent)) File.Delete(f);
+        foreach (var f in Directory.GetFiles(moment.folder)) File.Copy(f, Path.Combine(game.Persistent, Path.GetFileName(f)));
     }
 
     private void Take(string written)
     {
         var folder = Path.Combine(root, All.Count.ToString());
         Directory.CreateDirectory(folder);
-        foreach (var f in Directory.GetFiles(game.PersistentDataPath))
+        foreach (var f in Directory.GetFiles(game.Persistent))
             if (!Path.GetFileName(f).EndsWith(".tmp", StringComparison.Ordinal)) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
         All.Add((folder, written));
     }

@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Manager;
 using TowerChecker;
 
 namespace Tools.Tests;
@@ -46,6 +47,26 @@ public sealed class SolverTests(ShippedTower tower) : IClassFixture<ShippedTower
         var solver = new RouteSolver(solverTower);
         solver.Search();
         Assert.Equal(first.Route, solver.Search().Route);
+    }
+
+    [Fact]
+    public void ASearchOnArraysAnEarlierSearchLeftFindsWhatAFreshOneFinds()
+    {
+        var config = tower.Report.Config!;
+        var later = RouteReplay.Saves(config, tower.Report.TopFloor, tower.Report.Route!).ElementAt(400);
+        // Half way up fewer cells can still be used up: its sets of them are shorter than a new game's,
+        // which must not be written into arrays laid out for the shorter ones.
+        var newGame = From(config, config.Hero, SavedGame.NewGame(config).Floors.ToList());
+        var halfWay = SolverTower.FromState(later.Hero, later.Floors, later.Floor, config.Enemies, config.Treasures, config.Doors);
+        var expected = new[] { RouteSolver.Run(newGame, RouteHints.HintSearch).Route, RouteSolver.Run(halfWay, RouteHints.HintSearch).Route };
+
+        var buffers = new SearchBuffers();
+        foreach (var (searched, route) in new[] { (halfWay, expected[1]), (newGame, expected[0]), (halfWay, expected[1]) })
+        {
+            var result = RouteSolver.Run(searched, RouteHints.HintSearch, buffers);
+            Assert.True(result.Found);
+            Assert.Equal(route, result.Route);
+        }
     }
 
     [Fact]

@@ -28,4 +28,18 @@ public sealed class FrameProbeTests : IDisposable
         // The floor screen's eleven by eleven cells are among the calls of the measured frames; the title draws far fewer.
         Assert.True(int.Parse(root.GetProperty("note.drawCalls").GetString()!) > 121);
     }
+
+    [WindowFact]
+    public void Asked_to_the_floor_screen_keeps_a_hint_search_running_through_the_measured_frames()
+    {
+        var figures = temp.File("figures.json");
+        var run = HostProcess.Run(["--persistent", temp.File("data"), "--uncapped"],
+            new Dictionary<string, string?> { ["KVZ_PROBE"] = $"60:{figures}", ["KVZ_PROBE_HINTS"] = "1" });
+        Assert.True(run.ExitCode == 0, run.StandardError);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(figures));
+        var root = doc.RootElement;
+        Assert.Equal("60", root.GetProperty("note.framesSeenCounting").GetString());
+        Assert.True(int.Parse(root.GetProperty("note.framesWithSearch").GetString()!) > 0, "no search ran while the frames were measured");
+    }
 }

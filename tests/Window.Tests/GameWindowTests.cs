@@ -361,6 +361,11 @@ public sealed class GameWindowTests : IDisposable
         Assert.Single(lines, l => l.Contains("No audio device: the game runs silent."));
         Assert.Equal(StartingHero.strength - 2, SavedHero(temp.File("data")).strength);
         Assert.DoesNotContain(lines, l => l.Contains("Error") || l.Contains("sound clip"));
+        // Standard error has the warning; info lines, the ad layer's among them, go to engine.log only.
+        Assert.DoesNotContain(lines, l => l.Contains("1类型：Google"));
+        var log = File.ReadAllLines(Path.Combine(temp.File("data"), "engine.log"));
+        Assert.Contains(log, l => l.EndsWith("] 1类型：Google", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("] warning: No audio device: the game runs silent.", StringComparison.Ordinal));
     }
 
     [WindowFact]

@@ -49,15 +49,16 @@ public sealed class HostCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("soon:probe.json")]
-    [InlineData("0:probe.json")]
-    [InlineData("600:")]
-    [InlineData("probe.json")]
-    public void AFrameProbeRequestThatCannotBeUsedIsRefusedWithCode2(string request)
+    [InlineData("soon:probe.json", null, "KVZ_PROBE must read <frames>:<out.json>, not 'soon:probe.json'")]
+    [InlineData("0:probe.json", null, "KVZ_PROBE must read <frames>:<out.json>, not '0:probe.json'")]
+    [InlineData("600:", null, "KVZ_PROBE must read <frames>:<out.json>, not '600:'")]
+    [InlineData("probe.json", null, "KVZ_PROBE must read <frames>:<out.json>, not 'probe.json'")]
+    [InlineData("600:probe.json", "yes", "KVZ_PROBE_HINTS must be 1 or 0, not 'yes'")]
+    public void AFrameProbeRequestThatCannotBeUsedIsRefusedWithCode2(string request, string? hints, string message)
     {
-        var run = HostProcess.Run([], new Dictionary<string, string?>(NoDisplay) { ["KVZ_PROBE"] = request });
+        var run = HostProcess.Run([], new Dictionary<string, string?>(NoDisplay) { ["KVZ_PROBE"] = request, ["KVZ_PROBE_HINTS"] = hints });
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains($"KVZ_PROBE must read <frames>:<out.json>, not '{request}'", run.StandardError);
+        Assert.Contains(message, run.StandardError);
     }
 
     [Theory]

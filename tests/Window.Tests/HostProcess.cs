@@ -47,6 +47,9 @@ public static class HostProcess
             Assert.Fail($"the desktop host did not finish within {timeoutSeconds} s\n{stderr.Result}");
         }
         p.WaitForExit();
+        // The window's errors count against the test as a headless world's do.
+        foreach (var line in stderr.Result.Split('\n').Where(l => l.Contains("] error: ", StringComparison.Ordinal)))
+            LoggedErrors.Report(line.TrimEnd('\r'));
         return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 

@@ -45,17 +45,3 @@ public sealed class LateDisplayTests : IDisposable
         throw new InvalidOperationException("no free X display number between 300 and 399");
     }
 }
-
-/// <summary>A test that starts an X server of its own; needs Linux and Xvfb (always there on CI).</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public static string? Xvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => d.Length > 0)
-        .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Only Linux looks for the display through DISPLAY and X11.";
-        else if (Xvfb == null && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Skip = "Xvfb is not installed (Debian's xvfb provides it).";
-    }
-}

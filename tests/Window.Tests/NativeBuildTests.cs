@@ -4,23 +4,7 @@ using KvzTower.Engine;
 
 namespace Window.Tests;
 
-/// <summary>
-/// Where the natively compiled game from the Linux release archive lies, unpacked: KVZ_NATIVE_GAME names
-/// its KvzTower (.ci/run builds the archive, unpacks it and sets the variable before the tests).
-/// </summary>
-public sealed class NativeGameFactAttribute : FactAttribute
-{
-    public static string? Executable => Environment.GetEnvironmentVariable("KVZ_NATIVE_GAME") is { Length: > 0 } p ? Path.GetFullPath(p) : null;
-
-    public NativeGameFactAttribute()
-    {
-        if (Display.SkipWindowTests) Skip = Display.SkipReason;
-        // On CI the archive is always built first, so a missing one is a broken set-up, not a skip.
-        else if (Executable == null && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Skip = "KVZ_NATIVE_GAME is not set: build the archive with tools/release.sh, unpack it and name its KvzTower there.";
-    }
-}
-
+/// <summary>The natively compiled game from the Linux archive, started with no .NET to be found.</summary>
 public sealed class NativeBuildTests : IDisposable
 {
     private readonly TempFolder temp = new();

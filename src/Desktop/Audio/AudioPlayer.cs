@@ -27,7 +27,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Write(NoDeviceMessage);
+        if (!ready) log.Warning(NoDeviceMessage);
     }
 
     /// <summary>
@@ -101,7 +101,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0)
         {
             unplayable.Add(name);
-            log.Write($"No sound clip named '{name}' to play.");
+            log.Warning($"No sound clip named '{name}' to play.");
             return null;
         }
         return clip;
@@ -110,7 +110,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private void Unplayable(string name)
     {
         unplayable.Add(name);
-        log.Write($"Sound clip '{name}' could not be played.");
+        log.Warning($"Sound clip '{name}' could not be played.");
     }
 
     private Playing? Start(AudioSource source)

@@ -39,7 +39,7 @@ internal sealed class TextureCache : IDisposable
         }
         else
         {
-            log.Write($"Sprite {sprite.FilePath} could not be loaded as a texture.");
+            log.Warning($"Sprite {sprite.FilePath} could not be loaded as a texture.");
             cell = null;
         }
         cells[sprite.FilePath] = cell;

@@ -13,13 +13,13 @@ public static class WindowIcon
         var file = Path.Combine(resources.Root, ResourcePath);
         if (!File.Exists(file))
         {
-            log.Write($"The window icon {file} is missing; the window keeps the desktop's default icon.");
+            log.Warning($"The window icon {file} is missing; the window keeps the desktop's default icon.");
             return;
         }
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image))
         {
-            log.Write($"The window icon {file} could not be read; the window keeps the desktop's default icon.");
+            log.Warning($"The window icon {file} could not be read; the window keeps the desktop's default icon.");
             return;
         }
         // The window wants 8-bit RGBA whatever the file holds.

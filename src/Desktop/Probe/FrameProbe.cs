@@ -32,6 +32,8 @@ public sealed class FrameProbe
     public Dictionary<string, string> Notes { get; } = new();
     /// <summary>Runs once the frames are counted, just before the figures are written: the time to add notes.</summary>
     public Action? BeforeWrite { get; set; }
+    /// <summary>Runs after each frame the probe has looked at: what the program does to the frames it measures.</summary>
+    public Action? AfterFrame { get; set; }
 
     private readonly Func<bool>? ready;
     private readonly double[] cpuMs;
@@ -81,6 +83,9 @@ public sealed class FrameProbe
 
     public bool Finished => finished;
 
+    /// <summary>Whether the frames drawn now are among those measured.</summary>
+    public bool Counting => phase == Phase.Counting && !finished;
+
     /// <summary>Call once per frame, after it was presented. True once the figures are written.</summary>
     /// <param name="ready">
     /// When frames start to count, for a probe made without a condition; asked once a frame until it
@@ -125,6 +130,7 @@ public sealed class FrameProbe
         finally
         {
             Remember(cpu, threadCpu, wall);
+            AfterFrame?.Invoke();
         }
     }
 

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+using KVZ.View;
 using KvzTower.Engine;
 
 namespace KvzTower.Desktop.Probe;
@@ -6,10 +9,12 @@ namespace KvzTower.Desktop.Probe;
 /// The frame probe as the window carries it, asked for by KVZ_PROBE (see <see cref="FrameProbe.FromEnvironment"/>).
 /// Without a script of its own the window walks from the title into the tower; frames count once the
 /// floor screen is up, and once they are in, the window closes as its close button would.
+/// With KVZ_PROBE_HINTS=1 the floor screen thinks about a hint all the while (<see cref="HintPresser"/>).
 /// </summary>
 internal static class ProbeRun
 {
     public const string Source = "the probe's walk into the tower";
+    public const string HintsVariable = "KVZ_PROBE_HINTS";
 
     public const string Route = """
         timeout 60
@@ -18,7 +23,89 @@ internal static class ProbeRun
         waitfor PanelFight(Clone)
         """;
 
-    public static FrameProbe? FromEnvironment() => FrameProbe.FromEnvironment("game", OnFloorScreen);
+    /// <exception cref="ArgumentException">KVZ_PROBE or KVZ_PROBE_HINTS cannot be read.</exception>
+    public static FrameProbe? FromEnvironment()
+    {
+        var probe = FrameProbe.FromEnvironment("game", OnFloorScreen);
+        var hints = Environment.GetEnvironmentVariable(HintsVariable);
+        switch (hints)
+        {
+            case null or "" or "0":
+                break;
+            case "1":
+                if (probe == null) break;
+                var presser = new HintPresser(probe);
+                probe.AfterFrame = presser.AfterFrame;
+                probe.BeforeWrite += presser.Note;
+                break;
+            default:
+                throw new ArgumentException($"{HintsVariable} must be 1 or 0, not '{hints}'");
+        }
+        return probe;
+    }
 
     private static bool OnFloorScreen() => SceneObject.FindInScene("PanelFight(Clone)") != null;
+}
+
+/// <summary>
+/// Keeps a hint search running on the floor screen while the probe measures: presses H as a player
+/// would, and again as soon as the answer is in. The hero stays where a new game puts him, and the
+/// search from there is one of the longest of the whole tower. Each answer's lines are taken out of the
+/// log again, so that these frames draw what the frames without searches draw. Counts the measured
+/// frames that began while a search ran and times each answer from the press.
+/// </summary>
+internal sealed class HintPresser(FrameProbe probe)
+{
+    // Frames a press may take to reach the button (a key is handled in the next frame) before it is pressed again.
+    private const int PressFrames = 10;
+
+    private enum Phase { Idle, Pressed, Thinking }
+    private Phase phase;
+    private PanelFight? panel;
+    private string? log;
+    private int pressedFrames, countedFrames, searchingFrames;
+    private readonly Stopwatch sincePress = new();
+    private readonly List<double> answerMs = new(4096);
+
+    public void AfterFrame()
+    {
+        panel ??= SceneObject.FindInScene("PanelFight(Clone)") != null ? WindowManager.Instance.Get<PanelFight>() : null;
+        var hints = panel?.hints;
+        if (hints == null) return;
+        if (probe.Counting)
+        {
+            countedFrames++;
+            if (hints.Searching > 0) searchingFrames++;
+        }
+        switch (phase)
+        {
+            case Phase.Pressed when hints.Thinking:
+                phase = Phase.Thinking;
+                return;
+            case Phase.Pressed when ++pressedFrames < PressFrames:
+                return;
+            case Phase.Thinking when hints.Thinking:
+                return;
+            case Phase.Thinking:
+                if (probe.Counting && answerMs.Count < answerMs.Capacity) answerMs.Add(sincePress.Elapsed.TotalMilliseconds);
+                panel!.tipText!.text = log!;
+                break;
+        }
+        log ??= panel!.tipText!.text;
+        World.Current.Input.KeyPressed(Key.H);
+        sincePress.Restart();
+        pressedFrames = 0;
+        phase = Phase.Pressed;
+    }
+
+    public void Note()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sorted = answerMs.Order().ToArray();
+        probe.Notes["hintAnswers"] = sorted.Length.ToString(inv);
+        probe.Notes["hintAnswerMsMedian"] = sorted.Length == 0 ? "" : FrameProbe.Percentile(sorted, 0.5).ToString("0.#", inv);
+        probe.Notes["hintAnswerMsMax"] = sorted.Length == 0 ? "" : sorted[^1].ToString("0.#", inv);
+        probe.Notes["framesWithSearch"] = searchingFrames.ToString(inv);
+        probe.Notes["framesSeenCounting"] = countedFrames.ToString(inv);
+    }
 }

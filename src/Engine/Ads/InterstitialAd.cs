@@ -33,7 +33,7 @@ public sealed class InterstitialAd
         if (why != null)
         {
             // This format has no failure event; the network only notes it.
-            Log.Write($"Ads: interstitial {AdUnitId} not shown: {why}");
+            Log.Info($"Ads: interstitial {AdUnitId} not shown: {why}");
             return;
         }
         core.Present(new FullScreenPresentation(core.Runtime, AdFormat.Interstitial, AdUnitId)

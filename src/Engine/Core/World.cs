@@ -80,6 +80,7 @@ public sealed class World
     private World(WorldOptions o)
     {
         Log.EchoToStandardError = o.EchoLogToStandardError;
+        Log.Verbose = o.VerboseLog;
         Folders = new AppFolders(o.StreamingAssetsPath, o.ResourcesPath, o.PersistentDataPath);
         if (o.WriteLogFile) Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "engine.log"));
         Random = new RandomSource(o.RandomSeed);

@@ -34,8 +34,8 @@ public struct DrawCommand
     public string? Text { get; internal set; }
     /// <summary>The text's own font size, in canvas pixels.</summary>
     public int FontSize { get; internal set; }
-    /// <summary>Window pixels per font pixel.</summary>
-    public int GlyphScale { get; internal set; }
+    /// <summary>Window pixels per font pixel: a whole number unless the text had to shrink to fit.</summary>
+    public float GlyphScale { get; internal set; }
     /// <summary>A drop shadow one glyph pixel right and down; clear when there is none.</summary>
     public Color Shadow { get; internal set; }
     /// <summary>Bold runs are drawn twice, a glyph pixel apart.</summary>

@@ -79,16 +79,19 @@ internal sealed class DrawListBuilder : IUiVisitor
     }
 
     // Lines are LineHeight apart and never wrap; the block of lines and each line are placed by the
-    // text's alignment, glyphs at the whole-number scale nearest to the font size, or smaller where
-    // that would not fit the rectangle (the lines closing up with the glyphs).
+    // text's alignment. Glyphs are drawn at the whole-number scale nearest to the font size, so every
+    // font pixel is the same number of window pixels; where that would not fit the rectangle, at the
+    // largest scale that fits (glyphs kept a whole number of pixels tall), and never below one: a
+    // step down to the next whole scale would halve a small window's text. The lines close up with the glyphs.
     private void AddText(in UiNode node, Text text, Rect bounds, Rect scissor)
     {
         var lines = text.Lines;
         int nearest = Math.Max(1, (int)MathF.Round(text.fontSize * fit.Scale / font.GlyphHeight));
-        int k = nearest;
-        while (k > 1 && !Fits(lines, k, text.LineHeight * fit.Scale * k / nearest, bounds)) k--;
+        float lineHeightPerScale = text.LineHeight * fit.Scale / nearest;
+        float k = Math.Clamp(LargestFit(lines, lineHeightPerScale, bounds), 1f, nearest);
+        if (k < nearest) k = MathF.Max(1f, MathF.Floor(k * font.GlyphHeight) / font.GlyphHeight);
         float size = font.GlyphHeight * k;
-        float lineHeight = text.LineHeight * fit.Scale * k / nearest;
+        float lineHeight = lineHeightPerScale * k;
         float block = lines.Count * lineHeight;
         float top = ((int)text.alignment / 3) switch
         {
@@ -138,11 +141,13 @@ internal sealed class DrawListBuilder : IUiVisitor
         }
     }
 
-    private bool Fits(IReadOnlyList<RichTextLine> lines, int k, float lineHeight, Rect bounds)
+    // The largest glyph scale at which every line, and the block of lines, fits the rectangle: each
+    // limit grows in proportion to the scale.
+    private float LargestFit(IReadOnlyList<RichTextLine> lines, float lineHeightPerScale, Rect bounds)
     {
         const float Slack = 0.5f;
-        if (lines.Count > 1 && lines.Count * lineHeight > bounds.height + Slack) return false;
-        if (font.GlyphHeight * k > bounds.height + Slack) return false;
+        float largest = (bounds.height + Slack) / font.GlyphHeight;
+        if (lines.Count > 1) largest = MathF.Min(largest, (bounds.height + Slack) / (lines.Count * lineHeightPerScale));
         for (int i = 0; i < lines.Count; i++)
         {
             var spans = lines[i].Spans;
@@ -152,12 +157,11 @@ internal sealed class DrawListBuilder : IUiVisitor
             {
                 var run = spans[s].Text;
                 if (run.Length == 0) continue;
-                float w = font.Measure(run) * k;
-                width += runs++ > 0 ? k + w : w;
+                width += font.Measure(run) + (runs++ > 0 ? 1 : 0);
             }
-            if (width > bounds.width + Slack) return false;
+            if (width > 0) largest = MathF.Min(largest, (bounds.width + Slack) / width);
         }
-        return true;
+        return largest;
     }
 
     private ref DrawCommand Add(DrawKind kind, in UiNode node, Rect bounds, Rect scissor, Rect area, Color colour)

@@ -43,7 +43,7 @@ public sealed class PreferenceStore
             {
                 // One bad entry does not cost the others: it is skipped and its default applies.
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) values[p.Name] = v;
-                else log.Write($"Preference '{p.Name}' in {FilePath} is not a whole number; its default is used.");
+                else log.Warning($"Preference '{p.Name}' in {FilePath} is not a whole number; its default is used.");
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -52,7 +52,7 @@ public sealed class PreferenceStore
             string aside;
             try { aside = FileStore.SetAside(FilePath); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + e2.Message + ")"; }
-            log.Write($"Preferences file {FilePath} could not be read ({e.Message}); it was set aside as {aside} and the defaults apply.");
+            log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); it was set aside as {aside} and the defaults apply.");
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class WriteBacklog
         try
         {
             FileStore.WriteAllBytes(path, content);
-            if (loggedReason.Remove(path)) log.Write($"{path} is saved again.");
+            if (loggedReason.Remove(path)) log.Info($"{path} is saved again.");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -74,7 +74,7 @@ public sealed class WriteBacklog
             if (!loggedReason.TryGetValue(path, out var said) || said != Reason)
             {
                 loggedReason[path] = Reason;
-                log.Write($"{path} could not be saved ({Reason}); it is kept in memory and written again with the next change.");
+                log.Warning($"{path} could not be saved ({Reason}); it is kept in memory and written again with the next change.");
             }
             return false;
         }

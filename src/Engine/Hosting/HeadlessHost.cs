@@ -84,7 +84,7 @@ public sealed class HeadlessHost
         Frame(deltaTime);
     }
 
-    public IReadOnlyList<string> Log => World.Log.Captured;
+    public IReadOnlyList<string> Log => World.Log.Captured.Select(e => e.Message).ToArray();
 
     // Nothing is shown here, so a frame counts as presented as soon as it has been stepped.
     private void Frame(float deltaTime)

@@ -64,7 +64,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidDataException or IOException)
         {
-            log.Write($"Window template {file} could not be read: {e.Message}");
+            log.Warning($"Window template {file} could not be read: {e.Message}");
             t = null;
         }
         return templates[path] = t;
@@ -79,7 +79,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            log.Write($"Sprite {file} could not be read: {e.Message}");
+            log.Warning($"Sprite {file} could not be read: {e.Message}");
             return null;
         }
     }

@@ -71,7 +71,7 @@ namespace KVZ.Data
                 // Keeping the player's file matters more than starting: stop rather than overwrite it.
                 throw new IOException($"Save file {path} could not be read ({reason}) and could not be set aside ({e.Message})", e);
             }
-            Log.Write($"Save file {path} could not be read ({reason}); it was set aside as {aside} and started again from the beginning.");
+            Log.Warning($"Save file {path} could not be read ({reason}); it was set aside as {aside} and started again from the beginning.");
             UserInfo.Instance.damagedSaveNotices.Add(
                 $"Your saved game file {fileName} could not be read; it was set aside as {Path.GetFileName(aside)} and that part of your game was started again from the beginning.");
         }

@@ -6,10 +6,11 @@ using KvzTower.Engine;
 namespace KVZ.Data
 {
     /// <summary>
-    /// The player's settings: volumes, mute, full screen and the window's last place. Kept in their own
-    /// file in the data folder, written whole through the world's writes like the saves, read once per
-    /// world. A file that cannot be read is set aside and the defaults are used, with one log line; a
-    /// value out of range is brought into range with one log line.
+    /// The player's settings: volumes, mute, full screen, the route warning and the window's last place.
+    /// Kept in their own file in the data folder, written whole through the world's writes like the
+    /// saves, read once per world. A file that cannot be read, or holds a setting of the wrong kind, is
+    /// set aside and the defaults are used, with one log line; a value out of range is brought into
+    /// range with one log line.
     /// </summary>
     public sealed class GameSettings
     {
@@ -27,6 +28,8 @@ namespace KVZ.Data
         public float SoundVolume { get; set; } = DefaultSoundVolume;
         public bool Muted { get; set; }
         public bool FullScreen { get; set; }
+        /// <summary>After each battle and purchase a quiet search warns once when no winning route is found any more.</summary>
+        public bool RouteWarnings { get; set; } = true;
         /// <summary>The window's place and size on the desktop when last closed; zero width when never saved.</summary>
         public int WindowX { get; set; }
         public int WindowY { get; set; }
@@ -51,6 +54,7 @@ namespace KVZ.Data
                 w.WriteNumber("soundVolume", Math.Round(SoundVolume, 3));
                 w.WriteBoolean("muted", Muted);
                 w.WriteBoolean("fullScreen", FullScreen);
+                w.WriteBoolean("routeWarnings", RouteWarnings);
                 w.WriteNumber("windowX", WindowX);
                 w.WriteNumber("windowY", WindowY);
                 w.WriteNumber("windowWidth", WindowWidth);
@@ -73,7 +77,7 @@ namespace KVZ.Data
                 string kept = "";
                 try { kept = $" (kept as {Path.GetFileName(FileStore.SetAside(path))})"; }
                 catch (Exception aside) when (aside is IOException or UnauthorizedAccessException) { }
-                world.Log.Write($"The settings file {FILENAME} could not be read ({e.Message}); the default settings are used{kept}.");
+                world.Log.Warning($"The settings file {FILENAME} could not be read ({e.Message}); the default settings are used{kept}.");
                 return new GameSettings();
             }
         }
@@ -87,19 +91,29 @@ namespace KVZ.Data
             var s = new GameSettings();
             foreach (var p in root.EnumerateObject())
             {
-                switch (p.Name)
+                try { Take(s, p, log); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException)
                 {
-                    case "musicVolume": s.MusicVolume = Volume(p, log); break;
-                    case "soundVolume": s.SoundVolume = Volume(p, log); break;
-                    case "muted": s.Muted = p.Value.GetBoolean(); break;
-                    case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
-                    case "windowX": s.WindowX = p.Value.GetInt32(); break;
-                    case "windowY": s.WindowY = p.Value.GetInt32(); break;
-                    case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
-                    case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
+                    throw new JsonException($"the setting {p.Name} cannot be {p.Value.GetRawText()}", e);
                 }
             }
             return s;
+        }
+
+        private static void Take(GameSettings s, JsonProperty p, EngineLog log)
+        {
+            switch (p.Name)
+            {
+                case "musicVolume": s.MusicVolume = Volume(p, log); break;
+                case "soundVolume": s.SoundVolume = Volume(p, log); break;
+                case "muted": s.Muted = p.Value.GetBoolean(); break;
+                case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
+                case "routeWarnings": s.RouteWarnings = p.Value.GetBoolean(); break;
+                case "windowX": s.WindowX = p.Value.GetInt32(); break;
+                case "windowY": s.WindowY = p.Value.GetInt32(); break;
+                case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
+                case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
+            }
         }
 
         private static float Volume(JsonProperty p, EngineLog log)
@@ -107,7 +121,7 @@ namespace KVZ.Data
             float v = p.Value.GetSingle();
             if (v is >= 0 and <= 1) return v;
             float kept = float.IsNaN(v) ? 0 : Math.Clamp(v, 0, 1);
-            log.Write($"The setting {p.Name} was {v.ToString(CultureInfo.InvariantCulture)}; volumes run from 0 to 1, so {kept.ToString(CultureInfo.InvariantCulture)} is used.");
+            log.Warning($"The setting {p.Name} was {v.ToString(CultureInfo.InvariantCulture)}; volumes run from 0 to 1, so {kept.ToString(CultureInfo.InvariantCulture)} is used.");
             return kept;
         }
 

@@ -71,7 +71,7 @@ namespace KVZ.Tool
         private static void Fail(string message)
         {
             lastError = message;
-            Log.Write(message);
+            Log.Warning(message);
         }
 
         /// <summary>A new record built from the root member key of the configuration.</summary>

@@ -85,7 +85,7 @@ namespace KVZ.Data
                 string aside;
                 try { aside = FileStore.SetAside(path); }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + e2.Message + ")"; }
-                Log.Write($"The record of unfinished battles {path} is damaged ({e.Message}); it was set aside as {aside} and those battles are not settled.");
+                Log.Warning($"The record of unfinished battles {path} is damaged ({e.Message}); it was set aside as {aside} and those battles are not settled.");
                 return null;
             }
         }

@@ -24,9 +24,6 @@ namespace KVZ.Data
         /// <summary>1 once the first floor screen in this data folder has shown how to play (default 0).</summary>
         public const string ISSHOWNHOWTOPLAY = "IsShownHowToPlay";
 
-        /// <summary>1 (the default): after each battle and purchase a quiet search warns once when no winning route is found any more; 0: no warning.</summary>
-        public const string ROUTEWARNINGS = "RouteWarnings";
-
         /// <summary>1: banner ads are not shown (default 0).</summary>
         public const string ISCLEARADBANNER = "isClearAdBanner";
 

@@ -67,7 +67,7 @@ namespace KVZ.Manager
             if (!destroyOnLoad) return;
             if (_instance != null && _instance.IsAttached) SceneObject.Destroy(_instance.gameObject);
             _instance = null;
-            Log.Write($"{typeof(T).Name} destroyed at scene change: {_instance == null}");
+            Log.Info($"{typeof(T).Name} destroyed at scene change: {_instance == null}");
         }
     }
 }

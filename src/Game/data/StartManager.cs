@@ -76,7 +76,7 @@ namespace KVZ.Manager
             {
                 // Nothing is saved from a configuration the game could not play.
                 var line = $"The game's configuration kvz.json cannot be used: {problem}";
-                Log.Write(line);
+                Log.Warning(line);
                 Show(statusText, line);
                 return;
             }
@@ -87,7 +87,7 @@ namespace KVZ.Manager
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
             {
                 Show(statusText, $"Your saved game could not be opened: {e.Message}");
-                Log.Write($"Boot stopped: the progress store could not start: {e.Message}");
+                Log.Warning($"Boot stopped: the progress store could not start: {e.Message}");
                 return;
             }
             var notices = UserInfo.Instance.TakeDamagedSaveNotices();

@@ -68,12 +68,12 @@ namespace KVZ.Data
                 if (cell != null && cell.SameAs(GameRules.Cleared(battle.enemyCell)))
                 {
                     Battles.Settle(battle, Hero.GetCurrentUser(), ChangeHp, ChangeGold);
-                    Log.Write($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");
+                    Log.Warning($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");
                     continue;
                 }
                 Battles.Forget(battle);
                 if (cell == null || !cell.SameAs(battle.enemyCell))
-                    Log.Write($"A battle with enemy {battle.enemyCell.id} on floor {battle.floor} that did not finish last time no longer matches the floor; it is dropped.");
+                    Log.Warning($"A battle with enemy {battle.enemyCell.id} on floor {battle.floor} that did not finish last time no longer matches the floor; it is dropped.");
             }
         }
 

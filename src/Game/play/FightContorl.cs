@@ -54,7 +54,7 @@ namespace KVZ.Manager
             var refusal = WhyFloorCannotBeBuilt(_checkpointNum);
             if (refusal != null)
             {
-                Log.Write($"Floor {_checkpointNum} cannot be built: {refusal}. The floor is left as it was.");
+                Log.Warning($"Floor {_checkpointNum} cannot be built: {refusal}. The floor is left as it was.");
                 return false;
             }
 
@@ -78,7 +78,7 @@ namespace KVZ.Manager
             if (isNextLevel is not (-1 or 0 or 1))
             {
                 // Only the stairs write it, as 1 or -1: any other value is a hand edit, and the hero stays put.
-                Log.Write($"The stored way of arrival {isNextLevel} is not -1, 0 or 1; the hero is placed on his saved cell.");
+                Log.Warning($"The stored way of arrival {isNextLevel} is not -1, 0 or 1; the hero is placed on his saved cell.");
                 isNextLevel = 0;
             }
             if (isNextLevel != 0)
@@ -172,7 +172,7 @@ namespace KVZ.Manager
                 for (int j = 0; j <= ColumnNum + 1; j++) sb.Append(temp[i, j]).Append(';');
                 sb.Append('\n');
             }
-            Log.Write(sb.ToString());
+            Log.Info(sb.ToString());
         }
 
         private string? WhyFloorCannotBeBuilt(int n)

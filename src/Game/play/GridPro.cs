@@ -81,7 +81,7 @@ namespace KVZ.View
                     }
                     else
                     {
-                        Log.Write($"Enemy {gridItem.id} has no pictures; its cell shows none.");
+                        Log.Warning($"Enemy {gridItem.id} has no pictures; its cell shows none.");
                         iconImage.color = Transparent;
                     }
                     break;

@@ -6,12 +6,12 @@ using KvzTower.Engine;
 namespace KVZ.Manager
 {
     /// <summary>
-    /// The floor screen's hints and its quiet warning, both the route search run on a worker thread
-    /// from a copy of the game as it stands. The search reads only its copy and writes nothing; its
-    /// answer comes back through the world's main-thread queue, and is thrown away (a hint asks again)
-    /// when the hero has moved, bought or fought in the meantime.
+    /// The floor screen's hints and its quiet warning, both the route search run on a thread of its
+    /// own that yields to the frame's threads, from a copy of the game as it stands. The search reads
+    /// only its copy and writes nothing; its answer comes back through the world's main-thread queue,
+    /// and is thrown away (a hint asks again) when the hero has moved, bought or fought in the meantime.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on worker threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on their threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
     public sealed class RouteHints
     {
         public const string NoRouteLine =
@@ -19,17 +19,27 @@ namespace KVZ.Manager
         public const string RouteLostLine = "Careful: no winning route found from here any more.";
 
         /// <summary>
-        /// The search of a hint and of the warning: the checker's own limits but for the time, long enough that a busy machine still finishes. The
-        /// warning gets no smaller budget: on some states the narrower searches tried first miss a
-        /// route the wider ones find, and a wrong warning is worse than none.
+        /// The search of a hint and of the warning: the checker's own limits but for the time, long
+        /// enough that a busy machine still finishes, and the beams, which widen in smaller steps. A
+        /// narrow beam that finds nothing dies out within a few milliseconds, while one that finds a
+        /// route costs in proportion to its width; on the states of the winning route the smaller
+        /// steps find one with about a quarter less work, in all and at the 90th percentile.
+        /// The warning gets no smaller budget: on some states the narrower searches tried first miss
+        /// a route the wider ones find, and a wrong warning is worse than none.
         /// </summary>
-        public static readonly SearchOptions HintSearch = new() { TimeLimit = TimeSpan.FromSeconds(10) };
+        public static readonly SearchOptions HintSearch = new()
+        {
+            BeamWidths = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 80, 160, 320, 640],
+            TimeLimit = TimeSpan.FromSeconds(10),
+        };
 
         private readonly World world;
         private readonly Action<string> say;
         private readonly Action<int, int> mark;
         private readonly Func<bool> alive;
         private readonly CancellationTokenSource stop = new();
+        // The searches' state arrays, kept while the screen lives: one set per search running at once.
+        private readonly System.Collections.Concurrent.ConcurrentBag<SearchBuffers> spareBuffers = new();
         private int warningRun;
         // Whether the last search that finished found a route: the warning is said when that changes.
         private bool hadRoute;
@@ -52,9 +62,6 @@ namespace KVZ.Manager
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
-
-        /// <summary>1 (the default): the warning searches run; 0 switches them off.</summary>
-        public static bool WarningsOn => PlayerPrefs.GetInt(PrefKeys.ROUTEWARNINGS, 1) != 0;
 
         public void AskHint()
         {
@@ -89,7 +96,7 @@ namespace KVZ.Manager
         /// </summary>
         public void CheckRoute()
         {
-            if (!WarningsOn || stop.IsCancellationRequested) return;
+            if (!GameSettings.Current.RouteWarnings || stop.IsCancellationRequested) return;
             int run = ++warningRun;
             Run(HintSearch, (state, result) =>
             {
@@ -115,15 +122,17 @@ namespace KVZ.Manager
                 TimeLimit = limits.TimeLimit,
                 Cancel = stop.Token,
             };
-            Task.Run(() =>
+            LowPriorityWork.Start("route search", () =>
             {
                 SolverResult result;
-                try { result = RouteSolver.Run(state.Tower, options); }
+                var buffers = spareBuffers.TryTake(out var spare) ? spare : new SearchBuffers();
+                try { result = RouteSolver.Run(state.Tower, options, buffers); }
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
                     result = new SolverResult();
                 }
+                spareBuffers.Add(buffers);
                 world.Post(() =>
                 {
                     Searching--;

@@ -22,6 +22,7 @@ namespace KVZ.Solver
         private static readonly double[] StaminaWorths = [HeroStats.HpPerStamina, 10, 20];
 
         private readonly SolverTower tower;
+        private readonly SearchBuffers? buffers;
         private readonly MoveGenerator moves;
         private readonly NodeArena trail;
         private readonly NodeArena open;
@@ -42,14 +43,17 @@ namespace KVZ.Solver
         private int best;
         private int furthest;
 
-        public RouteSolver(SolverTower tower)
+        /// <param name="buffers">Arrays an earlier search left, used and left again by this solver's searches.</param>
+        public RouteSolver(SolverTower tower, SearchBuffers? buffers = null)
         {
             this.tower = tower;
+            this.buffers = buffers;
             moves = new MoveGenerator(tower);
-            trail = new NodeArena(tower.Words);
-            open = new NodeArena(tower.Words);
-            layer = new NodeArena(tower.Words);
-            nextLayer = new NodeArena(tower.Words);
+            buffers ??= new SearchBuffers();
+            trail = buffers.Arena(0, tower.Words);
+            open = buffers.Arena(1, tower.Words);
+            layer = buffers.Arena(2, tower.Words);
+            nextLayer = buffers.Arena(3, tower.Words);
             fronts = new StateFronts(tower, open);
             here = new StateFronts(tower, layer);
             next = new StateFronts(tower, nextLayer);
@@ -58,7 +62,8 @@ namespace KVZ.Solver
             for (int i = 0; i < beams.Length; i++) beams[i] = new();
         }
 
-        public static SolverResult Run(SolverTower tower, SearchOptions? options = null) => new RouteSolver(tower).Search(options);
+        public static SolverResult Run(SolverTower tower, SearchOptions? options = null, SearchBuffers? buffers = null) =>
+            new RouteSolver(tower, buffers).Search(options);
 
         public SolverResult Search(SearchOptions? searchOptions = null)
         {
@@ -91,7 +96,7 @@ namespace KVZ.Solver
                 }
             }
             if (exhausted && best < 0) method = "complete search, every state looked at";
-            return new SolverResult
+            var result = new SolverResult
             {
                 Found = best >= 0,
                 Route = best >= 0 ? BuildRoute(best) : new(),
@@ -103,6 +108,14 @@ namespace KVZ.Solver
                 Elapsed = clock.Elapsed,
                 Method = method,
             };
+            if (buffers != null)
+            {
+                buffers.Keep(0, trail);
+                buffers.Keep(1, open);
+                buffers.Keep(2, layer);
+                buffers.Keep(3, nextLayer);
+            }
+            return result;
         }
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;

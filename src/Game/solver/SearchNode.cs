@@ -35,14 +35,18 @@ namespace KVZ.Solver
     internal sealed class NodeArena
     {
         private readonly int words;
-        private SearchNode[] nodes = new SearchNode[256];
+        private SearchNode[] nodes;
         private ulong[] used;
 
-        public NodeArena(int words)
+        /// <param name="nodes">Arrays an earlier arena grew, to go on with (their contents do not matter).</param>
+        public NodeArena(int words, SearchNode[]? nodes = null, ulong[]? used = null)
         {
             this.words = words;
-            used = new ulong[256 * words];
+            this.nodes = nodes ?? new SearchNode[256];
+            this.used = used != null && used.Length >= this.nodes.Length * words ? used : new ulong[this.nodes.Length * words];
         }
+
+        public (SearchNode[] Nodes, ulong[] Used) Arrays => (nodes, used);
 
         public int Count { get; private set; }
 
@@ -63,5 +67,19 @@ namespace KVZ.Solver
         }
 
         public void Clear() => Count = 0;
+    }
+
+    /// <summary>
+    /// The state arrays of a search, left for the next one: a game asks for search after search, and
+    /// each would otherwise grow tens of megabytes of states afresh for the collector to take back.
+    /// One search at a time.
+    /// </summary>
+    public sealed class SearchBuffers
+    {
+        private readonly (SearchNode[]? Nodes, ulong[]? Used)[] arenas = new (SearchNode[]?, ulong[]?)[4];
+
+        internal NodeArena Arena(int which, int words) => new(words, arenas[which].Nodes, arenas[which].Used);
+
+        internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Arrays;
     }
 }

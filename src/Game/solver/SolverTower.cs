@@ -32,7 +32,8 @@ namespace KVZ.Solver
         private readonly int[] endIndex;
         private readonly CellSet[] openFloor;
         private readonly CellSet[] active;
-        private readonly int[][] changing;
+        // Per floor: the cells that can become floor, each with the bit whose setting makes it so.
+        private readonly (int Bit, int Cell)[][] floorBits;
 
         internal readonly Enemy[] Enemies;
         internal readonly TreasureGain[] Treasures;
@@ -66,7 +67,7 @@ namespace KVZ.Solver
             endIndex = new int[FloorCount];
             openFloor = new CellSet[FloorCount];
             active = new CellSet[FloorCount];
-            changing = new int[FloorCount][];
+            floorBits = new (int, int)[FloorCount][];
             int bits = 0;
             for (int f = 0; f < FloorCount; f++)
             {
@@ -77,7 +78,7 @@ namespace KVZ.Solver
                 rows[f] = new int[2 * CellCount];
                 firstBit[f] = new int[CellCount];
                 secondBit[f] = new int[CellCount];
-                var changes = new List<int>();
+                var changes = new List<(int, int)>();
                 for (int i = 0; i < CellCount; i++)
                 {
                     var cell = floor.gridInfo[i];
@@ -89,13 +90,18 @@ namespace KVZ.Solver
                     if (IsClearable(cell.type))
                     {
                         firstBit[f][i] = bits++;
-                        if (cell.hideID != 0 && IsClearable(HiddenCode(cell.hideID))) secondBit[f][i] = bits++;
-                        changes.Add(i);
+                        int hidden = cell.hideID != 0 ? HiddenCode(cell.hideID) : FloorCell;
+                        if (IsClearable(hidden))
+                        {
+                            secondBit[f][i] = bits++;
+                            changes.Add((secondBit[f][i], i));
+                        }
+                        else if (hidden == FloorCell) changes.Add((firstBit[f][i], i));
                     }
                     else if (cell.type == FloorCell) openFloor[f] = openFloor[f].With(i);
                     if (DoesSomething(cell.type)) active[f] = active[f].With(i);
                 }
-                changing[f] = changes.ToArray();
+                floorBits[f] = changes.ToArray();
             }
             Words = Math.Max(1, (bits + 63) / 64);
             Enemies = enemyList.ToArray();
@@ -200,8 +206,8 @@ namespace KVZ.Solver
         internal CellSet Passable(int floor, ReadOnlySpan<ulong> used)
         {
             var set = openFloor[floor - 1];
-            foreach (int i in changing[floor - 1])
-                if (Content(floor, i, used).Code == FloorCell) set = set.With(i);
+            foreach (var (bit, cell) in floorBits[floor - 1])
+                if (IsSet(used, bit)) set = set.With(cell);
             return set;
         }
 

@@ -45,7 +45,7 @@ namespace KVZ.View
             if (Create(panelName, isPanelTip)) Awake();
             if (transform == null)
             {
-                Log.Write($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
+                Log.Warning($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
                 return;
             }
             if (!transform.gameObject.activeSelf)
@@ -105,6 +105,16 @@ namespace KVZ.View
         }
 
         protected virtual bool Focusable(Button b) => true;
+
+        /// <summary>
+        /// The name of the window's main button: the focus ring starts on it, and Enter or Space press it
+        /// while no ring shows. Null: the ring starts on the first button and a first Enter only shows it.
+        /// </summary>
+        protected virtual string? MainButtonName => null;
+
+        /// <summary>The main button among the buttons the ring visits now, or null.</summary>
+        public Button? MainButton(List<Button> focusable) =>
+            MainButtonName is { } name ? focusable.Find(b => b.gameObject.name == name) : null;
 
         public RectTransform? GetRoot() => transform;
         public bool IsVisible() => visible;

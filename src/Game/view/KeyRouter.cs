@@ -78,13 +78,14 @@ namespace KVZ.View
             var buttons = top.FocusButtons();
             if (buttons.Count == 0) return false;
             int at = Focused is Button f ? buttons.IndexOf(f) : -1;
-            if (press && at >= 0)
+            var main = top.MainButton(buttons);
+            if (press && (at >= 0 ? buttons[at] : main) is Button pressed)
             {
-                World.Current.Input.Tap(buttons[at].gameObject);
+                World.Current.Input.Tap(pressed.gameObject);
                 return true;
             }
-            // The first key shows the ring where it is, or on the window's first button.
-            int next = at < 0 ? 0 : (at + move + buttons.Count) % buttons.Count;
+            // The first key shows the ring on the window's main button, or on its first one.
+            int next = at >= 0 ? (at + move + buttons.Count) % buttons.Count : main != null ? buttons.IndexOf(main) : 0;
             Show(buttons[next]);
             return true;
         }

@@ -37,8 +37,9 @@ namespace KVZ.View
         public FightContorl? fightContorl;
         /// <summary>The hint button's searches; made anew each time the screen shows.</summary>
         public RouteHints? hints;
-        private Text? hintLabel;
         private Image? hintImage;
+        private SceneObject? hintThinking;
+        private Image[] hintDots = [];
 
         public PanelFight()
         {
@@ -64,8 +65,9 @@ namespace KVZ.View
             shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
             userIcon = ChildComponent<Image>("Up/Image");
-            hintLabel = ChildComponent<Text>("Bottom/HintButton/Label");
             hintImage = ChildComponent<Image>("Bottom/HintButton");
+            hintThinking = Child("Bottom/HintButton/Thinking");
+            hintDots = [.. Enumerable.Range(0, 3).Select(i => ChildComponent<Image>("Bottom/HintButton/Thinking/Dot" + i))];
             Init();
             ShowOpeningTips();
         }
@@ -126,7 +128,7 @@ namespace KVZ.View
             if (!fightContorl!.CanBuildFloor(n))
             {
                 // A stored floor number that names no floor (a hand-edited preference) falls back to floor 1.
-                Log.Write($"The stored floor {n} does not exist; floor 1 is shown instead.");
+                Log.Warning($"The stored floor {n} does not exist; floor 1 is shown instead.");
                 n = 1;
                 PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
             }
@@ -284,13 +286,15 @@ namespace KVZ.View
             ShowThinking();
         }
 
-        // While the search runs the button dims and counts dots: the game goes on meanwhile.
+        // While the search runs the button dims and its three dots light in turn: the game goes on meanwhile.
         private void ShowThinking()
         {
             bool thinking = hints?.Thinking == true;
-            string label = thinking ? new string('.', 1 + (int)(Time.time * 3) % 3) : "Hint";
-            if (hintLabel!.text != label) hintLabel.text = label;
+            if (hintThinking!.activeSelf != thinking) hintThinking.SetActive(thinking);
             hintImage!.color = hintImage.color.WithAlpha(thinking ? 0.55f : 1f);
+            if (!thinking) return;
+            int lit = (int)(Time.time * 3) % 3;
+            for (int i = 0; i < hintDots.Length; i++) hintDots[i].color = hintDots[i].color.WithAlpha(i == lit ? 1f : 0.3f);
         }
     }
 }

@@ -6,8 +6,8 @@ namespace KVZ.View
     /// <summary>
     /// Pause and settings, over every other window; the game stands still while it shows. Music and
     /// sound-effect volume (tap a slider where the volume should be, or focus it and press Left or
-    /// Right), mute, full screen, the controls page, back to the title and quit. Escape or Start closes
-    /// the controls page, then the window.
+    /// Right), mute, full screen, the route warning, the controls page, back to the title and quit.
+    /// Escape or Start closes the controls page, then the window.
     /// </summary>
     public class PanelSettings : BaseWindow
     {
@@ -36,6 +36,7 @@ namespace KVZ.View
             ButtonAt("Bg/Sound/Slider").AddListener(() => SetFromPointer("Bg/Sound/Slider", v => Settings.SoundVolume = v));
             OnButton("MuteButton", () => Change(() => Settings.Muted = !Settings.Muted));
             OnButton("FullScreenButton", () => Change(() => Settings.FullScreen = !Settings.FullScreen));
+            OnButton("WarningsButton", () => Change(() => Settings.RouteWarnings = !Settings.RouteWarnings));
             OnButton("ControlsButton", () => Child("Bg/Controls").SetActive(true));
             OnButton("BackButton", () => Child("Bg/Controls").SetActive(false));
             OnButton("ResumeButton", () => WindowManager.Instance.Close<PanelSettings>(false));
@@ -76,6 +77,7 @@ namespace KVZ.View
             ShowVolume("Bg/Sound", Settings.SoundVolume);
             ChildComponent<Text>("Bg/MuteButton/Label").text = Settings.Muted ? "Sound: muted" : "Sound: on";
             ChildComponent<Text>("Bg/FullScreenButton/Label").text = Settings.FullScreen ? "Full screen: on" : "Full screen: off";
+            ChildComponent<Text>("Bg/WarningsButton/Label").text = Settings.RouteWarnings ? "Route warnings: on" : "Route warnings: off";
         }
 
         private void ShowVolume(string row, float volume)

@@ -49,7 +49,7 @@ namespace KVZ.View
 
             // The music belongs to the title scene, not to this window.
             audioSource = SceneObject.FindInScene("Music")?.GetComponent<AudioSource>();
-            if (audioSource == null) Log.Write("Title screen: the scene has no \"Music\" audio source; the walk starts without music.");
+            if (audioSource == null) Log.Warning("Title screen: the scene has no \"Music\" audio source; the walk starts without music.");
 
             userImage = ChildComponent<Image>("Bg/UpBg/User");
             doorImage = ChildComponent<Image>("Bg/UpBg/Door");
@@ -83,6 +83,9 @@ namespace KVZ.View
         }
 
         public override bool OnKey(Key key) => key == Key.B && PressChild("Bg/ShopButton");
+
+        // Enter on the title goes on with the game, as the big button under the hero choice does.
+        protected override string? MainButtonName => "StartButton";
 
         protected override void OnEnable()
         {
@@ -192,7 +195,7 @@ namespace KVZ.View
                 for (int j = 0; j < rows[i].Length; j++)
                     map[i, j] = rows[i][j] - '0';
             var node = AStar.Instance.Execute(map, 1, 1, 6, 4, 0, false);
-            Log.Write(node == null ? "TestAStar: no path" : $"TestAStar: reached ({node.point.x}, {node.point.y}) in {node.gn} steps");
+            Log.Info(node == null ? "TestAStar: no path" : $"TestAStar: reached ({node.point.x}, {node.point.y}) in {node.gn} steps");
             AStar.Instance.GetPath(node);
         }
     }

@@ -11,7 +11,7 @@ namespace KVZ.View
             WindowManager.Instance.Open<PanelStart>(false);
             // The adaptation needs the UI root, which the first window has just made.
             var camera = Camera.main;
-            if (camera == null) Log.Write("Title scene: no main camera, so the screen is not adapted.");
+            if (camera == null) Log.Warning("Title scene: no main camera, so the screen is not adapted.");
             else if (camera.GetComponent<CameraAdaptation>() == null) camera.gameObject.AddComponent<CameraAdaptation>();
         }
     }

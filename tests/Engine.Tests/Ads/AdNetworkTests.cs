@@ -8,7 +8,7 @@ public class AdNetworkTests
     [Fact]
     public void Initialisation_completes_from_the_frame_loop_and_the_settings_are_kept()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         AdNetworkStatus? status = null;
         AdNetwork.SetiOSAppPauseOnBackground(true);
         AdNetwork.SetRequestConfiguration(new AdRequestConfiguration
@@ -35,7 +35,7 @@ public class AdNetworkTests
     [Fact]
     public void A_fresh_world_starts_with_a_fresh_network()
     {
-        using (var first = new TestWorld())
+        using (var first = TestWorld.Build().Start())
         {
             AdNetwork.Controls.FailAllLoads(AdFormat.Banner, "down");
             AdNetwork.Controls.InstantLoads = true;
@@ -44,7 +44,7 @@ public class AdNetworkTests
             first.Host.Step(2);
             Assert.Single(AdNetwork.Controls.Requests);
         }
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         Assert.Empty(AdNetwork.Controls.Requests);
         Assert.False(AdNetwork.Controls.InstantLoads);
         Assert.False(AdNetwork.iOSAppPauseOnBackground);
@@ -62,7 +62,7 @@ public class AdNetworkTests
     [InlineData(AdFormat.RewardedInterstitial, 1.4f)]
     public void A_load_answers_after_its_delay_of_world_time_and_records_its_request(AdFormat format, float seconds)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = AdProbe.Load(format, "house-unit-1");
         t.Host.RunFor(seconds - 0.05f);
         Assert.Empty(p.Events);
@@ -76,7 +76,7 @@ public class AdNetworkTests
     [Fact]
     public void Instant_loads_answer_on_the_next_frame_and_survive_a_scene_change()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         t.World.Scenes.Register("Next", () => { });
         AdNetwork.Controls.InstantLoads = true;
         var p = AdProbe.Load(AdFormat.Interstitial, "house-interstitial-1");
@@ -93,7 +93,7 @@ public class AdNetworkTests
     [MemberData(nameof(Formats))]
     public void Failure_switches_offline_and_bad_unit_ids_fail_loads_with_their_message(AdFormat format)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var c = AdNetwork.Controls;
         c.InstantLoads = true;
         c.FailNextLoads(format, 2, "No fill");
@@ -136,7 +136,8 @@ public class AdNetworkTests
     [Fact]
     public void A_handler_that_fails_is_logged_and_the_network_goes_on()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
+        t.ExpectError("handler broke");
         AdNetwork.Controls.InstantLoads = true;
         var bad = new BannerAd("house-banner-1", BannerSize.Standard, BannerPosition.Bottom);
         bad.Loaded += (_, _) => throw new InvalidOperationException("handler broke");

@@ -10,7 +10,7 @@ public class BannerAdTests
     [Fact]
     public void A_banner_appears_once_loaded_as_a_full_width_strip_on_its_edge_and_goes_with_hide_and_destroy()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = AdProbe.Load(AdFormat.Banner, "house-banner-1");
         Assert.Null(t.Host.Find(Strip));               // nothing to show before an ad has arrived
         t.Host.RunFor(0.7f);
@@ -42,7 +42,7 @@ public class BannerAdTests
     [Fact]
     public void A_banner_shown_while_loading_appears_when_the_ad_arrives_and_a_hidden_one_stays_away()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var shown = AdProbe.Load(AdFormat.Banner, "house-banner-1");
         var hidden = AdProbe.Load(AdFormat.Banner, "house-banner-2");
         hidden.Banner!.Hide();
@@ -54,7 +54,7 @@ public class BannerAdTests
     [Fact]
     public void Tapping_a_banner_opens_its_page_and_coming_back_raises_closed_with_the_banner_still_up()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var events = new List<string>();
         var b = new BannerAd("house-banner-1", BannerSize.Standard, BannerPosition.Bottom);
         b.Opening += (_, _) => events.Add("opening");

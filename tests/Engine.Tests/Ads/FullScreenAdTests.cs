@@ -25,7 +25,7 @@ public class FullScreenAdTests
     [InlineData(AdFormat.RewardedInterstitial, 5.1f, new[] { "presented", "paid", "reward 10", "dismissed" })]
     public void A_rewarded_ad_pays_only_when_its_countdown_has_ended_and_can_be_closed_at_any_time(AdFormat format, float closeAfter, string[] expected)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = Loaded(t, format);
         p.Show();
         Assert.Empty(p.Events);                        // opening comes from the frame loop
@@ -41,7 +41,7 @@ public class FullScreenAdTests
     [Fact]
     public void An_interstitial_locks_its_close_button_for_two_seconds_then_closes()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = Loaded(t, AdFormat.Interstitial);
         p.Show();
         Assert.False(p.Interstitial!.IsLoaded());      // a loaded ad is shown once
@@ -68,7 +68,7 @@ public class FullScreenAdTests
     [Fact]
     public void A_full_screen_ad_blocks_a_tap_on_a_button_beneath_it()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var game = new SceneObject("GameCanvas");
         game.AddComponent<Canvas>();
         var buttonObject = new SceneObject("Play");
@@ -95,7 +95,7 @@ public class FullScreenAdTests
     [InlineData(AdFormat.RewardedInterstitial, "present failed: Player busy")]
     public void A_failed_show_of_a_rewarded_format_is_reported_from_the_frame_loop(AdFormat format, string expected)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = Loaded(t, format);
         AdNetwork.Controls.FailNextShows(format, 1, "Player busy");
         p.Show();
@@ -109,7 +109,7 @@ public class FullScreenAdTests
     [Fact]
     public void A_rewarded_ad_shown_before_it_loaded_fails_to_show()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = AdProbe.Load(AdFormat.Rewarded, "house-rewarded-1");
         p.Rewarded!.Show();
         t.Host.Step();
@@ -119,7 +119,7 @@ public class FullScreenAdTests
     [Fact]
     public void A_second_full_screen_ad_waits_until_the_first_is_closed()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var first = Loaded(t, AdFormat.Rewarded, "house-rewarded-1");
         var second = Loaded(t, AdFormat.Interstitial, "house-interstitial-1");
         first.Show();
@@ -137,7 +137,7 @@ public class FullScreenAdTests
     [Fact]
     public void A_destroyed_interstitial_leaves_the_screen_without_a_closed_event()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Build().Start();
         var p = Loaded(t, AdFormat.Interstitial);
         p.Show();
         t.Host.Step();

@@ -13,7 +13,8 @@ public sealed class AdManagerTests : IDisposable
         AdManager.ISCLEARALLAD, AdManager.ISCLEARADREWARDEDINTERSTITIAL,
     };
 
-    private readonly AdFixture ads = new();
+    private readonly TestWorld ads = TestWorld.Build().AdUnits(AdUnits.Test).Start();
+    private readonly List<AdState> states = new();
 
     public void Dispose() => ads.Dispose();
 
@@ -60,7 +61,7 @@ public sealed class AdManagerTests : IDisposable
         var got = AskForEveryFormat();
         Assert.Equal(new[] { "平台对象为空", "平台对象为空" }, ads.LogSince(mark));
         Assert.All(got.Values, Assert.Empty);
-        Assert.Empty(ads.Network.Requests);
+        Assert.Empty(AdNetwork.Controls.Requests);
     }
 
     [Fact]
@@ -101,33 +102,33 @@ public sealed class AdManagerTests : IDisposable
         ads.Host.Step(3);
         Assert.All(got.Values, Assert.Empty);
         Assert.Equal(new[] { "充值去除广告了，不再显示广告", "充值去除广告了，不再显示广告" }, ads.LogSince(mark));
-        Assert.Empty(ads.Network.OnScreen);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
     }
 
     [Fact]
     public void Clearing_banners_takes_the_banner_down_first_then_stores_the_flag()
     {
         ads.StartAds();
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Assert.Single(ads.Network.OnScreen);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Assert.Single(AdNetwork.Controls.OnScreen);
         bool done = false;
         Ads.ClearAdBanner(() =>
         {
-            Assert.Empty(ads.Network.OnScreen);
-            Assert.Equal(AdState.AdExit, ads.States[^1]);
+            Assert.Empty(AdNetwork.Controls.OnScreen);
+            Assert.Equal(AdState.AdExit, states[^1]);
             Assert.Equal(1, PlayerPrefs.GetInt(AdManager.ISCLEARADBANNER));
             done = true;
         });
         Assert.True(done);
         Assert.Equal(1, Ads.isClearAdBanner);
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Assert.Empty(ads.Network.OnScreen);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
 
         Ads.RegainAdBanner();
         Assert.Equal((0, 0), (Ads.isClearAdBanner, PlayerPrefs.GetInt(AdManager.ISCLEARADBANNER)));
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
         ads.Host.Step(2);
-        Assert.Single(ads.Network.OnScreen);
+        Assert.Single(AdNetwork.Controls.OnScreen);
     }
 
     [Theory]
@@ -171,10 +172,10 @@ public sealed class AdManagerTests : IDisposable
         Ads.ShowAdBanner("b1", BannerPosition.Bottom, null);
         Ads.ShowAdInterstitial("i1", null);
         ads.Host.Step();
-        Assert.Equal(2, ads.Network.OnScreen.Count);
+        Assert.Equal(2, AdNetwork.Controls.OnScreen.Count);
 
         Ads.ClearAllAd();
-        Assert.Empty(ads.Network.OnScreen);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
         Assert.Equal((1, 1, 1, 1, 0),
             (Ads.isClearAdBanner, Ads.isClearAdReward, Ads.isClearAdInterstitial, Ads.isClearAdRewardedInterstitial, Ads.isClearAllAd));
         Assert.Equal(new[] { 1, 1, 1, 0, 0 }, Flags.Select(f => PlayerPrefs.GetInt(f)));
@@ -191,12 +192,14 @@ public sealed class AdManagerTests : IDisposable
 
         // ...and after a restart that flag is back to what was stored.
         ads.Relaunch();
+        states.Clear();
         ads.StartAds();
         Assert.Equal(0, Ads.isClearAdRewardedInterstitial);
         Ads.ClearAdRewardedInterstitial();
         Ads.ClearAllAd();
         Ads.RegainAllAd();
         ads.Relaunch();
+        states.Clear();
         ads.StartAds();
         Assert.Equal((0, 1), (Ads.isClearAdBanner, Ads.isClearAdRewardedInterstitial));
         Assert.Empty(AskForEveryFormat()["rewardedInterstitial"]);
@@ -216,14 +219,14 @@ public sealed class AdManagerTests : IDisposable
         var at = ads.Host.CenterOf("Screen/AddGoldButton");
         ads.StartAds();
 
-        Ads.ShowAdInterstitial("i1", ads.Callback);
+        Ads.ShowAdInterstitial("i1", states.Add);
         ads.Host.Step();
         ads.Host.TapAt(at);
         ads.Host.RunFor(2.5f);
         ads.Host.TapAt(at);                                  // even once its close button has unlocked
         Assert.Equal(0, taps);
         ads.Host.Tap("AdOverlay/FullScreenAd/CloseAdButton");
-        Assert.Equal(AdState.AdSucceed, ads.States[^1]);
+        Assert.Equal(AdState.AdSucceed, states[^1]);
         ads.Host.TapAt(at);
         Assert.Equal(1, taps);
     }

@@ -8,7 +8,7 @@ public class AdUnitFileTests
     [Fact]
     public void The_file_is_read_logged_and_looked_up_by_top_level_key()
     {
-        using var ads = new AdFixture();
+        using var ads = TestWorld.Build().AdUnits(AdUnits.Test).Start();
         ads.WriteAdUnitFile("""{ "DeviceID": "dev-1", "Number": 12, "Banner": [["b1", " house-banner-1 ", "ignored"]] }""");
         ads.LoadAdUnitFile();
         var loader = LoadJsonFiles.Instance;
@@ -34,7 +34,7 @@ public class AdUnitFileTests
     [MemberData(nameof(Unreadable))]
     public void An_unreadable_file_writes_one_line_never_calls_back_and_is_kept_for_the_loading_screen(string? content, string reason)
     {
-        using var ads = new AdFixture(content);
+        using var ads = TestWorld.Build().AdUnits(content).Start();
         bool finished = false;
         var mark = ads.Mark();
         AdManager.Instance.Init(0, false, () => finished = true);
@@ -49,7 +49,7 @@ public class AdUnitFileTests
         Assert.Throws<InvalidOperationException>(() => LoadJsonFiles.Instance.GetStrByKey("DeviceID"));
 
         // Mended in place and read again, the same run starts advertising.
-        ads.WriteAdUnitFile(AdFixture.Units);
+        ads.WriteAdUnitFile(AdUnits.Test);
         ads.StartAds();
         Assert.Null(AdManager.Instance.lastInitError);
         Assert.NotNull(AdManager.Instance.iad);
@@ -58,7 +58,7 @@ public class AdUnitFileTests
     [Fact]
     public void A_file_lacking_a_format_leaves_advertising_unstarted_and_says_which_key()
     {
-        using var ads = new AdFixture("""{ "DeviceID": "dev-1", "Banner": [["b1", "house-banner-1"]], "Interstitial": [], "RewardedInterstitial": [] }""");
+        using var ads = TestWorld.Build().AdUnits("""{ "DeviceID": "dev-1", "Banner": [["b1", "house-banner-1"]], "Interstitial": [], "RewardedInterstitial": [] }""").Start();
         bool finished = false;
         AdManager.Instance.Init(0, false, () => finished = true);
         ads.Host.RunFor(1f);

@@ -7,7 +7,8 @@ namespace Game.Tests.Ads;
 
 public sealed class BannerSlotTests : IDisposable
 {
-    private readonly AdFixture ads = new();
+    private readonly TestWorld ads = TestWorld.Build().AdUnits(AdUnits.Test).Start();
+    private readonly List<AdState> states = new();
 
     public void Dispose() => ads.Dispose();
 
@@ -20,23 +21,23 @@ public sealed class BannerSlotTests : IDisposable
     {
         ads.StartAds(instantLoads: false);
         var mark = ads.Mark();
-        Ads.ShowAdBanner("b1", BannerPosition.Top, ads.Callback);
-        Assert.Equal(new[] { AdState.AdDefeated }, ads.States);
-        Assert.Empty(ads.Network.OnScreen);
+        Ads.ShowAdBanner("b1", BannerPosition.Top, states.Add);
+        Assert.Equal(new[] { AdState.AdDefeated }, states);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
 
         ads.Host.RunFor(1f);
-        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdPlaying, AdState.AdSucceed, AdState.AdEnter }, ads.States);
-        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Top) }, ads.Network.OnScreen);
+        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdPlaying, AdState.AdSucceed, AdState.AdEnter }, states);
+        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Top) }, AdNetwork.Controls.OnScreen);
         Assert.Contains("广告当前状态:AdEnter", ads.LogSince(mark));
-        Assert.True(ads.Google.dict_Banner["b1"].IsPlaying());
+        Assert.True(TestWorld.Google.dict_Banner["b1"].IsPlaying());
     }
 
     [Fact]
     public void Two_shows_while_loading_wait_side_by_side_under_the_slot_s_key_and_both_run()
     {
         ads.StartAds(instantLoads: false);
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
         var waiting = CoroutinesManager.Instance.GetListByName("b1")!;
         Assert.Equal(2, waiting.Count);
         Assert.DoesNotContain(waiting, r => r.IsDone);
@@ -44,27 +45,27 @@ public sealed class BannerSlotTests : IDisposable
         ads.Host.RunFor(1f);
         Assert.All(waiting, r => Assert.True(r.IsDone));
         Assert.Equal(new[] { AdState.AdDefeated, AdState.AdDefeated, AdState.AdPlaying, AdState.AdSucceed, AdState.AdEnter, AdState.AdEnter },
-            ads.States);
-        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Bottom) }, ads.Network.OnScreen);
+            states);
+        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Bottom) }, AdNetwork.Controls.OnScreen);
     }
 
     [Fact]
     public void A_hide_while_a_show_waits_keeps_the_banner_off_the_next_screen()
     {
         ads.StartAds(instantLoads: false);
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
         Ads.HideAdBanner();
-        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdExit }, ads.States);
+        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdExit }, states);
 
         ads.Host.RunFor(1.5f);
-        Assert.Empty(ads.Network.OnScreen);
-        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdExit, AdState.AdPlaying, AdState.AdSucceed }, ads.States);
-        Assert.False(ads.Google.dict_Banner["b1"].IsPlaying());
+        Assert.Empty(AdNetwork.Controls.OnScreen);
+        Assert.Equal(new[] { AdState.AdDefeated, AdState.AdExit, AdState.AdPlaying, AdState.AdSucceed }, states);
+        Assert.False(TestWorld.Google.dict_Banner["b1"].IsPlaying());
 
         // The fresh view has loaded, so the next screen's banner goes up at once.
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Assert.Equal(AdState.AdEnter, ads.States[^1]);
-        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Bottom) }, ads.Network.OnScreen);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Assert.Equal(AdState.AdEnter, states[^1]);
+        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Bottom) }, AdNetwork.Controls.OnScreen);
     }
 
     [Fact]
@@ -72,39 +73,39 @@ public sealed class BannerSlotTests : IDisposable
     {
         ads.StartAds(instantLoads: false);
         ads.Host.RunFor(1f);
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Assert.Single(ads.Network.OnScreen);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Assert.Single(AdNetwork.Controls.OnScreen);
         Ads.HideAdBanner();
-        Assert.Empty(ads.Network.OnScreen);
-        ads.States.Clear();
+        Assert.Empty(AdNetwork.Controls.OnScreen);
+        states.Clear();
 
-        Ads.ShowAdBanner("b1", BannerPosition.Top, ads.Callback);
-        Assert.Equal(new[] { AdState.AdEnter }, ads.States);
-        Assert.Empty(ads.Network.OnScreen);                   // the new view is still loading
+        Ads.ShowAdBanner("b1", BannerPosition.Top, states.Add);
+        Assert.Equal(new[] { AdState.AdEnter }, states);
+        Assert.Empty(AdNetwork.Controls.OnScreen);                   // the new view is still loading
         ads.Host.RunFor(1f);
-        Assert.Equal(new[] { AdState.AdEnter, AdState.AdPlaying, AdState.AdSucceed }, ads.States);
-        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Top) }, ads.Network.OnScreen);
+        Assert.Equal(new[] { AdState.AdEnter, AdState.AdPlaying, AdState.AdSucceed }, states);
+        Assert.Equal(new[] { Strip("house-banner-1", BannerPosition.Top) }, AdNetwork.Controls.OnScreen);
     }
 
     [Fact]
     public void A_banner_closed_after_its_page_was_visited_leaves_the_screen_and_loads_anew()
     {
         ads.StartAds();
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
         var mark = ads.Mark();
         ads.Host.Tap("AdOverlay/Banners/Banner");
         ads.Host.Tap("AdOverlay/LandingPage/BackButton");
-        Assert.Equal(new[] { "Banner广告被点击打开", "Banner被点击，打开商城", "Banner被关闭", "谷歌Banner广告初始化成功:b1" }, ads.LinesSince(mark));
-        Assert.Equal(AdState.AdExit, ads.States[^1]);
+        Assert.Equal(new[] { "Banner广告被点击打开", "Banner被点击，打开商城", "Banner被关闭", "谷歌Banner广告初始化成功:b1" }, AdUnits.WithoutStateReports(ads.LogSince(mark)));
+        Assert.Equal(AdState.AdExit, states[^1]);
         ads.Host.Step(2);
-        Assert.Empty(ads.Network.OnScreen);                   // no orphaned strip that nothing could hide
+        Assert.Empty(AdNetwork.Controls.OnScreen);                   // no orphaned strip that nothing could hide
 
-        ads.States.Clear();
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
-        Assert.Equal(new[] { AdState.AdEnter }, ads.States);
-        Assert.Single(ads.Network.OnScreen);
+        states.Clear();
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
+        Assert.Equal(new[] { AdState.AdEnter }, states);
+        Assert.Single(AdNetwork.Controls.OnScreen);
         Ads.HideAdBanner();
-        Assert.Empty(ads.Network.OnScreen);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
     }
 
     [Fact]
@@ -118,22 +119,22 @@ public sealed class BannerSlotTests : IDisposable
         ads.StartAds();
         Assert.Contains("GoogleBanner广告位:b1为空", ads.LogSince(mark));
         Assert.Contains("谷歌不存在位置：r1的激励广告", ads.LogSince(mark));
-        Assert.Equal(new[] { " b1", "b2" }, ads.Google.dict_Banner.Keys);
-        Assert.Equal(new[] { "house-banner-2" }, ads.Network.Requests.Select(r => r.AdUnitId));
+        Assert.Equal(new[] { " b1", "b2" }, TestWorld.Google.dict_Banner.Keys);
+        Assert.Equal(new[] { "house-banner-2" }, AdNetwork.Controls.Requests.Select(r => r.AdUnitId));
 
         // A banner slot without a unit does nothing at all when asked; a full-screen one says so.
         mark = ads.Mark();
-        Ads.ShowAdBanner(" b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner(" b1", BannerPosition.Bottom, states.Add);
         Assert.Empty(ads.LogSince(mark));
-        Assert.Empty(ads.States);
-        Ads.ShowAdReward("r1 ", ads.Callback);
-        Assert.Equal(new[] { AdState.AdEnter, AdState.AdDefeated }, ads.States);
-        Assert.Equal(new[] { "谷歌激励广告加载失败，请重新尝试", "谷歌不存在位置：r1的激励广告" }, ads.LinesSince(mark));
+        Assert.Empty(states);
+        Ads.ShowAdReward("r1 ", states.Add);
+        Assert.Equal(new[] { AdState.AdEnter, AdState.AdDefeated }, states);
+        Assert.Equal(new[] { "谷歌激励广告加载失败，请重新尝试", "谷歌不存在位置：r1的激励广告" }, AdUnits.WithoutStateReports(ads.LogSince(mark)));
 
         // A slot made for a padded key looks up the trimmed one.
         var slot = new GoogleBanner("  b2 ", false);
         Assert.Equal("b2", slot.adkey);
         slot.Load();
-        Assert.Equal("house-banner-2", ads.Network.Requests[^1].AdUnitId);
+        Assert.Equal("house-banner-2", AdNetwork.Controls.Requests[^1].AdUnitId);
     }
 }

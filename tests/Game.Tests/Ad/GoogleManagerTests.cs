@@ -6,7 +6,8 @@ namespace Game.Tests.Ads;
 
 public sealed class GoogleManagerTests : IDisposable
 {
-    private readonly AdFixture ads = new();
+    private readonly TestWorld ads = TestWorld.Build().AdUnits(AdUnits.Test).Start();
+    private readonly List<AdState> states = new();
 
     public void Dispose() => ads.Dispose();
 
@@ -21,7 +22,7 @@ public sealed class GoogleManagerTests : IDisposable
         """);
         var mark = ads.Mark();
         ads.StartAds();
-        var g = ads.Google;
+        var g = TestWorld.Google;
 
         Assert.Equal(new[] { "1类型：Google", "新加载Key=b1", "新加载Key=b2", "新加载Key=r1" },
             ads.LogSince(mark).Where(l => l.StartsWith("新加载", StringComparison.Ordinal) || l.StartsWith("1类型", StringComparison.Ordinal)));
@@ -33,7 +34,7 @@ public sealed class GoogleManagerTests : IDisposable
 
         // The repeated row loads the current slot (b2) again; b1 keeps its first row's unit.
         Assert.Equal(new[] { "house-banner-1", "house-banner-2", "house-banner-2" },
-            ads.Network.Requests.Where(r => r.Format == AdFormat.Banner).Select(r => r.AdUnitId));
+            AdNetwork.Controls.Requests.Where(r => r.Format == AdFormat.Banner).Select(r => r.AdUnitId));
         Assert.Equal("house-banner-1", ((Ad.Google.GoogleBanner)g.dict_Banner["b1"]).dictID["b1"]);
 
         Assert.True(AdNetwork.iOSAppPauseOnBackground);
@@ -48,12 +49,12 @@ public sealed class GoogleManagerTests : IDisposable
         ads.WriteAdUnitFile("""{ "DeviceID": "d", "Banner": [["b1", "house-banner-1"]], "Reward": [], "Interstitial": [], "RewardedInterstitial": [] }""");
         ads.StartAds();
         var mark = ads.Mark();
-        Ads.ShowAdBanner("i1", BannerPosition.Bottom, ads.Callback);
-        Ads.ShowAdReward("r1", ads.Callback);
-        Ads.ShowAdInterstitial("i1", ads.Callback);
-        Ads.ShowRewardedInterstitial("Test", ads.Callback);
+        Ads.ShowAdBanner("i1", BannerPosition.Bottom, states.Add);
+        Ads.ShowAdReward("r1", states.Add);
+        Ads.ShowAdInterstitial("i1", states.Add);
+        Ads.ShowRewardedInterstitial("Test", states.Add);
         Assert.Equal(new[] { "不存在Key=i1", "不存在Key=r1", "不存在Key=i1", "不存在Key=Test" }, ads.LogSince(mark));
-        Assert.Empty(ads.States);
+        Assert.Empty(states);
     }
 
     [Theory]
@@ -68,20 +69,20 @@ public sealed class GoogleManagerTests : IDisposable
         {
             switch (type)
             {
-                case AdType.Banner: Ads.ShowAdBanner(key, pos, ads.Callback); break;
-                case AdType.Reward: Ads.ShowAdReward(key, ads.Callback); break;
-                case AdType.Interstitial: Ads.ShowAdInterstitial(key, ads.Callback); break;
-                default: Ads.ShowRewardedInterstitial(key, ads.Callback); break;
+                case AdType.Banner: Ads.ShowAdBanner(key, pos, states.Add); break;
+                case AdType.Reward: Ads.ShowAdReward(key, states.Add); break;
+                case AdType.Interstitial: Ads.ShowAdInterstitial(key, states.Add); break;
+                default: Ads.ShowRewardedInterstitial(key, states.Add); break;
             }
         }
         Show(BannerPosition.Bottom);
         ads.Host.Step();
-        var states = ads.States.Count;
+        var reported = states.Count;
         var mark = ads.Mark();
         Show(BannerPosition.Top);
         Assert.Equal(new[] { line }, ads.LogSince(mark));
-        Assert.Equal(states, ads.States.Count);
-        var onScreen = Assert.Single(ads.Network.OnScreen);
+        Assert.Equal(reported, states.Count);
+        var onScreen = Assert.Single(AdNetwork.Controls.OnScreen);
         if (type == AdType.Banner) Assert.Equal(BannerPosition.Bottom, onScreen.Position);   // the second position is not applied
     }
 
@@ -89,30 +90,30 @@ public sealed class GoogleManagerTests : IDisposable
     public void Hides_act_on_the_current_slot_and_say_so_when_there_is_none()
     {
         ads.StartAds();
-        Ads.ShowAdBanner("b1", BannerPosition.Bottom, ads.Callback);
+        Ads.ShowAdBanner("b1", BannerPosition.Bottom, states.Add);
         Ads.ShowAdBanner("zz", BannerPosition.Bottom, null);   // unknown: b1 stays current
         var mark = ads.Mark();
         Ads.HideAdBanner();
-        Assert.Empty(ads.Network.OnScreen);
-        Assert.Equal(AdState.AdExit, ads.States[^1]);
-        Assert.Null(ads.Google.banner);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
+        Assert.Equal(AdState.AdExit, states[^1]);
+        Assert.Null(TestWorld.Google.banner);
         Ads.HideAdBanner();
         ads.Host.Step(2);                                      // the fresh hidden view loads
 
         Ads.ShowAdInterstitial("i1", null);
         ads.Host.Step();
         Ads.HideAdInterstitial();                              // takes the ad off the screen
-        Assert.Empty(ads.Network.OnScreen);
+        Assert.Empty(AdNetwork.Controls.OnScreen);
         Ads.HideAdInterstitial();
         Ads.HideAdReward();
         Ads.HideAdReward();                                    // the reward slot stays current
-        ads.Google.HideRewardedInterstitial();                 // does nothing at all
+        TestWorld.Google.HideRewardedInterstitial();                 // does nothing at all
         Assert.Equal(new[]
             {
                 "谷歌Banner广告初始化成功:b1", "谷歌Banner对象为空", "Banner加载完成",
                 "打开谷歌插页广告", "插屏广告铺满全屏", "在广告预计可赚钱时调用", "谷歌插屏广告初始化成功:i1", "谷歌Interstitial对象为空",
                 "GoogleReward对象为空！",
             },
-            ads.LinesSince(mark));
+            AdUnits.WithoutStateReports(ads.LogSince(mark)));
     }
 }

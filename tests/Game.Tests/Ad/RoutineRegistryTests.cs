@@ -6,7 +6,7 @@ namespace Game.Tests.Ads;
 
 public sealed class RoutineRegistryTests : IDisposable
 {
-    private readonly AdFixture ads = new();
+    private readonly TestWorld ads = TestWorld.Build().AdUnits(AdUnits.Test).Start();
 
     public void Dispose() => ads.Dispose();
 

@@ -23,8 +23,8 @@ public sealed class SoundClipTests
     [Fact]
     public void Every_clip_the_game_plays_is_registered_when_the_game_starts()
     {
-        using var game = new GameFixture();
-        new GameBoot().Register(game.Host.World);
+        using var game = TestWorld.Build().SmallTower().Start();
+        new GameBoot().Register(game.World);
         foreach (var name in SoundClips.Names.Append(TitleMusic.ClipName).Append(TowerMusic.ClipName))
             Assert.Equal(name, AudioClips.Get(name)?.Name);
     }

@@ -9,7 +9,7 @@ namespace Game.Tests.Audio;
 /// <summary>Each event of play sounds its own effect, and the music follows the screen.</summary>
 public sealed class SoundEventTests
 {
-    private const float Frame = ScreenFixture.Frame;
+    private const float Frame = TestWorld.Frame;
 
     /// <summary>The small tower, six floors high so that floor 6 is the top, with one cell right above the hero.</summary>
     private static TowerConfig Above(int floor, int type, int id)
@@ -46,7 +46,7 @@ public sealed class SoundEventTests
     {
         var config = Above(floor, code, id);
         config.userInfo.yellowKey = keys;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, floor);
         fx.OpenFloorScreen();
         using var sounds = new HeardSounds(fx.Host.World);
@@ -60,12 +60,12 @@ public sealed class SoundEventTests
     [Fact]
     public void A_battle_sounds_each_strike_then_the_fall_and_the_gold()
     {
-        using var fx = new ScreenFixture(Above(1, 3, 3001)); // 35 hp against 9 a strike: four blows, three back
+        using var fx = TestWorld.Build().Tower(Above(1, 3, 3001)).ShippedResources().WithAds().WithProgress().WithMusic().Start(); // 35 hp against 9 a strike: four blows, three back
         fx.OpenFloorScreen();
         using var sounds = new HeardSounds(fx.Host.World);
 
         fx.Tap("PanelFight", "Bottom/Pad/Up");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.Windows.Get<Fight>() is { isFight: false }, 6f, Frame));
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<Fight>() is { isFight: false }, 6f, Frame));
         fx.FinishWalk();
 
         string H = SoundClips.HeroStrike, E = SoundClips.EnemyStrike;
@@ -75,7 +75,7 @@ public sealed class SoundEventTests
     [Fact]
     public void Skipping_a_battle_sounds_the_fall_at_once()
     {
-        using var fx = new ScreenFixture(Above(1, 3, 3001));
+        using var fx = TestWorld.Build().Tower(Above(1, 3, 3001)).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         using var sounds = new HeardSounds(fx.Host.World);
         fx.Tap("PanelFight", "Bottom/Pad/Up");
@@ -88,7 +88,7 @@ public sealed class SoundEventTests
     {
         var config = TowerConfig.Small();
         config.userInfo.money = 10;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
         using var sounds = new HeardSounds(fx.Host.World);
@@ -97,7 +97,7 @@ public sealed class SoundEventTests
         fx.Host.RunFor(0.2f, Frame);
         fx.Tap("PanelStore", "Bg/Goods/AppleButton");
         fx.Tap("PanelStore", "Bg/AddGoldButton");
-        fx.CloseFullScreenAd(after: ScreenFixture.Ads.RewardSeconds + 0.2f);
+        fx.CloseFullScreenAd(after: TestWorld.Ads.RewardSeconds + 0.2f);
 
         Assert.Equal(new[] { SoundClips.Purchase, SoundClips.Refusal, SoundClips.Gold }, sounds.Clips);
     }
@@ -107,7 +107,7 @@ public sealed class SoundEventTests
     {
         var config = TowerConfig.Small();
         config.userInfo.strength = 1;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         using var sounds = new HeardSounds(fx.Host.World);
 
@@ -121,7 +121,7 @@ public sealed class SoundEventTests
     public void Steps_come_at_most_every_tenth_of_a_second_and_at_the_set_volume()
     {
         var config = TowerConfig.Small();
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.ISHAVEASTARSHOES, 0); // one step a tap, no walking mask
         fx.OpenFloorScreen();
         using var sounds = new HeardSounds(fx.Host.World);
@@ -131,11 +131,11 @@ public sealed class SoundEventTests
         // Four taps 0.04 s apart (right, down, up, down), then one after a pause: every tap is a step,
         // but only the steps at 0, 0.12 and 0.32 s sound.
         foreach (var x in new[] { 10, 11, 10, 11 })
-            fx.Host.Tap(FloorCell(x, 7), 0.04f);
+            fx.Host.Tap(TestWorld.CellPath(x, 7), 0.04f);
         fx.Host.RunFor(0.2f, Frame);
-        fx.Host.Tap(FloorCell(10, 7), Frame);
+        fx.Host.Tap(TestWorld.CellPath(10, 7), Frame);
 
-        Assert.Equal(TowerConfig.Small().userInfo.strength - 5, ScreenFixture.FloorScreen!.strength);
+        Assert.Equal(TowerConfig.Small().userInfo.strength - 5, TestWorld.FloorScreen.strength);
         Assert.Equal(new[] { SoundClips.Step, SoundClips.Step, SoundClips.Step }, sounds.Clips);
         Assert.All(sounds.Shots, s => Assert.Equal(0.25f, s.Volume));
     }
@@ -143,13 +143,13 @@ public sealed class SoundEventTests
     [Fact]
     public void The_music_plays_the_tower_loop_on_the_floor_and_the_title_loop_on_the_title()
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenTitle();
         fx.Tap("PanelStart", "Bg/StartButton");
         Assert.True(fx.Music!.isPlaying);
         Assert.Equal(TitleMusic.ClipName, fx.Music.clipName);
 
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen?.GetRoot() != null, 3f, Frame));
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.GetRoot() != null, 3f, Frame));
         Assert.Equal(TowerMusic.ClipName, fx.Music.clipName);
         Assert.True(fx.Music.isPlaying);
 
@@ -157,6 +157,4 @@ public sealed class SoundEventTests
         Assert.Equal(TitleMusic.ClipName, fx.Music.clipName);
         Assert.True(fx.Music.isPlaying);
     }
-
-    private static string FloorCell(int x, int y) => $"PanelFight(Clone)/Center/Middle/Cell_{x}_{y}";
 }

@@ -8,7 +8,7 @@ namespace Game.Tests.Boot;
 
 public sealed class BootTests : IDisposable
 {
-    private readonly BootFixture boot = new();
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
 
     public void Dispose() => boot.Dispose();
 
@@ -71,7 +71,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void A_missing_configuration_deep_in_the_folders_is_named_on_lines_that_fit_the_screen()
     {
-        using var deep = new BootFixture(string.Join("/", Enumerable.Repeat("a-rather-long-folder-name", 12)) + "/KVZ Tower");
+        using var deep = TestWorld.Build().Shipped().Seed(7).InstallIn(string.Join("/", Enumerable.Repeat("a-rather-long-folder-name", 12)) + "/KVZ Tower").Create();
         File.Delete(Path.Combine(deep.Streaming, "zh-cn", "kvz.json"));
         deep.Boot().RunFor(2f, 0.05f);
 
@@ -102,11 +102,12 @@ public sealed class BootTests : IDisposable
     {
         // An object that takes the configuration loader's name without being one: its holder finds it
         // and hands out nothing, so the boot step after advertising fails with an error nobody expects.
+        boot.ExpectError(nameof(NullReferenceException));
         var host = boot.Boot();
         _ = new SceneObject(nameof(LoadJsonFile));
         host.RunFor(10f, 0.05f);
         Assert.False(boot.OnTitle);
-        Assert.Contains(host.World.Log.Captured, l => l.Contains(nameof(NullReferenceException)));
+        Assert.Contains(boot.Errors, e => e.Contains(nameof(NullReferenceException)));
         Assert.StartsWith("The game stopped loading: NullReferenceException:", boot.Status.Replace("\n", " "));
     }
 

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
@@ -8,18 +7,21 @@ namespace Game.Tests.Controls;
 /// <summary>Every key and gamepad button, through the engine's input, on the screens they act on.</summary>
 public sealed class KeyTests
 {
-    private const float Frame = ScreenFixture.Frame;
+    private const float Frame = TestWorld.Frame;
 
-    private static bool Shown<T>() where T : BaseWindow => ScreenFixture.Windows.Get<T>()?.IsVisible() == true;
-    private static string? FocusedPath => ScreenFixture.Windows.Keys.Focused?.gameObject.Path;
+    private static TestWorld Screens(TowerConfig? config = null) =>
+        TestWorld.Build().Tower(config ?? TowerConfig.Small()).ShippedResources().WithAds().WithProgress().WithMusic().Start();
 
-    private static void Press(ScreenFixture fx, Key key)
+    private static bool Shown<T>() where T : BaseWindow => TestWorld.Windows.Get<T>()?.IsVisible() == true;
+    private static string? FocusedPath => TestWorld.Windows.Keys.Focused?.gameObject.Path;
+
+    private static void Press(TestWorld fx, Key key)
     {
         fx.Host.PressKey(key, Frame);
         fx.Host.Step(1, Frame); // a key presses its button through a tap, handled in the next frame
     }
 
-    private static void Pad(ScreenFixture fx, PadButton b)
+    private static void Pad(TestWorld fx, PadButton b)
     {
         fx.Host.World.Input.PadDown(b);
         fx.Host.Step(1, Frame);
@@ -37,7 +39,7 @@ public sealed class KeyTests
     [MemberData(nameof(FloorKeys))]
     public void B_and_I_open_the_store_and_the_bestiary_and_escape_closes_them(string window, Key key)
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenFloorScreen();
         Press(fx, key);
         Func<bool> open = window == "store" ? Shown<PanelStore> : Shown<PanelEnemyIllustrations>;
@@ -52,32 +54,49 @@ public sealed class KeyTests
     [Fact]
     public void Tab_moves_the_ring_over_the_title_s_buttons_and_enter_presses_the_one_under_it()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenTitle();
         Assert.Null(FocusedPath);
-        Press(fx, Key.Tab);
+        Press(fx, Key.Tab); // the ring starts on the main button
         var first = FocusedPath;
-        Assert.NotNull(first);
+        Assert.EndsWith("/StartButton", first);
         Assert.NotNull(fx.Host.Find(first + "/" + KeyRouter.RingName));
         Press(fx, Key.Tab);
         Assert.NotEqual(first, FocusedPath);
         Press(fx, Key.BackTab);
         Assert.Equal(first, FocusedPath);
-        Press(fx, Key.Left); // arrows move it too, round the ends
+        Press(fx, Key.Down); // arrows move it too, round the ends
+        Press(fx, Key.Down);
         Assert.EndsWith("/Bg/ShopButton", FocusedPath);
+        Press(fx, Key.Down);
+        Assert.EndsWith("/PrivacyButton", FocusedPath);
+        Press(fx, Key.Up);
         Press(fx, Key.Enter);
         Assert.True(Shown<PanelStore>());
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Before_the_ring_shows_enter_on_the_title_goes_on_with_the_game(Key key)
+    {
+        using var fx = Screens();
+        fx.OpenTitle();
+        Press(fx, key);
+        fx.Host.RunFor(5, Frame); // the hero walks through the door
+        Assert.False(Shown<PanelStart>());
+        Assert.True(Shown<PanelFight>());
     }
 
     [Fact]
     public void On_the_floor_screen_arrows_walk_and_tab_alone_moves_the_ring_which_skips_the_cells()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenFloorScreen();
-        var start = ScreenFixture.Floor.userPoint;
+        var start = TestWorld.Floor.userPoint;
         Press(fx, Key.Up);
         fx.FinishWalk();
-        Assert.NotEqual(start, ScreenFixture.Floor.userPoint);
+        Assert.NotEqual(start, TestWorld.Floor.userPoint);
         Assert.Null(FocusedPath);
         var visited = new HashSet<string>();
         for (int i = 0; i < 12; i++)
@@ -94,7 +113,7 @@ public sealed class KeyTests
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.strength = 1;
-        using var fx = new ScreenFixture(cfg);
+        using var fx = Screens(cfg);
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
@@ -109,13 +128,10 @@ public sealed class KeyTests
     [Fact]
     public void Space_skips_a_running_battle()
     {
-        var cfg = TowerConfig.Small();
-        cfg.enemyInfo[0] = new Enemy { id = 3001, name = "Green slime", hp = 20, attack = 8, defend = 3, gold = 7 };
-        TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 3, 3001);
-        using var fx = new ScreenFixture(cfg);
+        using var fx = Screens(TowerConfig.Arena());
         fx.OpenFloorScreen();
         fx.TapCell(10, 7);
-        var battle = ScreenFixture.Windows.Get<Fight>()!;
+        var battle = TestWorld.Windows.Get<Fight>()!;
         Assert.True(battle.isFight);
         Press(fx, Key.Space);
         Assert.False(battle.isFight);
@@ -125,7 +141,7 @@ public sealed class KeyTests
     [Fact]
     public void The_restart_question_answers_enter_with_yes_unless_the_ring_picked_no()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         UserInfo.Instance.SubStrength(1); // a run in progress
         fx.OpenTitle();
         fx.Tap("PanelStart", "Bg/AgainButton");
@@ -142,7 +158,7 @@ public sealed class KeyTests
     [Fact]
     public void New_game_chosen_with_the_ring_is_confirmed_by_the_next_enter()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         UserInfo.Instance.SubStrength(1); // a run in progress
         fx.OpenTitle();
         for (int i = 0; i < 12 && FocusedPath?.EndsWith("/AgainButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
@@ -157,14 +173,14 @@ public sealed class KeyTests
     [Fact]
     public void M_mutes_everywhere_and_f11_asks_for_the_whole_screen_both_kept_in_the_settings()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenFloorScreen();
         Press(fx, Key.M);
         Assert.Equal(0f, GameAudio.Instance.Volume);
         Assert.Equal(0f, fx.Music!.volume);
         Press(fx, Key.FullScreen);
         Assert.True(fx.Host.World.FullScreen);
-        var saved = GameSettings.Parse(File.ReadAllText(Path.Combine(fx.Game.PersistentDataPath, GameSettings.FILENAME)), fx.Host.World.Log);
+        var saved = GameSettings.Parse(File.ReadAllText(Path.Combine(fx.Persistent, GameSettings.FILENAME)), fx.Host.World.Log);
         Assert.True(saved.Muted);
         Assert.True(saved.FullScreen);
         Press(fx, Key.M);
@@ -175,22 +191,22 @@ public sealed class KeyTests
     [Fact]
     public void The_gamepad_walks_with_repeat_confirms_backs_and_pauses()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenFloorScreen();
         var input = fx.Host.World.Input;
-        var start = ScreenFixture.Floor.userPoint;
+        var start = TestWorld.Floor.userPoint;
 
         // Held left: one step at once, then repeats after the delay.
         input.PadStick(-1, 0);
         fx.Host.RunFor(0.3f, Frame);
-        Assert.Equal(start.y - 1, ScreenFixture.Floor.userPoint.y);
+        Assert.Equal(start.y - 1, TestWorld.Floor.userPoint.y);
         fx.Host.RunFor(0.5f, Frame);
-        Assert.True(ScreenFixture.Floor.userPoint.y <= start.y - 2, $"only at {ScreenFixture.Floor.userPoint}");
+        Assert.True(TestWorld.Floor.userPoint.y <= start.y - 2, $"only at {TestWorld.Floor.userPoint}");
         input.PadStick(0, 0);
         fx.FinishWalk();
-        var stopped = ScreenFixture.Floor.userPoint;
+        var stopped = TestWorld.Floor.userPoint;
         fx.Host.RunFor(1f, Frame);
-        Assert.Equal(stopped, ScreenFixture.Floor.userPoint);
+        Assert.Equal(stopped, TestWorld.Floor.userPoint);
 
         Pad(fx, PadButton.Start);
         Assert.True(Shown<PanelSettings>());
@@ -201,7 +217,7 @@ public sealed class KeyTests
 
         Pad(fx, PadButton.Up);
         fx.FinishWalk();
-        Assert.Equal(stopped.x - 1, ScreenFixture.Floor.userPoint.x);
+        Assert.Equal(stopped.x - 1, TestWorld.Floor.userPoint.x);
 
         for (int i = 0; i < 12 && FocusedPath?.EndsWith("/SettingsButton", StringComparison.Ordinal) != true; i++)
             fx.Host.PressKey(Key.Tab, Frame);
@@ -212,7 +228,7 @@ public sealed class KeyTests
     [Fact]
     public void The_settings_sliders_step_with_the_arrows_and_set_where_tapped()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenTitle();
         Press(fx, Key.Escape);
         Press(fx, Key.Tab); // the music slider comes first
@@ -237,7 +253,7 @@ public sealed class KeyTests
     [Fact]
     public void The_controls_page_lists_every_key_and_escape_closes_it_first()
     {
-        using var fx = new ScreenFixture();
+        using var fx = Screens();
         fx.OpenTitle();
         fx.Tap("PanelStart", "Bg/SettingsButton");
         fx.Tap("PanelSettings", "Bg/ControlsButton");

@@ -1,28 +1,20 @@
-using Game.Tests.Play;
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
-using static Game.Tests.Play.PlayFixture;
+using static KvzTower.TestKit.TestWorld;
 
 namespace Game.Tests.Controls;
 
 /// <summary>The settings window pauses the game: the battle and the walk wait while it shows.</summary>
 public sealed class PauseTests
 {
-    private const float Frame = PlayFixture.Frame;
     private static bool SettingsShown => WindowManager.Instance.Get<PanelSettings>()?.IsVisible() == true;
     private static Fight? Battle => WindowManager.Instance.Get<Fight>();
 
-    private static PlayFixture Arena()
-    {
-        var cfg = TowerConfig.Small();
-        cfg.userInfo.hp = 100;
-        cfg.userInfo.attack = 10;
-        cfg.userInfo.defend = 5;
-        cfg.enemyInfo[0] = new Enemy { id = 3001, name = "Green slime", hp = 20, attack = 8, defend = 3, gold = 7 };
-        TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 3, 3001);
-        return new PlayFixture(cfg);
-    }
+    private static TestWorld OnFloor(TowerConfig? config = null) =>
+        TestWorld.Build().Tower(config ?? TowerConfig.Small()).ShippedResources().WithProgress().OnFloor().Start();
+
+    private static TestWorld Arena() => OnFloor(TowerConfig.Arena());
 
     [Fact]
     public void Escape_pauses_a_battle_and_escape_again_lets_it_go_on_where_it_stood()
@@ -47,7 +39,7 @@ public sealed class PauseTests
     [Fact]
     public void The_walk_stops_while_paused_and_takes_its_remaining_steps_afterwards()
     {
-        using var p = new PlayFixture();
+        using var p = OnFloor();
         var start = Floor.userPoint;
         p.TapCell(start.x, start.y - 3); // three cells to the left
         p.Host.RunFor(0.25f, Frame);
@@ -69,7 +61,7 @@ public sealed class PauseTests
     [Fact]
     public void The_floor_keys_do_nothing_under_the_settings_window()
     {
-        using var p = new PlayFixture();
+        using var p = OnFloor();
         var start = Floor.userPoint;
         p.Host.PressKey(Key.Escape, Frame);
         foreach (var k in new[] { Key.Up, Key.W, Key.I, Key.B }) p.Host.PressKey(k, Frame);
@@ -97,7 +89,7 @@ public sealed class PauseTests
     [Fact]
     public void Quit_asks_the_host_to_close_the_game()
     {
-        using var p = new PlayFixture();
+        using var p = OnFloor();
         p.Host.PressKey(Key.Escape, Frame);
         Assert.False(p.Host.World.QuitRequested);
         p.Host.Tap("PanelSettings(Clone)/Bg/QuitButton", Frame);

@@ -5,7 +5,7 @@ namespace Game.Tests.Data;
 
 public sealed class ConfigDataTests : IDisposable
 {
-    private readonly GameFixture game;
+    private readonly TestWorld game;
 
     public ConfigDataTests()
     {
@@ -15,7 +15,7 @@ public sealed class ConfigDataTests : IDisposable
         config.enemyInfo.Add(new Enemy { id = 3003, name = "Bat", hp = 20 });
         config.treasureInfo.Add(new Treasure { id = 2001, name = "Second key" });
         config.doorInfo.Add(new Door { id = 4002, name = "Blue door", type = 2 });
-        game = new GameFixture(config);
+        game = TestWorld.Build().Tower(config).Start();
     }
 
     public void Dispose() => game.Dispose();

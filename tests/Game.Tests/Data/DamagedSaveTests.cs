@@ -7,7 +7,7 @@ namespace Game.Tests.Data;
 /// <summary>A save file that exists but cannot be read is kept aside and the game starts that record afresh.</summary>
 public sealed class DamagedSaveTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly TestWorld game = TestWorld.Build().SmallTower().Start();
 
     public void Dispose() => game.Dispose();
 
@@ -57,7 +57,7 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(fresh, game.SaveText(fileName));
 
         // The damaged one is kept beside it, byte for byte.
-        var aside = Assert.Single(Directory.GetFileSystemEntries(game.PersistentDataPath, fileName + ".damaged-*"));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(game.Persistent, fileName + ".damaged-*"));
         if (content == null) Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
         else Assert.Equal(content, File.ReadAllBytes(aside));
 
@@ -107,7 +107,7 @@ public sealed class DamagedSaveTests : IDisposable
         UserInfo.Instance.Init();
 
         var hero = UserInfo.Instance.GetCurrentUser();
-        var aside = Directory.GetFiles(game.PersistentDataPath, UserData.FILENAME + ".damaged-*");
+        var aside = Directory.GetFiles(game.Persistent, UserData.FILENAME + ".damaged-*");
         if (loaded == null)
         {
             Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
@@ -133,7 +133,7 @@ public sealed class DamagedSaveTests : IDisposable
 
         var hero = UserInfo.Instance.GetCurrentUser();
         Assert.Equal((77, 0, "", 4, 5), (hero.hp, hero.money, hero.name, hero.posX, hero.posY));
-        Assert.Empty(Directory.GetFiles(game.PersistentDataPath, "*.damaged-*"));
+        Assert.Empty(Directory.GetFiles(game.Persistent, "*.damaged-*"));
         Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());
     }
 

@@ -7,7 +7,7 @@ namespace Game.Tests.Data;
 
 public sealed class LoadJsonFileTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly TestWorld game = TestWorld.Build().SmallTower().Start();
 
     public void Dispose() => game.Dispose();
 
@@ -21,7 +21,7 @@ public sealed class LoadJsonFileTests : IDisposable
         int logged = game.Log.Count;
         LoadJsonFile.Instance.InitJsonStr(fileName, () => calls++);
         Assert.Equal(0, calls); // the read is asynchronous: nothing is called back before a frame has run
-        game.StepUntil(() => calls > 0 || game.Log.Count > logged);
+        game.Host.RunUntil(() => calls > 0 || game.Log.Count > logged, 5f);
         game.Host.Step(10);
         Assert.InRange(calls, 0, 1);
         return calls == 1;
@@ -77,7 +77,7 @@ public sealed class LoadJsonFileTests : IDisposable
     [MemberData(nameof(Unreadable))]
     public void Content_that_cannot_be_parsed_logs_one_line_naming_the_file_and_never_calls_back(byte[] content, string expected)
     {
-        File.WriteAllBytes(Path.Combine(game.StreamingAssetsPath, "zh-cn", "kvz.json"), content);
+        File.WriteAllBytes(Path.Combine(game.Streaming, "zh-cn", "kvz.json"), content);
         game.Host.World.Log.ClearCapture();
         Assert.False(Load("kvz"));
         var line = Assert.Single(game.Log);
@@ -94,8 +94,8 @@ public sealed class LoadJsonFileTests : IDisposable
     [Fact]
     public void The_language_folder_is_part_of_the_path()
     {
-        Directory.CreateDirectory(Path.Combine(game.StreamingAssetsPath, "en"));
-        File.WriteAllText(Path.Combine(game.StreamingAssetsPath, "en", "kvz.json"), """{"userInfo":{"name":"English"}}""");
+        Directory.CreateDirectory(Path.Combine(game.Streaming, "en"));
+        File.WriteAllText(Path.Combine(game.Streaming, "en", "kvz.json"), """{"userInfo":{"name":"English"}}""");
         LoadJsonFile.Instance.SetLanguage("en");
         Assert.True(Load("kvz"));
         Assert.Equal("English", LoadJsonFile.Instance.GetObjectByKey<User>("userInfo").name);
@@ -105,7 +105,7 @@ public sealed class LoadJsonFileTests : IDisposable
     public void A_byte_order_mark_before_the_document_is_accepted()
     {
         var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("""{"userInfo":{"hp":77}}""")).ToArray();
-        File.WriteAllBytes(Path.Combine(game.StreamingAssetsPath, "zh-cn", "kvz.json"), bytes);
+        File.WriteAllBytes(Path.Combine(game.Streaming, "zh-cn", "kvz.json"), bytes);
         Assert.True(Load("kvz"));
         Assert.Equal(77, LoadJsonFile.Instance.GetObjectByKey<User>("userInfo").hp);
     }

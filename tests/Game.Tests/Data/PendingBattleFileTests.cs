@@ -10,7 +10,7 @@ namespace Game.Tests.Data;
 /// </summary>
 public sealed class PendingBattleFileTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly TestWorld game = TestWorld.Build().SmallTower().Start();
 
     public void Dispose() => game.Dispose();
 
@@ -53,7 +53,7 @@ public sealed class PendingBattleFileTests : IDisposable
         Assert.Single(game.Log, l => l.Contains(PendingBattleData.FILENAME) || l.Contains("did not finish last time"));
         Assert.False(Directory.Exists(path), $"{what}: the folder is still in place");
         if (File.Exists(path)) Assert.Empty(game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
-        var aside = Directory.GetFileSystemEntries(game.PersistentDataPath, PendingBattleData.FILENAME + ".damaged-*");
+        var aside = Directory.GetFileSystemEntries(game.Persistent, PendingBattleData.FILENAME + ".damaged-*");
         Assert.Equal(setAside ? 1 : 0, aside.Length);
         if (setAside && content != null) Assert.Equal(content, File.ReadAllBytes(aside[0]));
         Assert.Empty(UserInfo.Instance.TakeDamagedSaveNotices());

@@ -10,7 +10,7 @@ public sealed class ProgressStoreTests : IDisposable
     private const string Hero = UserData.FILENAME;
     private const string Floors = CheckpointData.FILENAME;
 
-    private readonly GameFixture game = new();
+    private readonly TestWorld game = TestWorld.Build().SmallTower().Start();
 
     public void Dispose() => game.Dispose();
 
@@ -90,7 +90,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(TowerConfig.Small().userInfo.hp, game.ReadSave<User>(Hero).hp);
         Assert.Equal(3, game.ReadSave<CheckpointList>(Floors).data.Count);
         Assert.Empty(Store.damagedSaveNotices);
-        Assert.Empty(Directory.GetFileSystemEntries(game.PersistentDataPath, "*.damaged-*"));
+        Assert.Empty(Directory.GetFileSystemEntries(game.Persistent, "*.damaged-*"));
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class ProgressStoreTests : IDisposable
     {
         var config = TowerConfig.Small();
         typeof(User).GetField(field)!.SetValue(config.userInfo, start);
-        using var edited = new GameFixture(config);
+        using var edited = TestWorld.Build().Tower(config).Start();
         edited.StartProgress();
 
         typeof(UserInfo).GetMethod(operation)!.Invoke(Store, [amount]);
@@ -156,7 +156,7 @@ public sealed class ProgressStoreTests : IDisposable
     {
         var config = TowerConfig.Small();
         (config.userInfo.yellowKey, config.userInfo.blueKey, config.userInfo.redKey) = (start, start, start);
-        using var edited = new GameFixture(config);
+        using var edited = TestWorld.Build().Tower(config).Start();
         edited.StartProgress();
 
         if (change > 0) Store.AddKey(keyType, change); else Store.SubKey(keyType, -change);

@@ -33,7 +33,7 @@ public sealed class BattleSettlementTests : IDisposable
         ["Fight"] = "house-banner-2",
     };
 
-    private readonly BootFixture boot = new();
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
     private HeadlessHost host = null!;
 
     public void Dispose() => boot.Dispose();
@@ -77,7 +77,7 @@ public sealed class BattleSettlementTests : IDisposable
 
     private void TapCell(int row, int column)
     {
-        host.Tap($"{Floor}Center/Middle/Cell_{row}_{column}", Frame);
+        host.Tap(TestWorld.CellPath(row, column), Frame);
         Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()!.maskPro is not { activeSelf: true }, 10f, Frame), "the walk did not end");
     }
 

@@ -7,6 +7,7 @@ using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
 using TowerChecker;
+using TowerConfig = KvzTower.TestKit.TowerConfig;
 
 namespace Game.Tests.EndToEnd;
 
@@ -18,7 +19,8 @@ public sealed class HintTests : IDisposable
 {
     private const float Frame = 0.05f;
     private const string Screen = "PanelFight(Clone)/";
-    private readonly BootFixture boot = new();
+    private const string Thinking = Screen + "Bottom/HintButton/Thinking";
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
     private HeadlessHost host = null!;
 
     public void Dispose() => boot.Dispose();
@@ -33,13 +35,44 @@ public sealed class HintTests : IDisposable
         if (tower != null) File.WriteAllText(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"), tower.ToJson());
         host = boot.Boot();
         Assert.True(host.RunUntil(() => boot.OnTitle, 15f, Frame), "the title scene did not come");
-        if (!warnings) PlayerPrefs.SetInt(PrefKeys.ROUTEWARNINGS, 0);
+        if (!warnings)
+        {
+            SwitchWarningsOffWithThePad();
+            host = boot.Boot(); // a later start on the same folders
+            Assert.True(host.RunUntil(() => boot.OnTitle, 15f, Frame), "the title scene did not come again");
+            Assert.False(GameSettings.Current.RouteWarnings);
+        }
         host.Step(3, Frame);
         host.Tap("Play1Button", Frame);
         host.Tap("AgainButton", Frame);
         Assert.True(host.RunUntil(() => Panel?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
             "the floor screen did not open after the walk");
         Settle();
+    }
+
+    private void Pad(PadButton button)
+    {
+        host.World.Input.PadDown(button);
+        host.Step(1, Frame);
+        host.World.Input.PadUp(button);
+        host.Step(1, Frame);
+    }
+
+    // Start pauses on the title; the D-pad walks the ring down the settings to the switch, A presses it.
+    private void SwitchWarningsOffWithThePad()
+    {
+        const string Switch = "PanelSettings(Clone)/Bg/WarningsButton";
+        static string? Focused() => WindowManager.Instance.Keys.Focused?.gameObject.Path;
+        host.Step(3, Frame);
+        Pad(PadButton.Start);
+        for (int i = 0; i < 12 && Focused()?.EndsWith(Switch, StringComparison.Ordinal) != true; i++) Pad(PadButton.Down);
+        Assert.EndsWith(Switch, Focused());
+        Assert.Equal("Route warnings: on", host.TextOf(Switch + "/Label"));
+        Pad(PadButton.A);
+        host.Step(1, Frame); // the press taps the button, handled in the next frame
+        Assert.Equal("Route warnings: off", host.TextOf(Switch + "/Label"));
+        Pad(PadButton.B);
+        Assert.False(WindowManager.Instance.Get<PanelSettings>()?.IsVisible() == true);
     }
 
     /// <summary>Frames go on, by the wall clock, until every search has answered.</summary>
@@ -64,7 +97,7 @@ public sealed class HintTests : IDisposable
         }
         else host.Tap(Screen + "Bottom/HintButton", Frame);
         Settle();
-        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.False(host.IsActive(Thinking));
         return Hints.LastHint;
     }
 
@@ -84,9 +117,9 @@ public sealed class HintTests : IDisposable
         host.Tap(Screen + "Bottom/HintButton", Frame);
         // The search takes a good many frames on the shipped tower: the button shows it thinks meanwhile.
         Assert.True(Hints.Thinking);
-        Assert.StartsWith(".", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.True(host.IsActive(Thinking));
         Settle();
-        Assert.Equal("Hint", host.TextOf(Screen + "Bottom/HintButton/Label"));
+        Assert.False(host.IsActive(Thinking));
         var hint = Hints.LastHint;
 
         Assert.NotNull(hint);
@@ -163,7 +196,7 @@ public sealed class HintTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_key_spent_on_the_wrong_door_is_warned_of_once_after_the_next_battle_and_the_hint_says_so_honestly(bool warnings)
+    public void A_key_spent_on_the_wrong_door_is_warned_of_once_after_the_next_battle_unless_switched_off_and_the_hint_says_so_honestly(bool warnings)
     {
         NewGame(KeyTower(), warnings);
         Assert.Equal((3, 6), Hint(byKey: true)!.Target);

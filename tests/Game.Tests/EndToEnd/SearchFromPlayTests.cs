@@ -14,7 +14,7 @@ namespace Game.Tests.EndToEnd;
 public sealed class SearchFromPlayTests : IDisposable
 {
     private const float Frame = 0.05f;
-    private readonly BootFixture boot = new();
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(7).Create();
 
     public void Dispose() => boot.Dispose();
 

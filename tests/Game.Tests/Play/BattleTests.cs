@@ -2,7 +2,7 @@ using KVZ.Data;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
-using static Game.Tests.Play.PlayFixture;
+using static KvzTower.TestKit.TestWorld;
 
 namespace Game.Tests.Play;
 
@@ -30,7 +30,7 @@ public class CombatRuleTests
 /// <summary>The battle window, fought against an enemy placed right of the hero.</summary>
 public sealed class BattleTests
 {
-    private static PlayFixture Arena(int heroHp, int enemyHp, int enemyAttack = 8, int gold = 7)
+    private static TestWorld Arena(int heroHp, int enemyHp, int enemyAttack = 8, int gold = 7)
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.hp = heroHp;
@@ -40,7 +40,7 @@ public sealed class BattleTests
         TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 3, 3001, 2014);
         TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 8, 3, 3001);
         cfg.treasureInfo.Add(new Treasure { id = 2014, type = 6, hp = 100 });
-        return new PlayFixture(cfg);
+        return TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
     }
 
     private static Fight? Battle => KVZ.View.WindowManager.Instance.Get<Fight>();
@@ -54,7 +54,7 @@ public sealed class BattleTests
         var fight = Battle!;
         Assert.True(fight.IsVisible());
         // The cell is cleared (to its hidden potion), saved and entered before the first strike.
-        var saved = p.Game.ReadSave<CheckpointList>("CheckpointInfo.json").data[0].gridInfo[Floor.GetIndexByXAndY(10, 7)];
+        var saved = p.ReadSave<CheckpointList>("CheckpointInfo.json").data[0].gridInfo[Floor.GetIndexByXAndY(10, 7)];
         Assert.Equal((2, 2014), (saved.type, saved.id));
         Assert.Equal(new Point(10, 7), Floor.userPoint);
         Assert.Equal(slimes - 1, Floor.enemyCountDict[3001]);

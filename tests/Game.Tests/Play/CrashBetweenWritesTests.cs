@@ -1,7 +1,7 @@
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
-using static Game.Tests.Play.PlayFixture;
+using static KvzTower.TestKit.TestWorld;
 
 namespace Game.Tests.Play;
 
@@ -13,11 +13,10 @@ namespace Game.Tests.Play;
 public sealed class CrashBetweenWritesTests
 {
     /// <summary>A later start on the folder as it is: the saves, the floor screen on the stored floor.</summary>
-    private static void StartAgain(PlayFixture p)
+    private static void StartAgain(TestWorld p)
     {
-        p.Game.Relaunch();
-        p.Game.StartProgress();
-        ConfigData.Instance.InitUserSpriteArrDict();
+        p.Relaunch();
+        p.StartProgress(pictures: true);
         p.OpenFloorScreen();
     }
 
@@ -34,8 +33,8 @@ public sealed class CrashBetweenWritesTests
         var cfg = TowerConfig.Small();
         cfg.userInfo.posX = x;
         cfg.userInfo.posY = y;
-        using var p = new PlayFixture(cfg, startFloor: floor);
-        var moments = new WriteMoments(p.Game);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor(floor).Start();
+        var moments = new WriteMoments(p);
         p.TapCell(stairsX, stairsY);
         p.Host.RunFor(1f, Frame);
         moments.Stop();
@@ -56,16 +55,8 @@ public sealed class CrashBetweenWritesTests
     }
 
     /// <summary>An enemy right of the hero at (10, 7): three strikes, a loss of 6 hit points and 7 gold.</summary>
-    private static PlayFixture Arena()
-    {
-        var cfg = TowerConfig.Small();
-        cfg.userInfo.hp = 100;
-        cfg.userInfo.attack = 10;
-        cfg.userInfo.defend = 5;
-        cfg.enemyInfo[0] = new Enemy { id = 3001, name = "Green slime", hp = 20, attack = 8, defend = 3, gold = 7 };
-        TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 3, 3001, 2001);
-        return new PlayFixture(cfg);
-    }
+    private static TestWorld Arena() =>
+        TestWorld.Build().Tower(TowerConfig.Arena(hideID: 2001)).ShippedResources().WithProgress().OnFloor().Start();
 
     private const int EnemyCell = (10 - 1) * 11 + (7 - 1);
 
@@ -89,7 +80,7 @@ public sealed class CrashBetweenWritesTests
     public void A_start_after_a_crash_during_a_battle_applies_it_exactly_once(bool skip)
     {
         using var p = Arena();
-        var moments = new WriteMoments(p.Game);
+        var moments = new WriteMoments(p);
         p.TapCell(10, 7);
         if (skip)
         {
@@ -113,17 +104,17 @@ public sealed class CrashBetweenWritesTests
     public void A_crash_while_a_start_settles_a_battle_still_applies_it_once()
     {
         using var p = Arena();
-        var battle = new WriteMoments(p.Game);
+        var battle = new WriteMoments(p);
         p.TapCell(10, 7);
         p.Host.RunFor(0.3f, Frame);
         battle.Stop();
         // The last moment of the battle's start: the enemy's cell cleared, the battle still showing.
         battle.Restore(battle.All[^1]);
-        Assert.NotEqual(3, p.Game.ReadSave<CheckpointList>(CheckpointData.FILENAME).data[0].gridInfo[EnemyCell].type);
+        Assert.NotEqual(3, p.ReadSave<CheckpointList>(CheckpointData.FILENAME).data[0].gridInfo[EnemyCell].type);
 
-        p.Game.Relaunch();
-        var boot = new WriteMoments(p.Game);
-        p.Game.StartProgress();
+        p.Relaunch();
+        var boot = new WriteMoments(p);
+        p.StartProgress();
         boot.Stop();
         Assert.NotEmpty(boot.Written);
         foreach (var (moment, i) in boot.All.Select((m, i) => (m, i)))
@@ -131,7 +122,7 @@ public sealed class CrashBetweenWritesTests
             boot.Restore(moment);
             StartAgain(p);
             AssertBattleWholeOrNotAtAll($"after the start's write {i} ({moment.written})");
-            Assert.Empty(p.Game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
+            Assert.Empty(p.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Tests.Play;
 
 public sealed class FloorModelTests : IDisposable
 {
-    private readonly GameFixture game;
+    private readonly TestWorld game;
 
     public FloorModelTests()
     {
@@ -19,7 +19,7 @@ public sealed class FloorModelTests : IDisposable
         var f3 = config.checkpointInfo.data[2];
         f3.startIndex = 11;
         f3.endIndex = 10;
-        game = new GameFixture(config);
+        game = TestWorld.Build().Tower(config).Start();
         game.StartProgress();
     }
 

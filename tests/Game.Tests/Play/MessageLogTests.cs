@@ -1,5 +1,5 @@
 using KvzTower.Engine;
-using static Game.Tests.Play.PlayFixture;
+using static KvzTower.TestKit.TestWorld;
 
 namespace Game.Tests.Play;
 
@@ -11,7 +11,7 @@ public sealed class MessageLogTests
     [Fact]
     public void The_log_keeps_its_last_200_lines_and_shows_the_newest()
     {
-        using var p = new PlayFixture();
+        using var p = TestWorld.Build().SmallTower().ShippedResources().WithProgress().OnFloor().Start();
         var scroll = p.Host.Get(LogPath).GetComponent<ScrollView>()!;
         // Alternate two messages and an empty line so that a line dropped from the wrong end shows.
         int[] ids = [3001, 2001, 2013];

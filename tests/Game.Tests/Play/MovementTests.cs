@@ -2,21 +2,21 @@ using KVZ.Data;
 using KVZ.Manager;
 using KVZ.View;
 using KvzTower.Engine;
-using static Game.Tests.Play.PlayFixture;
+using static KvzTower.TestKit.TestWorld;
 
 namespace Game.Tests.Play;
 
 /// <summary>The hero's movement and what each entered cell does, on the small three-floor tower.</summary>
 public sealed class MovementTests : IDisposable
 {
-    private readonly PlayFixture play = new();
+    private readonly TestWorld play = TestWorld.Build().SmallTower().ShippedResources().WithProgress().OnFloor().Start();
 
     public void Dispose() => play.Dispose();
 
     private bool Masked => FloorScreen.maskPro!.activeSelf;
 
     /// <summary>The screen's counters, the live record and the save file all agree.</summary>
-    private void AssertCountersAgree(PlayFixture? fixture = null)
+    private void AssertCountersAgree(TestWorld? fixture = null)
     {
         var saved = (fixture ?? play).SavedHero;
         var s = FloorScreen;
@@ -47,11 +47,11 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void A_tap_on_the_heros_own_cell_flashes_the_mask_and_changes_nothing()
     {
-        var before = play.Game.SaveText("UserInfo.json");
+        var before = play.SaveText("UserInfo.json");
         play.TapCell(10, 6);
         Assert.False(Masked);
         Assert.Equal(new Point(10, 6), Floor.userPoint);
-        Assert.Equal(before, play.Game.SaveText("UserInfo.json"));
+        Assert.Equal(before, play.SaveText("UserInfo.json"));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class MovementTests : IDisposable
         var cfg = TowerConfig.Small();
         var f1 = cfg.checkpointInfo.data[0];
         foreach (var (x, y) in new[] { (1, 10), (2, 11), (2, 10) }) TowerConfig.Set(f1, x, y, 0, 6); // box in (1, 11)
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         var map = (int[,])Floor.mapArr.Clone();
         p.TapCell(1, 11);
         Assert.Equal(map, Floor.mapArr);
@@ -107,7 +107,7 @@ public sealed class MovementTests : IDisposable
         var cfg = TowerConfig.Small();
         cfg.enemyInfo[1] = new Enemy { id = 3002, name = "Red slime", hp = 5000, attack = 100, defend = 2, gold = 2 };
         cfg.userInfo.attack = heroAttack;
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.TapCell(6, 7);
         Assert.Equal(new Point(10, 6), Floor.userPoint);
         Assert.Equal(100, FloorScreen.strength);
@@ -121,13 +121,13 @@ public sealed class MovementTests : IDisposable
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.yellowKey = 0;
-        using var p = new PlayFixture(cfg);
-        var saved = p.Game.SaveText("UserInfo.json");
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
+        var saved = p.SaveText("UserInfo.json");
         p.TapCell(4, 4);
         p.Host.RunFor(1f, Frame);
         Assert.Equal(new Point(10, 6), Floor.userPoint);
         Assert.Equal("You need a [Yellow Key]", FloorScreen.tipText!.PlainText.Trim());
-        Assert.Equal(saved, p.Game.SaveText("UserInfo.json"));
+        Assert.Equal(saved, p.SaveText("UserInfo.json"));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class MovementTests : IDisposable
         cfg.treasureInfo.RemoveAll(t => t.id == id);
         cfg.treasureInfo.Add(new Treasure { id = id, type = kind, hp = hp, attack = atk, defend = def, strength = food });
         TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 2, id);
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         var before = (Hero.hp, Hero.attack, Hero.defend, Hero.strength, Hero.yellowKey, Hero.blueKey, Hero.redKey);
         p.TapCell(10, 7);
         var keys = new[] { 0, 0, 0 };
@@ -189,7 +189,7 @@ public sealed class MovementTests : IDisposable
         cfg.userInfo.strength = 1;
         cfg.treasureInfo.Add(new Treasure { id = 2020, type = 9, strength = 25 });
         TowerConfig.Set(cfg.checkpointInfo.data[0], 10, 7, 2, 2020);
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.TapCell(10, 7);
         Assert.Equal(25, FloorScreen.strength);
         Assert.Null(WindowManager.Instance.Get<PanelLose>());
@@ -216,7 +216,7 @@ public sealed class MovementTests : IDisposable
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.strength = 2;
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.TapCell(10, 2);
         p.Host.RunFor(1.2f, Frame);
         Assert.NotNull(WindowManager.Instance.Get<PanelLose>());
@@ -231,7 +231,7 @@ public sealed class MovementTests : IDisposable
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.posX = 2;
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.TapCell(1, 6);
         p.Host.RunFor(1f, Frame);
         Assert.Equal("Level 2", FloorScreen.checkpointIDText!.text);
@@ -275,7 +275,7 @@ public sealed class MovementTests : IDisposable
             TowerConfig.Set(f, 9, 6, 10, 10);
             cfg.checkpointInfo.data.Add(f);
         }
-        using var p = new PlayFixture(cfg, startFloor: 6);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor(6).Start();
         p.TapCell(9, 6);
         p.Host.RunFor(1f, Frame);
         Assert.Equal("Stay Tuned!\n", FloorScreen.tipText!.text);
@@ -291,7 +291,7 @@ public sealed class MovementTests : IDisposable
         var f1 = cfg.checkpointInfo.data[0];
         TowerConfig.Set(f1, 2, 2, 1, 0);
         TowerConfig.Set(f1, 10, 4, 5, 0);    // the merchant on the way to (10, 2)
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.TapCell(10, 4);                    // first a request to the merchant makes his cell walkable
         p.Host.RunFor(2f, Frame);
         WindowManager.Instance.Close<PanelStore>(false);
@@ -338,7 +338,7 @@ public sealed class MovementTests : IDisposable
         var cfg = TowerConfig.Small();
         cfg.userInfo.posX = 6;
         cfg.userInfo.posY = 1;
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         p.Host.Tap("PanelFight(Clone)/Bottom/Pad/Left", Frame);
         p.Host.RunFor(0.5f, Frame);
         Assert.Equal(new Point(6, 1), Floor.userPoint);
@@ -350,7 +350,7 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void Every_step_saves_the_heros_new_cell_in_the_same_write_as_its_stamina()
     {
-        using var writes = new Screens.SaveCounter(play.Game.PersistentDataPath, UserData.FILENAME);
+        using var writes = new Screens.SaveCounter(play.Persistent, UserData.FILENAME);
         play.TapCell(10, 3);               // three cells to the left
         var first = play.SavedHero;
         Assert.Equal((10, 5, 99), (first.posX, first.posY, first.strength));
@@ -360,8 +360,8 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(3, writes.Settle(atLeast: 3)); // one write a step, as before
 
         // A later start, as after a crash, finds him where he stopped.
-        play.Game.Relaunch();
-        play.Game.StartProgress();
+        play.Relaunch();
+        play.StartProgress(pictures: true);
         play.OpenFloorScreen();
         Assert.Equal(new Point(10, 3), Floor.userPoint);
         Assert.Equal(97, FloorScreen.strength);
@@ -372,7 +372,7 @@ public sealed class MovementTests : IDisposable
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.money = int.MaxValue - 1;
-        using var p = new PlayFixture(cfg);
+        using var p = TestWorld.Build().Tower(cfg).ShippedResources().WithProgress().OnFloor().Start();
         FloorScreen.UpdateMoney(5);
         Assert.Equal(int.MaxValue, FloorScreen.money);
         Assert.Equal(int.MaxValue.ToString(), FloorScreen.moneyText!.text);

@@ -37,7 +37,7 @@ public sealed class BestiaryTests
         return c;
     }
 
-    private static SceneObject[] Cards(ScreenFixture fx) => fx.Host.Get(Content).Children.Where(c => !c.IsDestroyed).ToArray();
+    private static SceneObject[] Cards(TestWorld fx) => fx.Host.Get(Content).Children.Where(c => !c.IsDestroyed).ToArray();
 
     private static string TextIn(SceneObject card, string path) => card.Find(path)!.GetComponent<Text>()!.text;
 
@@ -47,13 +47,13 @@ public sealed class BestiaryTests
         TextIn(card, "Gold/Text"), TextIn(card, "Damage/Text"), card.Find("Bg/Icon")!.GetComponent<Image>()!.sprite?.ResourcePath ?? "",
     };
 
-    private static ScreenFixture WithBestiaryOpen(TowerConfig config, int floor = 1)
+    private static TestWorld WithBestiaryOpen(TowerConfig config, int floor = 1)
     {
-        var fx = new ScreenFixture(config);
+        var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, floor);
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Buttons/IllustrationsButton");
-        fx.Host.Step(1, ScreenFixture.Frame); // the cards fill themselves when they start
+        fx.Host.Step(1, TestWorld.Frame); // the cards fill themselves when they start
         return fx;
     }
 
@@ -61,7 +61,7 @@ public sealed class BestiaryTests
     public void One_card_per_enemy_kind_left_in_id_order_with_its_numbers_and_the_predicted_loss()
     {
         using var fx = WithBestiaryOpen(Zoo());
-        Assert.Equal(new[] { 3005, 3001, 3003, 3004, 3002 }, ScreenFixture.Floor.enemyCountDict.Keys);
+        Assert.Equal(new[] { 3005, 3001, 3003, 3004, 3002 }, TestWorld.Floor.enemyCountDict.Keys);
 
         var rows = Cards(fx).Select(Row).ToArray();
 
@@ -98,30 +98,30 @@ public sealed class BestiaryTests
     public void A_floor_without_enemies_shows_an_empty_list_and_close_takes_the_window_away()
     {
         using var fx = WithBestiaryOpen(TowerConfig.Small(), floor: 2);
-        Assert.Empty(ScreenFixture.Floor.enemyCountDict);
+        Assert.Empty(TestWorld.Floor.enemyCountDict);
         Assert.Empty(Cards(fx));
-        Assert.True(ScreenFixture.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
-        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
+        Assert.True(TestWorld.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, TestWorld.AdsOnScreen);
 
         fx.Tap("PanelEnemyIllustrations", "Illustrations/CloseButton");
         Assert.Equal(0, fx.CopiesOf("PanelEnemyIllustrations"));
-        Assert.Empty(ScreenFixture.AdsOnScreen);
-        Assert.False(ScreenFixture.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
+        Assert.Empty(TestWorld.AdsOnScreen);
+        Assert.False(TestWorld.Windows.Get<PanelEnemyIllustrations>()!.IsVisible());
     }
 
     [Fact]
     public void A_second_open_without_closing_appends_a_second_set_and_a_reopen_starts_afresh_from_the_hero_now()
     {
         using var fx = WithBestiaryOpen(Zoo());
-        var window = ScreenFixture.Windows.Open<PanelEnemyIllustrations>(false);
+        var window = TestWorld.Windows.Open<PanelEnemyIllustrations>(false);
         window.InitPanelEnemyIllustrations(new[] { 3004, 3001 });
-        fx.Host.Step(1, ScreenFixture.Frame);
+        fx.Host.Step(1, TestWorld.Frame);
         Assert.Equal(new[] { "Bat", "Big bat", "Rock", "Knight", "Mouse", "Bat", "Knight" }, Cards(fx).Select(c => TextIn(c, "Bg/Name")));
 
         fx.Tap("PanelEnemyIllustrations", "Illustrations/CloseButton");
-        ScreenFixture.FloorScreen!.UpdateAttack(10); // attack 20: the knight can now be wounded
+        TestWorld.FloorScreen.UpdateAttack(10); // attack 20: the knight can now be wounded
         fx.Tap("PanelFight", "Bottom/Buttons/IllustrationsButton");
-        fx.Host.Step(1, ScreenFixture.Frame);
+        fx.Host.Step(1, TestWorld.Frame);
 
         var rows = Cards(fx).Select(c => (TextIn(c, "Bg/Name"), TextIn(c, "Damage/Text"))).ToArray();
         Assert.Equal(new[] { ("Bat", "30"), ("Big bat", "30"), ("Rock", "0"), ("Knight", "20"), ("Mouse", "0") }, rows);

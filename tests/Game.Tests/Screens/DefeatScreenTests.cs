@@ -18,11 +18,11 @@ public sealed class DefeatScreenTests
         return c;
     }
 
-    private static bool Shown(string window) => ScreenFixture.Windows.dictWindow.TryGetValue(window, out var w) && w.IsVisible();
+    private static bool Shown(string window) => TestWorld.Windows.dictWindow.TryGetValue(window, out var w) && w.IsVisible();
 
-    private static ScreenFixture DefeatedOnFloor1(TowerConfig? config = null)
+    private static TestWorld DefeatedOnFloor1(TowerConfig? config = null)
     {
-        var fx = new ScreenFixture(config ?? Exhausted());
+        var fx = TestWorld.Build().Tower(config ?? Exhausted()).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
@@ -37,14 +37,14 @@ public sealed class DefeatScreenTests
         Assert.True(Shown(Lose));
         Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.Equal("Your hero collapsed on floor 1.", fx.TextOf(Lose, "Bg/Message"));
-        Assert.Contains((AdFormat.Banner, "house-banner-1"), ScreenFixture.AdsOnScreen);
-        Assert.Contains((AdFormat.Interstitial, "house-interstitial-1"), ScreenFixture.AdsOnScreen);
+        Assert.Contains((AdFormat.Banner, "house-banner-1"), TestWorld.AdsOnScreen);
+        Assert.Contains((AdFormat.Interstitial, "house-interstitial-1"), TestWorld.AdsOnScreen);
         fx.CloseFullScreenAd();
 
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.TapCell(8, 6);
         fx.FinishWalk();
-        Assert.Equal(new Point(9, 6), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(9, 6), TestWorld.Floor.userPoint);
         Assert.Equal(0, fx.SavedHero.strength);
     }
 
@@ -58,14 +58,14 @@ public sealed class DefeatScreenTests
 
         Assert.Equal(0, fx.CopiesOf(Lose));
         Assert.False(Shown(Lose));
-        Assert.Null(ScreenFixture.FloorScreen!.GetRoot());
+        Assert.Null(TestWorld.FloorScreen.GetRoot());
         Assert.Equal(0, fx.CopiesOf("PanelFight"));
         Assert.True(Shown("PanelStart"));
         Assert.Equal(0, fx.SavedHero.strength);
 
         fx.Tap("PanelStart", "Bg/StartButton");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen!.GetRoot() != null, 3f, ScreenFixture.Frame));
-        fx.Host.RunFor(0.3f, ScreenFixture.Frame);
+        Assert.True(fx.Host.RunUntil(() => TestWorld.FloorScreen.GetRoot() != null, 3f, TestWorld.Frame));
+        fx.Host.RunFor(0.3f, TestWorld.Frame);
         Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.False(Shown(Lose));
 
@@ -81,15 +81,15 @@ public sealed class DefeatScreenTests
     {
         var config = Exhausted();
         var start = config.userInfo;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 2);
         PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, 2);
         var floor1 = UserInfo.Instance.GetOneCheckpointByID(1);
         floor1.gridInfo[(5 - 1) * 11 + (5 - 1)] = new GridItem { type = 1, id = 0 };
         UserInfo.Instance.UpdateCheckpoint(1, floor1);
         fx.OpenFloorScreen();
-        ScreenFixture.FloorScreen!.UpdateMoney(25);
-        ScreenFixture.FloorScreen.UpdateAttack(4);
+        TestWorld.FloorScreen.UpdateMoney(25);
+        TestWorld.FloorScreen.UpdateAttack(4);
         fx.Tap("PanelFight", "Bottom/Pad/Up"); // takes the key: a message, then the stamina is gone
         fx.FinishWalk();
         Assert.True(Shown(Lose));
@@ -99,7 +99,7 @@ public sealed class DefeatScreenTests
 
         fx.Tap(Lose, "Bg/AgainButton");
         fx.Answer(yes: true);
-        fx.Host.RunFor(0.3f, ScreenFixture.Frame);
+        fx.Host.RunFor(0.3f, TestWorld.Frame);
 
         Assert.Equal(0, fx.CopiesOf(Lose));
         Assert.Equal(1, fx.CopiesOf("PanelFight"));
@@ -111,38 +111,38 @@ public sealed class DefeatScreenTests
             .Select(v => v.ToString());
         Assert.Equal(expected, shown);
         Assert.Equal(start.strength, fx.SavedHero.strength);
-        Assert.Equal(new Point(start.posX, start.posY), ScreenFixture.Floor.userPoint);
-        Assert.Equal(1, ScreenFixture.Floor.checkpointNum);
-        Assert.Equal(2001, ScreenFixture.Floor.gridItemDict[new Point(5, 5)].id);
+        Assert.Equal(new Point(start.posX, start.posY), TestWorld.Floor.userPoint);
+        Assert.Equal(1, TestWorld.Floor.checkpointNum);
+        Assert.Equal(2001, TestWorld.Floor.gridItemDict[new Point(5, 5)].id);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, -1));
         Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));
         Assert.Equal("Sprite/User2/1", fx.SpriteOf("PanelFight", "Up/Image"));
-        Assert.DoesNotContain(ScreenFixture.AdsOnScreen, a => a.Item1 == AdFormat.Banner); // hidden with the window
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Banner); // hidden with the window
 
         fx.Tap("PanelFight", "Bottom/Pad/Up");   // the floor plays on
         fx.FinishWalk();
-        Assert.Equal(new Point(start.posX - 1, start.posY), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(start.posX - 1, start.posY), TestWorld.Floor.userPoint);
     }
 
     [Fact]
     public void Further_steps_at_no_stamina_leave_the_one_defeat_screen_and_ask_for_no_second_interstitial()
     {
-        using var fx = new ScreenFixture(Exhausted());
+        using var fx = TestWorld.Build().Tower(Exhausted()).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.TapCell(7, 6); // three steps: the first spends the last point
-        var lose = ScreenFixture.Windows.Get<PanelLose>()!;
+        var lose = TestWorld.Windows.Get<PanelLose>()!;
         var shownObject = lose.GetRoot();
         fx.CloseFullScreenAd(); // the walk has gone on meanwhile
 
-        ScreenFixture.FloorScreen!.UpdateStrength(-1);
-        fx.Host.RunFor(1f, ScreenFixture.Frame);
+        TestWorld.FloorScreen.UpdateStrength(-1);
+        fx.Host.RunFor(1f, TestWorld.Frame);
 
-        Assert.Equal(new Point(7, 6), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(7, 6), TestWorld.Floor.userPoint);
         Assert.Equal(1, fx.CopiesOf(Lose));
         Assert.Same(shownObject, lose.GetRoot());
         Assert.True(lose.IsVisible());
         Assert.Equal("-3", fx.TextOf("PanelFight", "Up/Strength/Text"));
-        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, TestWorld.AdsOnScreen);
     }
 
     [Fact]
@@ -152,23 +152,23 @@ public sealed class DefeatScreenTests
         var floor1 = TowerConfig.EmptyFloor(1);
         config.checkpointInfo.data[0] = floor1;
         (config.userInfo.posX, config.userInfo.posY) = (11, 1);
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.TapCell(1, 11); // twenty steps, four seconds; the first spends the last point
         Assert.True(Shown(Lose));
         fx.CloseFullScreenAd();
-        Assert.NotEqual(new Point(1, 11), ScreenFixture.Floor.userPoint); // still walking
+        Assert.NotEqual(new Point(1, 11), TestWorld.Floor.userPoint); // still walking
 
         fx.Tap(Lose, "Bg/AgainButton");
         fx.Answer(yes: true);
-        fx.Host.RunFor(3f, ScreenFixture.Frame);
+        fx.Host.RunFor(3f, TestWorld.Frame);
 
-        Assert.Equal(new Point(11, 1), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(11, 1), TestWorld.Floor.userPoint);
         Assert.Equal("1", fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.False(Shown(Lose));
         fx.Tap("PanelFight", "Bottom/Pad/Up"); // the walking mask is off again
         fx.FinishWalk();
-        Assert.Equal(new Point(10, 1), ScreenFixture.Floor.userPoint);
+        Assert.Equal(new Point(10, 1), TestWorld.Floor.userPoint);
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public sealed class DefeatScreenTests
     {
         var config = Exhausted();
         TowerConfig.Set(config.checkpointInfo.data[0], 9, 6, 3, 3001); // a slime right above the hero: 24 hp, 1 gold
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         Assert.True(Shown("Fight"));
@@ -186,11 +186,11 @@ public sealed class DefeatScreenTests
 
         fx.Tap(Lose, "Bg/AgainButton");
         fx.Answer(yes: true);
-        fx.Host.RunFor(5f, ScreenFixture.Frame);
+        fx.Host.RunFor(5f, TestWorld.Frame);
 
         Assert.False(Shown("Fight"));
         Assert.Equal((config.userInfo.hp, config.userInfo.money), (fx.SavedHero.hp, fx.SavedHero.money));
         Assert.Equal(config.userInfo.hp.ToString(), fx.TextOf("PanelFight", "Up/Hp/Text"));
-        Assert.Equal(3001, ScreenFixture.Floor.gridItemDict[new Point(9, 6)].id); // floor 1 as configured
+        Assert.Equal(3001, TestWorld.Floor.gridItemDict[new Point(9, 6)].id); // floor 1 as configured
     }
 }

@@ -15,7 +15,7 @@ public sealed class DrawnTextTests
     [Fact]
     public void Every_text_of_the_game_s_screens_fits_its_rectangle()
     {
-        using var screens = new ScreenFixture();
+        using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         var world = screens.Host.World;
         Assert.Equal((1080, 1920), (world.ScreenWidth, world.ScreenHeight));
         var list = new DrawList();
@@ -36,14 +36,14 @@ public sealed class DrawnTextTests
         Check("title");
         screens.OpenFloorScreen();
         Check("floor");
-        ScreenFixture.Windows.Open<PanelStore>(false);
-        screens.Host.Step(2, ScreenFixture.Frame);
+        TestWorld.Windows.Open<PanelStore>(false);
+        screens.Host.Step(2, TestWorld.Frame);
         Check("store");
-        ScreenFixture.Windows.Open<PanelEnemyIllustrations>(false);
-        screens.Host.Step(2, ScreenFixture.Frame);
+        TestWorld.Windows.Open<PanelEnemyIllustrations>(false);
+        screens.Host.Step(2, TestWorld.Frame);
         Check("bestiary");
-        ScreenFixture.Windows.Open<PanelLose>(false);
-        screens.Host.Step(2, ScreenFixture.Frame);
+        TestWorld.Windows.Open<PanelLose>(false);
+        screens.Host.Step(2, TestWorld.Frame);
         Check("defeat");
 
         Assert.True(runs > 60, $"only {runs} runs of text were drawn");
@@ -66,7 +66,7 @@ public sealed class DrawnTextTests
     [MemberData(nameof(WindowSizes))]
     public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height)
     {
-        using var screens = new ScreenFixture();
+        using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         var world = screens.Host.World;
         var list = new DrawList();
         var overflows = new List<string>();
@@ -74,7 +74,7 @@ public sealed class DrawnTextTests
         void Check(string screen)
         {
             (world.ScreenWidth, world.ScreenHeight) = (width, height);
-            screens.Host.Step(2, ScreenFixture.Frame);
+            screens.Host.Step(2, TestWorld.Frame);
             list.Build(world, FixedPitchFont.Instance);
             foreach (ref readonly var c in list.Commands)
             {
@@ -86,25 +86,25 @@ public sealed class DrawnTextTests
 
         screens.OpenTitle();
         Check("title");
-        ScreenFixture.Windows.Open<PanelConfirm>(false);
+        TestWorld.Windows.Open<PanelConfirm>(false);
         Check("restart question");
-        ScreenFixture.Windows.Close<PanelConfirm>(false);
+        TestWorld.Windows.Close<PanelConfirm>(false);
         screens.OpenFloorScreen();
         Check("floor");
-        ScreenFixture.Windows.Open<Fight>(false);
+        TestWorld.Windows.Open<Fight>(false);
         Check("battle");
-        ScreenFixture.Windows.Close<Fight>(false);
+        TestWorld.Windows.Close<Fight>(false);
         foreach (var open in new Action[]
         {
-            () => ScreenFixture.Windows.Open<PanelStore>(false),
-            () => ScreenFixture.Windows.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(ScreenFixture.Floor.enemyCountDict.Keys.ToArray()),
-            () => ScreenFixture.Windows.Open<PanelLose>(false),
-            () => ScreenFixture.Windows.Open<PanelMain>(false),
-            () => ScreenFixture.Windows.Open<PanelSettings>(true),
+            () => TestWorld.Windows.Open<PanelStore>(false),
+            () => TestWorld.Windows.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(TestWorld.Floor.enemyCountDict.Keys.ToArray()),
+            () => TestWorld.Windows.Open<PanelLose>(false),
+            () => TestWorld.Windows.Open<PanelMain>(false),
+            () => TestWorld.Windows.Open<PanelSettings>(true),
         })
         {
             open();
-            Check(ScreenFixture.Windows.listBaseWindown[^1].GetType().Name);
+            Check(TestWorld.Windows.listBaseWindown[^1].GetType().Name);
         }
         screens.Tap("PanelSettings", "Bg/ControlsButton");
         Check("controls page");
@@ -120,19 +120,19 @@ public sealed class DrawnTextTests
     [InlineData("A new game in a tower of six floors, each one harder than the floor below it, and every one of them full of monsters", false)] // too long even at the smallest glyphs
     public void A_text_too_wide_for_its_rectangle_shrinks_until_it_fits_and_is_seen_to_overflow_when_it_cannot(string label, bool fits)
     {
-        using var screens = new ScreenFixture();
+        using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         screens.OpenTitle();
         var text = screens.Host.Get("PanelStart(Clone)/Bg/StartButton").GetComponentsInChildren<Text>(includeInactive: false).First();
         var list = new DrawList();
         list.Build(screens.Host.World, FixedPitchFont.Instance);
-        int usual = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject).GlyphScale;
+        float usual = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject).GlyphScale;
         text.text = label;
         list.Build(screens.Host.World, FixedPitchFont.Instance);
 
         var run = list.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source == text.gameObject);
         Assert.True(run.GlyphScale < usual);
         Assert.Equal(fits, Inside(run.Area, run.Bounds));
-        if (!fits) Assert.Equal(1, run.GlyphScale);
+        if (!fits) Assert.Equal(1f, run.GlyphScale);
     }
 
     // Half a pixel of slack: rectangles are laid out in fractions of a pixel, runs start on whole ones.

@@ -12,7 +12,7 @@ public sealed class OpeningTipsTests
     private const string Highlight = "PanelFight(Clone)/Bottom/Buttons/ShopButton/Highlight";
 
     /// <summary>The log's lines as the player reads them, a message that spans rows joined into one.</summary>
-    private static string Log(ScreenFixture fx) => fx.Host.Get(LogText).GetComponent<Text>()!.PlainText.Trim().Replace('\n', ' ');
+    private static string Log(TestWorld fx) => fx.Host.Get(LogText).GetComponent<Text>()!.PlainText.Trim().Replace('\n', ' ');
 
     [Theory]
     [InlineData(1, false)]
@@ -22,12 +22,12 @@ public sealed class OpeningTipsTests
     {
         var config = TowerConfig.Small();
         config.userInfo.strength = stamina;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
 
         Assert.Equal(deadEnd ? DeadEnd : "", Log(fx));
         Assert.Equal(deadEnd, fx.Host.IsActive(Highlight));
-        Assert.False(ScreenFixture.Windows.Get<PanelLose>()?.IsVisible() ?? false); // opening spends nothing
+        Assert.False(TestWorld.Windows.Get<PanelLose>()?.IsVisible() ?? false); // opening spends nothing
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class OpeningTipsTests
         var config = TowerConfig.Small();
         config.userInfo.strength = 0;
         config.userInfo.money = 10;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
         fx.Tap("PanelStore", "Bg/Goods/AppleButton");
@@ -44,7 +44,7 @@ public sealed class OpeningTipsTests
 
         Assert.False(fx.Host.IsActive(Highlight));
         Assert.Equal("25", fx.TextOf("PanelFight", "Up/Strength/Text"));
-        ScreenFixture.FloorScreen!.Init(); // as the stairs rebuild the floor
+        TestWorld.FloorScreen.Init(); // as the stairs rebuild the floor
         Assert.Equal(DeadEnd + " Get [Apple] Strength +25", Log(fx));
     }
 
@@ -53,7 +53,7 @@ public sealed class OpeningTipsTests
     {
         var config = TowerConfig.Small();
         config.userInfo.strength = 1;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
@@ -62,8 +62,8 @@ public sealed class OpeningTipsTests
         fx.Tap("PanelLose", "Bg/BackButton");
 
         fx.Tap("PanelStart", "Bg/StartButton");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen?.GetRoot() != null, 3f, ScreenFixture.Frame));
-        fx.Host.Step(2, ScreenFixture.Frame);
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.GetRoot() != null, 3f, TestWorld.Frame));
+        fx.Host.Step(2, TestWorld.Frame);
 
         Assert.Equal(DeadEnd, Log(fx));
         Assert.True(fx.Host.IsActive(Highlight));
@@ -72,7 +72,7 @@ public sealed class OpeningTipsTests
     [Fact]
     public void The_first_floor_screen_in_a_data_folder_shows_how_to_play_once()
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 0); // a data folder never played in
         fx.OpenFloorScreen();
         Assert.Equal(new[] { "Tap a cell or an arrow to walk", "Bestiary: what fights will cost" },
@@ -80,14 +80,14 @@ public sealed class OpeningTipsTests
 
         fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         fx.Tap("PanelStart", "Bg/StartButton");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen?.GetRoot() != null, 3f, ScreenFixture.Frame));
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.GetRoot() != null, 3f, TestWorld.Frame));
         Assert.Equal("", Log(fx));
 
-        fx.Game.Relaunch(); // the next start of the game on the same folders
-        fx.Game.StartProgress();
+        fx.Relaunch(); // the next start of the game on the same folders
+        fx.StartProgress();
         ConfigData.Instance.InitUserSpriteArrDict();
-        ScreenFixture.Windows.Open<PanelFight>(false);
-        fx.Host.Step(1, ScreenFixture.Frame);
+        TestWorld.Windows.Open<PanelFight>(false);
+        fx.Host.Step(1, TestWorld.Frame);
         Assert.Equal("", Log(fx));
         Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
     }

@@ -42,7 +42,7 @@ public sealed class RefusalTests
         return c;
     }
 
-    private static void TapRefused(string what, ScreenFixture fx)
+    private static void TapRefused(string what, TestWorld fx)
     {
         switch (what)
         {
@@ -52,19 +52,19 @@ public sealed class RefusalTests
             case "door next to the hero, one step a tap": fx.TapCell(9, 6); break;
             default: fx.TapCell(4, 4); break;
         }
-        fx.Host.RunFor(0.5f, ScreenFixture.Frame);
+        fx.Host.RunFor(0.5f, TestWorld.Frame);
     }
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void A_refused_tap_writes_its_line_once_and_changes_nothing(string what, string line, string sound)
     {
-        using var fx = new ScreenFixture(Arrange(what));
+        using var fx = TestWorld.Build().Tower(Arrange(what)).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         if (what.Contains("one step a tap")) PlayerPrefs.SetInt(PrefKeys.ISHAVEASTARSHOES, 0);
         fx.OpenFloorScreen();
-        var hero = fx.Game.SaveText(UserData.FILENAME);
-        var floors = fx.Game.SaveText(CheckpointData.FILENAME);
-        var at = ScreenFixture.Floor.userPoint;
+        var hero = fx.SaveText(UserData.FILENAME);
+        var floors = fx.SaveText(CheckpointData.FILENAME);
+        var at = TestWorld.Floor.userPoint;
         using var sounds = new HeardSounds(fx.Host.World);
 
         TapRefused(what, fx);
@@ -72,9 +72,9 @@ public sealed class RefusalTests
 
         Assert.Equal(line + "\n" + line, fx.Host.Get("PanelFight(Clone)/" + LogText).GetComponent<Text>()!.PlainText.Trim());
         Assert.Equal(new[] { sound, sound }, sounds.Clips);
-        Assert.Equal(at, ScreenFixture.Floor.userPoint);
-        Assert.Equal(hero, fx.Game.SaveText(UserData.FILENAME));
-        Assert.Equal(floors, fx.Game.SaveText(CheckpointData.FILENAME));
+        Assert.Equal(at, TestWorld.Floor.userPoint);
+        Assert.Equal(hero, fx.SaveText(UserData.FILENAME));
+        Assert.Equal(floors, fx.SaveText(CheckpointData.FILENAME));
     }
 
     [Fact]
@@ -82,10 +82,10 @@ public sealed class RefusalTests
     {
         var config = TowerConfig.Small();
         config.userInfo.money = 14;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
-        var hero = fx.Game.SaveText(UserData.FILENAME);
+        var hero = fx.SaveText(UserData.FILENAME);
 
         string[] goods = { "SapphireButton", "RubyButton", "AppleButton", "PotionButton" };
         float[] Alphas() => goods.Select(g => fx.Host.Get("PanelStore(Clone)/Bg/Goods/" + g + "/Price/Text").GetComponent<Text>()!.color.a).ToArray();
@@ -94,9 +94,9 @@ public sealed class RefusalTests
 
         fx.Tap("PanelStore", "Bg/Goods/RubyButton");
         Assert.Equal("Not enough gold", fx.TextOf("PanelStore", "Bg/Refusal"));
-        Assert.Equal(hero, fx.Game.SaveText(UserData.FILENAME));
+        Assert.Equal(hero, fx.SaveText(UserData.FILENAME));
         Assert.Equal("", fx.TextOf("PanelFight", LogText)); // the store's refusal stays in the store
-        fx.Host.RunFor(PanelStore.REFUSALSECONDS, ScreenFixture.Frame);
+        fx.Host.RunFor(PanelStore.REFUSALSECONDS, TestWorld.Frame);
         Assert.Equal("", fx.TextOf("PanelStore", "Bg/Refusal"));
 
         fx.Tap("PanelStore", "Bg/Goods/AppleButton"); // 4 gold left

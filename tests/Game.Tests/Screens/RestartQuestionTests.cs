@@ -10,13 +10,13 @@ public sealed class RestartQuestionTests
     private const string Title = "PanelStart";
     private const string Lose = "PanelLose";
 
-    private static bool Asking => ScreenFixture.Windows.Get<PanelConfirm>()?.IsVisible() == true;
+    private static bool Asking => TestWorld.Windows.Get<PanelConfirm>()?.IsVisible() == true;
 
     /// <summary>Every file in the data folder (saves and preferences), by name.</summary>
-    private static Dictionary<string, byte[]> Disk(ScreenFixture fx) =>
-        Directory.GetFiles(fx.Game.PersistentDataPath).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+    private static Dictionary<string, byte[]> Disk(TestWorld fx) =>
+        Directory.GetFiles(fx.Persistent).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
-    private static void AssertSameDisk(Dictionary<string, byte[]> before, ScreenFixture fx)
+    private static void AssertSameDisk(Dictionary<string, byte[]> before, TestWorld fx)
     {
         var now = Disk(fx);
         Assert.Equal(before.Keys.Order(), now.Keys.Order());
@@ -57,14 +57,14 @@ public sealed class RestartQuestionTests
     [MemberData(nameof(Runs))]
     public void New_game_asks_exactly_when_a_run_is_in_progress(string run, bool asks)
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         Play(run);
         fx.OpenTitle();
 
         fx.Tap(Title, "Bg/AgainButton");
 
         Assert.Equal(asks, Asking);
-        Assert.Equal(!asks, ScreenFixture.Windows.Get<PanelStart>()!.isMove);
+        Assert.Equal(!asks, TestWorld.Windows.Get<PanelStart>()!.isMove);
         Assert.Equal(asks, RunState.InProgress()); // nothing is reset while the question waits
         if (asks) // one sentence over two rows
             Assert.Equal("Start again from floor 1? Your current run will be lost.", fx.TextOf("PanelConfirm", "Bg/Message").Replace('\n', ' '));
@@ -77,7 +77,7 @@ public sealed class RestartQuestionTests
     [InlineData(true, true)]
     public void New_game_goes_ahead_on_yes_and_no_changes_nothing_on_disk(bool yes, bool byKey)
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         Play("one step taken");
         fx.OpenTitle();
         var disk = Disk(fx);
@@ -85,14 +85,14 @@ public sealed class RestartQuestionTests
         fx.Tap(Title, "Bg/AgainButton");
         if (byKey)
         {
-            fx.Host.PressKey(yes ? Key.Enter : Key.Escape, ScreenFixture.Frame);
-            fx.Host.Step(1, ScreenFixture.Frame); // the key presses the button through a tap
+            fx.Host.PressKey(yes ? Key.Enter : Key.Escape, TestWorld.Frame);
+            fx.Host.Step(1, TestWorld.Frame); // the key presses the button through a tap
         }
         else fx.Answer(yes);
 
         Assert.False(Asking);
         Assert.Equal(0, fx.CopiesOf("PanelConfirm"));
-        var title = ScreenFixture.Windows.Get<PanelStart>()!;
+        var title = TestWorld.Windows.Get<PanelStart>()!;
         if (yes)
         {
             Assert.True(title.isMove);
@@ -108,7 +108,7 @@ public sealed class RestartQuestionTests
     [Fact]
     public void New_game_during_a_continued_walk_holds_the_walk_until_the_answer()
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         Play("one step taken");
         fx.OpenTitle();
         fx.Tap(Title, "Bg/StartButton", 0f);
@@ -125,7 +125,7 @@ public sealed class RestartQuestionTests
         fx.Host.Step(1, 0.1f);
         Assert.Equal(y + 0.2f, figure.position.y, 3);
         Assert.Equal(TowerConfig.Small().userInfo.strength - 1, fx.SavedHero.strength);
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen?.GetRoot() != null, 3f, ScreenFixture.Frame));
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.GetRoot() != null, 3f, TestWorld.Frame));
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class RestartQuestionTests
     {
         var config = TowerConfig.Small();
         config.userInfo.strength = 1;
-        using var fx = new ScreenFixture(config);
+        using var fx = TestWorld.Build().Tower(config).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
@@ -146,31 +146,31 @@ public sealed class RestartQuestionTests
         Assert.True(Asking);
         if (byKey)
         {
-            fx.Host.PressKey(Key.N, ScreenFixture.Frame);
-            fx.Host.Step(1, ScreenFixture.Frame);
+            fx.Host.PressKey(Key.N, TestWorld.Frame);
+            fx.Host.Step(1, TestWorld.Frame);
         }
         else fx.Answer(yes: false);
 
         Assert.False(Asking);
-        Assert.True(ScreenFixture.Windows.Get<PanelLose>()!.IsVisible());
+        Assert.True(TestWorld.Windows.Get<PanelLose>()!.IsVisible());
         Assert.Equal("0", fx.TextOf("PanelFight", "Up/Strength/Text"));
         AssertSameDisk(disk, fx);
 
         fx.Tap(Lose, "Bg/AgainButton");
         if (byKey)
         {
-            fx.Host.PressKey(Key.Y, ScreenFixture.Frame);
-            fx.Host.Step(1, ScreenFixture.Frame);
+            fx.Host.PressKey(Key.Y, TestWorld.Frame);
+            fx.Host.Step(1, TestWorld.Frame);
         }
         else fx.Answer(yes: true);
-        Assert.False(ScreenFixture.Windows.Get<PanelLose>()!.IsVisible());
+        Assert.False(TestWorld.Windows.Get<PanelLose>()!.IsVisible());
         Assert.Equal(config.userInfo.strength, fx.SavedHero.strength);
     }
 
     [Fact]
     public void The_question_keeps_taps_and_keys_from_the_screen_beneath()
     {
-        using var fx = new ScreenFixture();
+        using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         Play("one step taken");
         fx.OpenTitle();
         fx.Tap(Title, "Bg/AgainButton");
@@ -178,8 +178,8 @@ public sealed class RestartQuestionTests
         fx.Tap(Title, "Bg/StartButton");
         fx.Tap(Title, "Bg/ShopButton");
 
-        Assert.False(ScreenFixture.Windows.Get<PanelStart>()!.isMove);
-        Assert.Null(ScreenFixture.Windows.Get<PanelStore>());
+        Assert.False(TestWorld.Windows.Get<PanelStart>()!.isMove);
+        Assert.Null(TestWorld.Windows.Get<PanelStore>());
         Assert.True(Asking);
     }
 }

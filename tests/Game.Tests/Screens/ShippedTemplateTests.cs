@@ -2,15 +2,8 @@ using KvzTower.Engine;
 
 namespace Game.Tests.Screens;
 
-public sealed class ShippedTemplateTests : IDisposable
+public sealed class ShippedTemplateTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "kvz-templates-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(data, true); } catch (IOException) { }
-    }
-
     [Theory]
     [InlineData("PanelStart")]
     [InlineData("PanelMain")]
@@ -21,15 +14,9 @@ public sealed class ShippedTemplateTests : IDisposable
     [InlineData("PanelEnemyIllustrations")]
     public void The_window_template_loads_with_the_shipped_pictures_alone(string window)
     {
-        var host = new HeadlessHost(new WorldOptions
-        {
-            ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            PersistentDataPath = data,
-            EchoLogToStandardError = false,
-            WriteLogFile = false,
-        });
+        using var game = TestWorld.Build().ShippedResources().Start();
 
         Assert.NotNull(Resources.LoadTemplate("UI/View/" + window));
-        Assert.Empty(host.Log);
+        Assert.Empty(game.Log);
     }
 }

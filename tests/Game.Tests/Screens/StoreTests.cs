@@ -16,9 +16,9 @@ public sealed class StoreTests
         return c;
     }
 
-    private static ScreenFixture OnFloorWithStore(int gold)
+    private static TestWorld OnFloorWithStore(int gold)
     {
-        var fx = new ScreenFixture(WithGold(gold));
+        var fx = TestWorld.Build().Tower(WithGold(gold)).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
         return fx;
@@ -44,7 +44,7 @@ public sealed class StoreTests
         int gold, string button, int left, int hp, int attack, int defend, int strength, string message)
     {
         using var fx = OnFloorWithStore(gold);
-        var before = Stats(ScreenFixture.Hero);
+        var before = Stats(TestWorld.Hero);
         var logBefore = fx.TextOf("PanelFight", "Bottom/Tip/TipScrollView/Viewport/Content/Text");
 
         fx.Tap(Store, "Bg/Goods/" + button);
@@ -55,7 +55,7 @@ public sealed class StoreTests
         Assert.Equal(left.ToString(), fx.TextOf("PanelFight", "Up/Money/Text"));
         Assert.Equal(left, fx.SavedHero.money);
         Assert.Equal(expected, Stats(fx.SavedHero));
-        Assert.Equal(expected, Stats(ScreenFixture.Hero));
+        Assert.Equal(expected, Stats(TestWorld.Hero));
         Assert.Equal(expected.Item1.ToString(), fx.TextOf("PanelFight", "Up/Hp/Text"));
         Assert.Equal(expected.Item2.ToString(), fx.TextOf("PanelFight", "Up/Attack/Text"));
         Assert.Equal(expected.Item3.ToString(), fx.TextOf("PanelFight", "Up/Defend/Text"));
@@ -68,7 +68,7 @@ public sealed class StoreTests
     public void Each_purchase_saves_the_hero_twice_and_a_refused_one_not_at_all()
     {
         using var fx = OnFloorWithStore(20);
-        using var saves = new SaveCounter(fx.Game.PersistentDataPath, UserData.FILENAME);
+        using var saves = new SaveCounter(fx.Persistent, UserData.FILENAME);
 
         fx.Tap(Store, "Bg/Goods/AppleButton");
         Assert.Equal(2, saves.Settle(2));
@@ -89,12 +89,12 @@ public sealed class StoreTests
         fx.Tap(Store, "Bg/Goods/RubyButton");
         fx.Tap(Store, "Bg/BackButton");
         Assert.Equal(0, fx.CopiesOf(Store));
-        ScreenFixture.FloorScreen!.UpdateMoney(5); // a battle's gold while the store was closed
+        TestWorld.FloorScreen.UpdateMoney(5); // a battle's gold while the store was closed
 
         fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
 
         Assert.Equal("27", fx.TextOf(Store, "Bg/Gold/Text"));
-        Assert.Equal(27, ScreenFixture.Hero.money);
+        Assert.Equal(27, TestWorld.Hero.money);
         Assert.Equal("27", fx.TextOf("PanelFight", "Up/Money/Text"));
         fx.Tap(Store, "Bg/Goods/AppleButton");
         Assert.Equal("17", fx.TextOf(Store, "Bg/Gold/Text"));
@@ -104,11 +104,11 @@ public sealed class StoreTests
     [Fact]
     public void A_purchase_in_the_store_opened_from_the_title_reaches_the_hero_record_and_the_floor_screen()
     {
-        using var fx = new ScreenFixture(WithGold(30));
+        using var fx = TestWorld.Build().Tower(WithGold(30)).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         var start = TowerConfig.Small().userInfo;
         fx.OpenTitle();
         fx.Tap("PanelStart", "Bg/ShopButton");
-        using var saves = new SaveCounter(fx.Game.PersistentDataPath, UserData.FILENAME);
+        using var saves = new SaveCounter(fx.Persistent, UserData.FILENAME);
 
         fx.Tap(Store, "Bg/Goods/AppleButton");
         Assert.Equal(2, saves.Settle(2));
@@ -120,8 +120,8 @@ public sealed class StoreTests
 
         fx.Tap(Store, "Bg/BackButton");
         fx.Tap("PanelStart", "Bg/StartButton");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen != null, 3f, ScreenFixture.Frame));
-        fx.Host.Step(1, ScreenFixture.Frame);
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>() != null, 3f, TestWorld.Frame));
+        fx.Host.Step(1, TestWorld.Frame);
         Assert.Equal("5", fx.TextOf("PanelFight", "Up/Money/Text"));
         Assert.Equal((start.strength + 25).ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
         Assert.Equal((start.defend + 3).ToString(), fx.TextOf("PanelFight", "Up/Defend/Text"));
@@ -133,8 +133,8 @@ public sealed class StoreTests
         using var fx = OnFloorWithStore(12);
         fx.Tap(Store, "Bg/BackButton");
         fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
-        Assert.NotNull(ScreenFixture.FloorScreen);           // still registered, without a scene object
-        Assert.Null(ScreenFixture.FloorScreen!.GetRoot());
+        Assert.NotNull(TestWorld.FloorScreen);           // still registered, without a scene object
+        Assert.Null(TestWorld.FloorScreen.GetRoot());
 
         fx.Tap("PanelStart", "Bg/ShopButton");
         fx.Tap(Store, "Bg/Goods/PotionButton");
@@ -150,7 +150,7 @@ public sealed class StoreTests
     [InlineData(true)]
     public void A_rewarded_ad_watched_to_the_end_pays_15_gold_and_one_left_early_pays_nothing(bool fromTitle)
     {
-        using var fx = new ScreenFixture(WithGold(20));
+        using var fx = TestWorld.Build().Tower(WithGold(20)).ShippedResources().WithAds().WithProgress().WithMusic().Start();
         if (fromTitle)
         {
             fx.OpenTitle();
@@ -161,24 +161,24 @@ public sealed class StoreTests
             fx.OpenFloorScreen();
             fx.Tap("PanelFight", "Bottom/Buttons/ShopButton");
         }
-        Assert.Contains((AdFormat.Banner, "house-banner-1"), ScreenFixture.AdsOnScreen);
+        Assert.Contains((AdFormat.Banner, "house-banner-1"), TestWorld.AdsOnScreen);
 
         fx.Tap(Store, "Bg/AddGoldButton");
         fx.CloseFullScreenAd(after: 1f); // left before the reward
         Assert.Equal("20", fx.TextOf(Store, "Bg/Gold/Text"));
         Assert.Equal(20, fx.SavedHero.money);
 
-        fx.Host.RunFor(0.5f, ScreenFixture.Frame); // the next ad loads
+        fx.Host.RunFor(0.5f, TestWorld.Frame); // the next ad loads
         fx.Tap(Store, "Bg/AddGoldButton");
-        fx.CloseFullScreenAd(after: ScreenFixture.Ads.RewardSeconds + 0.2f);
+        fx.CloseFullScreenAd(after: TestWorld.Ads.RewardSeconds + 0.2f);
 
         Assert.Equal("35", fx.TextOf(Store, "Bg/Gold/Text"));
         Assert.Equal(35, fx.SavedHero.money);
-        Assert.Equal(35, ScreenFixture.Hero.money);
+        Assert.Equal(35, TestWorld.Hero.money);
         if (!fromTitle) Assert.Equal("35", fx.TextOf("PanelFight", "Up/Money/Text"));
         Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
 
         fx.Tap(Store, "Bg/BackButton");
-        Assert.DoesNotContain(ScreenFixture.AdsOnScreen, a => a.Item1 == AdFormat.Banner);
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Banner);
     }
 }

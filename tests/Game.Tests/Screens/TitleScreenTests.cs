@@ -8,7 +8,7 @@ namespace Game.Tests.Screens;
 public sealed class TitleScreenTests : IDisposable
 {
     private const string Title = "PanelStart";
-    private readonly ScreenFixture fx = new();
+    private readonly TestWorld fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
 
     public void Dispose() => fx.Dispose();
 
@@ -67,8 +67,8 @@ public sealed class TitleScreenTests : IDisposable
         fx.FinishWalk();
         fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         fx.Tap(Title, "Bg/StartButton");
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen?.IsVisible() == true, 5f, ScreenFixture.Frame), "the floor screen did not open again");
-        Assert.Equal(new Point(10, 3), ScreenFixture.Floor.userPoint);
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.IsVisible() == true, 5f, TestWorld.Frame), "the floor screen did not open again");
+        Assert.Equal(new Point(10, 3), TestWorld.Floor.userPoint);
         Assert.Equal((10, 3), (fx.SavedHero.posX, fx.SavedHero.posY));
     }
 
@@ -91,19 +91,19 @@ public sealed class TitleScreenTests : IDisposable
     public void The_walk_lasts_under_three_seconds_then_the_title_is_gone_and_the_floor_screen_shows()
     {
         var title = fx.OpenTitle();
-        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, ScreenFixture.AdsOnScreen);
+        Assert.Equal(new[] { (AdFormat.Banner, "house-banner-1") }, TestWorld.AdsOnScreen);
         fx.Tap(Title, "Bg/StartButton", 0f);
 
         float t = 0;
-        while (ScreenFixture.FloorScreen == null && t < 5f) { fx.Host.Step(1, ScreenFixture.Frame); t += ScreenFixture.Frame; }
+        while (TestWorld.Windows.Get<PanelFight>() == null && t < 5f) { fx.Host.Step(1, TestWorld.Frame); t += TestWorld.Frame; }
 
         Assert.InRange(t, 1.5f, 2.5f);
         Assert.Null(title.GetRoot());
-        Assert.Null(ScreenFixture.Windows.Get<PanelStart>());
+        Assert.Null(TestWorld.Windows.Get<PanelStart>());
         Assert.Equal(0, fx.CopiesOf(Title));
-        Assert.True(ScreenFixture.FloorScreen!.IsVisible());
+        Assert.True(TestWorld.FloorScreen.IsVisible());
         Assert.Equal("Level 1", fx.TextOf("PanelFight", "Up/CheckpointID"));
-        Assert.Empty(ScreenFixture.AdsOnScreen); // the title's banner left with it
+        Assert.Empty(TestWorld.AdsOnScreen); // the title's banner left with it
     }
 
     [Fact]
@@ -127,19 +127,19 @@ public sealed class TitleScreenTests : IDisposable
         var saved = fx.SavedHero;
         Assert.Equal((start.money, start.strength, start.posX, start.posY), (saved.money, saved.strength, saved.posX, saved.posY));
         Assert.NotSame(floor1, UserInfo.Instance.GetOneCheckpointByID(1));
-        var savedFloors = fx.Game.ReadSave<CheckpointList>("CheckpointInfo.json");
+        var savedFloors = fx.ReadSave<CheckpointList>("CheckpointInfo.json");
         Assert.Equal(2001, savedFloors.data[0].gridInfo[(5 - 1) * 11 + (5 - 1)].id);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, -1));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, -1));
-        Assert.NotNull(ScreenFixture.Windows.Get<PanelStart>()); // still walking
+        Assert.NotNull(TestWorld.Windows.Get<PanelStart>()); // still walking
 
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen != null, 3f, ScreenFixture.Frame));
-        fx.Host.Step(2, ScreenFixture.Frame);
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>() != null, 3f, TestWorld.Frame));
+        fx.Host.Step(2, TestWorld.Frame);
         Assert.Equal("Level 1", fx.TextOf("PanelFight", "Up/CheckpointID"));
         Assert.Equal(start.money.ToString(), fx.TextOf("PanelFight", "Up/Money/Text"));
         Assert.Equal(start.strength.ToString(), fx.TextOf("PanelFight", "Up/Strength/Text"));
-        Assert.Equal(new Point(start.posX, start.posY), ScreenFixture.Floor.userPoint);
-        Assert.Equal(2001, ScreenFixture.Floor.gridItemDict[new Point(5, 5)].id);
+        Assert.Equal(new Point(start.posX, start.posY), TestWorld.Floor.userPoint);
+        Assert.Equal(2001, TestWorld.Floor.gridItemDict[new Point(5, 5)].id);
     }
 
     [Fact]
@@ -162,16 +162,16 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(y + 0.2f, FigureNode.position.y, 3);
         fx.Host.Step(1, 0.1f);
         Assert.StartsWith("Sprite/User2/", Figure); // the frames were reloaded for the new choice
-        Assert.True(fx.Host.RunUntil(() => ScreenFixture.FloorScreen != null, 2f, ScreenFixture.Frame));
+        Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>() != null, 2f, TestWorld.Frame));
     }
 
     [Fact]
     public void Without_the_music_object_the_start_buttons_still_walk_and_one_line_is_logged()
     {
-        using var bare = new ScreenFixture(withMusic: false);
+        using var bare = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().Start();
         bare.OpenTitle();
         bare.Tap(Title, "Bg/StartButton");
-        Assert.True(bare.Host.RunUntil(() => ScreenFixture.FloorScreen != null, 3f, ScreenFixture.Frame));
+        Assert.True(bare.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>() != null, 3f, TestWorld.Frame));
         Assert.Single(bare.Host.Log, l => l.Contains("Music"));
         Assert.DoesNotContain(bare.Host.Log, l => l.StartsWith("Error"));
     }
@@ -182,14 +182,14 @@ public sealed class TitleScreenTests : IDisposable
         fx.OpenTitle();
         foreach (var b in new[] { "PrivacyButton", "RankButton", "ShareButton", "ChallengeButton" })
             fx.Tap(Title, "Bg/Icons/" + b);
-        fx.Host.Step(10, ScreenFixture.Frame);
-        Assert.Equal(new[] { "PanelStart" }, ScreenFixture.Windows.dictWindow.Keys);
+        fx.Host.Step(10, TestWorld.Frame);
+        Assert.Equal(new[] { "PanelStart" }, TestWorld.Windows.dictWindow.Keys);
         Assert.Equal("Sprite/User1/1", Figure);
         Assert.False(PlayerPrefs.HasKey(PrefKeys.CURRENTUSERID));
         Assert.DoesNotContain(fx.Host.Log, l => l.StartsWith("Error"));
 
         fx.Tap(Title, "Bg/ShopButton");
-        Assert.True(ScreenFixture.Windows.Get<PanelStore>()!.IsVisible());
+        Assert.True(TestWorld.Windows.Get<PanelStore>()!.IsVisible());
     }
 
     [Fact]
@@ -198,13 +198,13 @@ public sealed class TitleScreenTests : IDisposable
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.isMain = true;
         new SceneObject("Scripts").AddComponent<UIRootTest>();
-        fx.Host.Step(1, ScreenFixture.Frame);
+        fx.Host.Step(1, TestWorld.Frame);
 
-        Assert.True(ScreenFixture.Windows.Get<PanelStart>()!.IsVisible());
+        Assert.True(TestWorld.Windows.Get<PanelStart>()!.IsVisible());
         Assert.Single(camera.gameObject.GetComponents<Camera2DProject.CameraAdaptation.CameraAdaptation>());
 
         new SceneObject("More scripts").AddComponent<UIRootTest>();
-        fx.Host.Step(1, ScreenFixture.Frame);
+        fx.Host.Step(1, TestWorld.Frame);
         Assert.Single(camera.gameObject.GetComponents<Camera2DProject.CameraAdaptation.CameraAdaptation>());
         Assert.Equal(1, fx.CopiesOf(Title));
     }

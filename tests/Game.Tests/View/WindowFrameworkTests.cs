@@ -35,25 +35,20 @@ public sealed class PassingProbe : BaseWindow
 
 public sealed class WindowFrameworkTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "kvz-windows-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld game = TestWorld.Build().Create();
     private readonly HeadlessHost host;
 
     public WindowFrameworkTests()
     {
-        var res = Path.Combine(root, "res");
-        Directory.CreateDirectory(Path.Combine(res, "UI", "View"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "UI", "UIRoot.json"), Path.Combine(res, "UI", "UIRoot.json"));
+        game.AddTemplate("UI/UIRoot", File.ReadAllText(Path.Combine(ShippedFiles.Resources, "UI", "UIRoot.json")));
         foreach (var n in new[] { nameof(ResidentProbe), nameof(PassingProbe) })
-            File.WriteAllText(Path.Combine(res, "UI", "View", n + ".json"),
+            game.AddTemplate("UI/View/" + n,
                 $$"""{ "name": "{{n}}", "anchor": "stretch", "children": [ { "name": "Go", "size": [200, 100], "image": {}, "button": {} } ] }""");
-        host = new HeadlessHost(new WorldOptions { ResourcesPath = res, PersistentDataPath = Path.Combine(root, "data"), EchoLogToStandardError = false });
+        host = game.Start();
         ResidentProbe.Constructed = 0;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     private static WindowManager Wm => WindowManager.Instance;
 
@@ -143,6 +138,7 @@ public sealed class WindowFrameworkTests : IDisposable
     [Fact]
     public void A_failing_window_update_is_logged_and_the_others_still_tick()
     {
+        game.ExpectError("broken window");
         var a = Wm.Open<ResidentProbe>(false);
         var b = Wm.Open<PassingProbe>(false);
         a.OnTick = _ => throw new InvalidOperationException("broken window");

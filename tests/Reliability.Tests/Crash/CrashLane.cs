@@ -56,7 +56,7 @@ public sealed class CrashLane
     private readonly string? startFolder;
     private readonly Random random;
     private readonly int seed;
-    private readonly string config = Saves.ShippedConfig;
+    private readonly string config = ShippedFiles.Config;
     private readonly StartCheck starts;
     private long logLength;
     private string lastError = "";
@@ -220,7 +220,7 @@ public sealed class CrashLane
         s.AppendLine(route.NewGame ? "click PanelStart(Clone)/Bg/AgainButton" : "click PanelStart(Clone)/Bg/StartButton");
         if (route.NewGameAsks) s.AppendLine("waitfor " + RoutePlanner.ConfirmYes).AppendLine("click " + RoutePlanner.ConfirmYes);
         s.AppendLine("timeout 20");
-        s.AppendLine($"waitfor {FloorPlay.FloorRoot}/Center/Middle/Cell_1_1");
+        s.AppendLine("waitfor " + TestWorld.CellPath(1, 1));
         s.AppendLine("wait 0.6");
         float seconds = 12f;
         for (int i = 0; i < route.Clicks.Count; i++)
@@ -296,7 +296,7 @@ public sealed class CrashLane
             logLength = bytes.Length;
             foreach (var line in fresh.Split('\n'))
             {
-                Assert.False(line.Contains("] Error in", StringComparison.Ordinal), $"{when}: the window logged {line}");
+                Assert.False(line.Contains("] error: ", StringComparison.Ordinal), $"{when}: the window logged {line}");
                 Assert.False(line.Contains("could not be read", StringComparison.Ordinal), $"{when}: the window logged {line}");
             }
         }

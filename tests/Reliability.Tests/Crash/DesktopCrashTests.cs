@@ -33,7 +33,7 @@ public sealed class DesktopCrashTests(ITestOutputHelper output) : IDisposable
     private Dictionary<int, string> UpperFloorSaves()
     {
         var saves = new Dictionary<int, string>();
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         tower.Boot();
         Assert.True(tower.RunToTitle(), tower.LoadingLines);
         Opening.Climb(tower, 3, floor =>
@@ -47,7 +47,7 @@ public sealed class DesktopCrashTests(ITestOutputHelper output) : IDisposable
         return saves;
     }
 
-    [DisplayFact]
+    [WindowFact]
     public void The_window_killed_at_any_moment_starts_again_with_its_progress_whole()
     {
         Assert.True(File.Exists(CrashLane.HostAssembly), $"the desktop host is not built at {CrashLane.HostAssembly}");

@@ -55,14 +55,14 @@ public enum RouteAim { Treasures, Battles, Stairs }
 /// </summary>
 public static class RoutePlanner
 {
-    private const string Cells = FloorPlay.FloorRoot + "/Center/Middle/Cell_";
     private const string AdClose = "AdOverlay/FullScreenAd/CloseAdButton";
+    private const string Cells = TestWorld.FloorRoot + "/Center/Middle/Cell_";
     public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
     /// <summary>The start the copy showed, and the route from there (null start: the hero is spent, a new game).</summary>
     public static (StartState? start, Route route) Plan(string persistent, int clicks, int seed, RouteAim aim)
     {
-        using var tower = new TowerWorld(seed);
+        using var tower = TestWorld.Build().Shipped().Seed(seed).Create();
         foreach (var file in Directory.GetFiles(persistent))
         {
             var name = Path.GetFileName(file);
@@ -71,7 +71,7 @@ public static class RoutePlanner
         tower.Boot();
         Assert.True(tower.RunToTitle(), "the saves the window left do not boot: " + tower.LoadingLines);
         Assert.Empty(Directory.GetFileSystemEntries(tower.Persistent, "*.damaged-*"));
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
         var notes = tower.Log.Where(l => l.Contains("battle", StringComparison.OrdinalIgnoreCase)).ToList();
 
         var hero = UserInfo.Instance.GetCurrentUser();
@@ -89,12 +89,12 @@ public static class RoutePlanner
         }
         else
         {
-            Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
-            tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+            Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TestWorld.Frame));
+            tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
             Assert.Equal(asks, Showing<PanelConfirm>());
-            if (asks) tower.Host.Tap(ConfirmYes, TowerWorld.Frame);
-            Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
-            tower.Host.Step(6, TowerWorld.Frame);
+            if (asks) tower.Host.Tap(ConfirmYes, TestWorld.Frame);
+            Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TestWorld.Frame));
+            tower.Host.Step(6, TestWorld.Frame);
             places.Add(Here());
         }
 
@@ -114,7 +114,7 @@ public static class RoutePlanner
             if (State() != before) planned.Add(click);
             else battles.RemoveRange(fought, battles.Count - fought);
         }
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
         // Nothing left that changes anything (a dead end, or too weak for what is left): a new game.
         if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, [], asks));
         return (start, new Route(newGame, planned, places, battles, newGame && asks));
@@ -148,11 +148,11 @@ public static class RoutePlanner
         if (order.Count == 0) return null;
         // The first choice again between the others in turn: a door or key may have opened the way to it.
         var p = attempt % 2 == 0 ? order[0] : order[(attempt / 2 + 1) % order.Count];
-        return $"{Cells}{p.x}_{p.y}";
+        return TestWorld.CellPath(p.x, p.y);
     }
 
     /// <summary>Clicks and lets the result play out (the walk, a battle, the stairs), noting what happened.</summary>
-    private static PlannedClick Click(TowerWorld tower, string target, HashSet<Place> places, List<PlannedBattle> battles)
+    private static PlannedClick Click(TestWorld tower, string target, HashSet<Place> places, List<PlannedBattle> battles)
     {
         var world = tower.Host.World;
         double start = world.Clock.Time;
@@ -184,9 +184,9 @@ public static class RoutePlanner
         world.FileWritten += OnWrite;
         try
         {
-            tower.Host.Tap(target, TowerWorld.Frame);
-            tower.Host.RunUntil(Watch, 30f, TowerWorld.Frame);
-            for (int i = 0; i < 4; i++) { tower.Host.Step(1, TowerWorld.Frame); Watch(); }
+            tower.Host.Tap(target, TestWorld.Frame);
+            tower.Host.RunUntil(Watch, 30f, TestWorld.Frame);
+            for (int i = 0; i < 4; i++) { tower.Host.Step(1, TestWorld.Frame); Watch(); }
         }
         finally { world.FileWritten -= OnWrite; }
 

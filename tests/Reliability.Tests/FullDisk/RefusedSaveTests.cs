@@ -18,7 +18,7 @@ public sealed class RefusedSaveTests : IDisposable
     private const string FullDiskNotice =
         "Your progress could not be saved: No space left on device. Free some space or check the folder; the game will try again.";
 
-    private readonly TowerWorld tower = new();
+    private readonly TestWorld tower = TestWorld.Build().Shipped().Seed(7).Create();
 
     public void Dispose() => tower.Dispose();
 
@@ -46,10 +46,10 @@ public sealed class RefusedSaveTests : IDisposable
         foreach (var (cell, item) in Floor.gridItemDict.ToArray())
         {
             if (item.type != 2) continue;
-            tower.Host.Tap($"{FloorPlay.FloorRoot}/Center/Middle/Cell_{cell.x}_{cell.y}", TowerWorld.Frame);
+            tower.Host.Tap(TestWorld.CellPath(cell.x, cell.y), TestWorld.Frame);
             if (FloorPlay.Screen!.maskPro!.activeSelf)
             {
-                Assert.True(tower.Host.RunUntil(() => !FloorPlay.Screen!.maskPro!.activeSelf, 10f, TowerWorld.Frame));
+                Assert.True(tower.Host.RunUntil(() => !FloorPlay.Screen!.maskPro!.activeSelf, 10f, TestWorld.Frame));
                 return cell;
             }
         }
@@ -77,7 +77,7 @@ public sealed class RefusedSaveTests : IDisposable
         int strength = UserInfo.Instance.GetCurrentUser().strength;
 
         FillTheDisk();
-        tower.Host.Step(1, TowerWorld.Frame);
+        tower.Host.Step(1, TestWorld.Frame);
         Assert.False(tower.Host.IsActive(Notice)); // nothing has been refused yet
         var treasure = WalkToATreasure();
 
@@ -87,8 +87,8 @@ public sealed class RefusedSaveTests : IDisposable
         Assert.Equal((treasure.x, treasure.y), (UserInfo.Instance.GetCurrentUser().posX, UserInfo.Instance.GetCurrentUser().posY));
         Assert.NotEqual(2, Floor.gridItemDict[treasure].type);
         Assert.True(UserInfo.Instance.GetCurrentUser().strength < strength);
-        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength.ToString(), tower.Host.TextOf($"{FloorPlay.FloorRoot}/Up/Strength/Text"));
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength.ToString(), tower.Host.TextOf($"{TestWorld.FloorRoot}/Up/Strength/Text"));
+        Assert.Empty(tower.Errors);
         // The files still hold the last state the disk took, whole; the notice says why.
         Assert.Equal(heroFile, SavedText(UserData.FILENAME));
         Assert.Equal(floorFile, SavedText(CheckpointData.FILENAME));
@@ -96,17 +96,17 @@ public sealed class RefusedSaveTests : IDisposable
         Assert.Equal(FullDiskNotice, NoticeText);
 
         // Retrying while the disk is still full changes nothing.
-        tower.Host.Tap(Notice + "/RetryButton", TowerWorld.Frame);
+        tower.Host.Tap(Notice + "/RetryButton", TestWorld.Frame);
         Assert.True(tower.Host.IsActive(Notice));
 
         FreeTheDisk();
-        if (retry) tower.Host.Tap(Notice + "/RetryButton", TowerWorld.Frame);
+        if (retry) tower.Host.Tap(Notice + "/RetryButton", TestWorld.Frame);
         else
         {
             var pad = new[] { ("Up", -1, 0), ("Down", 1, 0), ("Left", 0, -1), ("Right", 0, 1) }.First(d =>
                 Floor.gridItemDict.TryGetValue(new Point(treasure.x + d.Item2, treasure.y + d.Item3), out var c) && c.type == 1).Item1;
-            tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{pad}", TowerWorld.Frame);
-            tower.Host.Step(10, TowerWorld.Frame);
+            tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
+            tower.Host.Step(10, TestWorld.Frame);
         }
         AssertFilesCaughtUp();
 
@@ -122,12 +122,12 @@ public sealed class RefusedSaveTests : IDisposable
         EnterTower();
         WalkToATreasure();
         FillTheDisk();
-        tower.Host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ReturnButton", TowerWorld.Frame);
-        tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ReturnButton", TestWorld.Frame);
+        tower.Host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
         // The run in progress makes the title ask first.
-        tower.Host.Tap(Crash.RoutePlanner.ConfirmYes, TowerWorld.Frame);
-        Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TowerWorld.Frame));
-        tower.Host.Step(6, TowerWorld.Frame);
+        tower.Host.Tap(Crash.RoutePlanner.ConfirmYes, TestWorld.Frame);
+        Assert.True(tower.Host.RunUntil(() => FloorPlay.Screen != null, 10f, TestWorld.Frame));
+        tower.Host.Step(6, TestWorld.Frame);
 
         var config = File.ReadAllText(tower.ConfigPath);
         Assert.Equal(JsonMapper.ToJson(Saves.StartHero(config)), JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
@@ -135,7 +135,7 @@ public sealed class RefusedSaveTests : IDisposable
         Assert.True(tower.Host.IsActive(Notice));
 
         FreeTheDisk();
-        tower.Host.Tap(Notice + "/RetryButton", TowerWorld.Frame);
+        tower.Host.Tap(Notice + "/RetryButton", TestWorld.Frame);
         AssertFilesCaughtUp();
         Assert.Equal(JsonMapper.ToJson(Saves.StartHero(config)), SavedText(UserData.FILENAME));
     }
@@ -146,7 +146,7 @@ public sealed class RefusedSaveTests : IDisposable
         tower.Start();
         FileStore.InjectedFault = (_, _) => new UnauthorizedAccessException("Access denied", new IOException("Permission denied", 13));
         tower.Host.Boot(new GameBoot());
-        Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(Notice), 5f, TowerWorld.Frame), "no notice:\n" + string.Join("\n", tower.Log));
+        Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(Notice), 5f, TestWorld.Frame), "no notice:\n" + string.Join("\n", tower.Log));
         Assert.Equal(GameBoot.LoadingScene, tower.Host.World.Scenes.ActiveSceneName);
         Assert.StartsWith("Your progress could not be saved: Permission denied. ", NoticeText);
 
@@ -154,6 +154,6 @@ public sealed class RefusedSaveTests : IDisposable
         Assert.True(tower.Host.IsActive(Notice));
         Assert.False(File.Exists(tower.SavePath(UserData.FILENAME)));
         FloorPlay.EnterTower(tower);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
     }
 }

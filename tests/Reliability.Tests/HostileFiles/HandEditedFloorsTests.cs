@@ -12,7 +12,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class HandEditedFloorsTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     public static TheoryData<string, string> Floors()
     {
@@ -72,7 +72,7 @@ public sealed class HandEditedFloorsTests
         var (hero, floors) = Saves.InProgress(Config);
         var good = new Dictionary<string, byte[]> { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) };
         var hostile = new HostileFile(what, [.. Saves.Bom, .. Encoding.UTF8.GetBytes(json)]);
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         foreach (var (name, bytes) in good) File.WriteAllBytes(tower.SavePath(name), bytes);
         hostile.WriteTo(tower.SavePath(CheckpointData.FILENAME));
         tower.Boot();
@@ -81,6 +81,6 @@ public sealed class HandEditedFloorsTests
         Assert.True(SaveOutcome.Check(tower, CheckpointData.FILENAME, hostile, good, Config), $"{what}: the file was taken as it was");
         FloorPlay.EnterTower(tower);
         FloorPlay.AssertEveryFloorShows(tower, floors.data.Count);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
     }
 }

@@ -34,11 +34,11 @@ public sealed class PreferenceFileTests
     [Fact]
     public void A_damaged_preference_file_gives_its_readable_settings_or_the_defaults_and_the_game_plays()
     {
-        var (hero, floors) = Saves.InProgress(Saves.ShippedConfig);
+        var (hero, floors) = Saves.InProgress(ShippedFiles.Config);
         int setAside = 0, read = 0;
         new Mutations(GoodFile).Any.Sample(hostile =>
         {
-            using var tower = new TowerWorld();
+            using var tower = TestWorld.Build().Shipped().Seed(7).Create();
             File.WriteAllBytes(tower.SavePath(UserData.FILENAME), Saves.Encode(hero));
             File.WriteAllBytes(tower.SavePath(CheckpointData.FILENAME), Saves.Encode(floors));
             var path = tower.SavePath(PreferenceStore.FileName);
@@ -52,7 +52,7 @@ public sealed class PreferenceFileTests
             FloorPlay.EnterTower(tower);
             FloorPlay.AssertCountersAgree(tower);
             FloorPlay.AssertFloorViews(tower);
-            Assert.Empty(tower.EscapedErrors);
+            Assert.Empty(tower.Errors);
         }, iter: 150, threads: 1);
         Assert.True(setAside > 5 && read > 5, $"{setAside} files set aside, {read} read");
     }
@@ -63,16 +63,16 @@ public sealed class PreferenceFileTests
     [InlineData(-1)]
     public void A_stored_hero_number_out_of_range_still_shows_the_title(int hero)
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         File.WriteAllText(tower.SavePath(PreferenceStore.FileName), $"{{\"{PrefKeys.CURRENTUSERID}\":{hero}}}");
         tower.Boot();
         Assert.True(tower.RunToTitle());
         FloorPlay.EnterTower(tower);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
     }
 
     /// <returns>True when the file was set aside.</returns>
-    private static bool CheckStore(TowerWorld tower, HostileFile hostile, string path)
+    private static bool CheckStore(TestWorld tower, HostileFile hostile, string path)
     {
         var prefs = tower.Host.World.Prefs;
         var asides = Directory.GetFileSystemEntries(tower.Persistent, PreferenceStore.FileName + ".damaged-*");

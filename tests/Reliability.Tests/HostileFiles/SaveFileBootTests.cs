@@ -10,7 +10,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class SaveFileBootTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Theory]
     [InlineData(UserData.FILENAME)]
@@ -23,7 +23,7 @@ public sealed class SaveFileBootTests
 
     private static void Boot(string fileName, HostileFile hostile, Dictionary<string, byte[]> good)
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         foreach (var (name, bytes) in good) File.WriteAllBytes(tower.SavePath(name), bytes);
         hostile.WriteTo(tower.SavePath(fileName));
         tower.Boot();
@@ -33,9 +33,9 @@ public sealed class SaveFileBootTests
         {
             if (tower.LoadingLines.Length > notice.Length) notice = tower.LoadingLines;
             return tower.OnTitle;
-        }, 12f, TowerWorld.Frame);
+        }, 12f, TestWorld.Frame);
         Assert.True(reached, $"boot stopped on the loading screen: '{tower.LoadingLines}'\n{string.Join("\n", tower.Log)}");
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
 
         if (SaveOutcome.Check(tower, fileName, hostile, good, Config))
             Assert.Contains(fileName, notice);
@@ -44,13 +44,13 @@ public sealed class SaveFileBootTests
         FloorPlay.AssertCountersAgree(tower);
         FloorPlay.AssertFloorViews(tower);
         FloorPlay.AssertEveryFloorShows(tower, Saves.StartFloors(Config).data.Count);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
 
         // What the game wrote it reads back: a later start sets nothing aside.
         int asides = Directory.GetFileSystemEntries(tower.Persistent, "*.damaged-*").Length;
         tower.Relaunch();
         Assert.True(tower.RunToTitle(), "the second start stopped on the loading screen: " + tower.LoadingLines);
         Assert.Equal(asides, Directory.GetFileSystemEntries(tower.Persistent, "*.damaged-*").Length);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
     }
 }

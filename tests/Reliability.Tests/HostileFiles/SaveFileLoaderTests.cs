@@ -12,7 +12,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class SaveFileLoaderTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Theory]
     [InlineData(UserData.FILENAME)]
@@ -32,9 +32,9 @@ public sealed class SaveFileLoaderTests
 
     private static bool Load(string fileName, HostileFile hostile, Dictionary<string, byte[]> good)
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         tower.Start();
-        Loading.ReadConfiguration(tower);
+        tower.LoadConfig();
         foreach (var (name, bytes) in good) File.WriteAllBytes(tower.SavePath(name), bytes);
         hostile.WriteTo(tower.SavePath(fileName));
         tower.Host.World.Log.ClearCapture();
@@ -43,7 +43,7 @@ public sealed class SaveFileLoaderTests
         catch (Exception e) { Assert.Fail($"the progress store did not start: {e.GetType().Name}: {e.Message}"); }
 
         bool setAside = SaveOutcome.Check(tower, fileName, hostile, good, Config);
-        Assert.Empty(tower.EscapedErrors);
+        Assert.Empty(tower.Errors);
         return setAside;
     }
 }

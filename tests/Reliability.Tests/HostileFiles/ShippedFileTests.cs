@@ -10,17 +10,17 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class ShippedFileTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     [Fact]
     public void A_damaged_configuration_stops_boot_with_its_name_or_plays_on()
     {
         var good = Saves.GoodSaves();
-        new Mutations(File.ReadAllBytes(TowerWorld.ShippedConfigPath)).Any
+        new Mutations(File.ReadAllBytes(ShippedFiles.ConfigPath)).Any
             .Select(Gen.Bool, (hostile, inProgress) => (hostile, inProgress))
             .Sample((hostile, inProgress) =>
             {
-                using var tower = new TowerWorld();
+                using var tower = TestWorld.Build().Shipped().Seed(7).Create();
                 hostile.WriteTo(tower.ConfigPath);
                 ShippedFileOutcome.Check(tower, "kvz.json", inProgress ? good : null, ConfigText(hostile));
             }, iter: 150, threads: 1);
@@ -34,12 +34,12 @@ public sealed class ShippedFileTests
     public void A_damaged_ad_unit_file_stops_boot_with_its_name_or_plays_on()
     {
         var good = Saves.GoodSaves();
-        var adFile = File.ReadAllBytes(Path.Combine(TowerWorld.ShippedStreamingAssets, "AdIDText", "AndroidAdID.json"));
+        var adFile = File.ReadAllBytes(ShippedFiles.AdUnitPath);
         new Mutations(adFile).Any
             .Select(Gen.Bool, (hostile, inProgress) => (hostile, inProgress))
             .Sample((hostile, inProgress) =>
             {
-                using var tower = new TowerWorld();
+                using var tower = TestWorld.Build().Shipped().Seed(7).Create();
                 hostile.WriteTo(tower.AdUnitPath);
                 ShippedFileOutcome.Check(tower, "AndroidAdID", inProgress ? good : null, Config);
             }, iter: 150, threads: 1);

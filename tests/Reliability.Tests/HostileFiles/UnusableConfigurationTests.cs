@@ -11,7 +11,7 @@ namespace Reliability.Tests.HostileFiles;
 /// </summary>
 public sealed class UnusableConfigurationTests
 {
-    private static readonly string Config = Saves.ShippedConfig;
+    private static readonly string Config = ShippedFiles.Config;
 
     private static string Edit(Action<JsonObject> change)
     {
@@ -39,7 +39,7 @@ public sealed class UnusableConfigurationTests
     [MemberData(nameof(Configurations))]
     public void An_unusable_configuration_stops_boot_with_its_name(string what, string json, bool inProgress)
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         File.WriteAllText(tower.ConfigPath, json);
         var (hero, floors) = Saves.InProgress(Config);
         var saves = inProgress ? new Dictionary<string, byte[]> { [UserData.FILENAME] = Saves.Encode(hero), [CheckpointData.FILENAME] = Saves.Encode(floors) } : null;
@@ -49,7 +49,7 @@ public sealed class UnusableConfigurationTests
     [Fact]
     public void An_ad_unit_file_without_a_format_stops_boot_with_its_name_and_no_escaped_error()
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         var root = JsonNode.Parse(File.ReadAllText(tower.AdUnitPath))!.AsObject();
         root.Remove("Banner");
         File.WriteAllText(tower.AdUnitPath, root.ToJsonString());

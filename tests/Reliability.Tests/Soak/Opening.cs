@@ -14,22 +14,22 @@ namespace Reliability.Tests.Soak;
 /// </summary>
 public static class Opening
 {
-    private static readonly Lazy<CheckReport> Check = new(() => TowerCheck.RunFile(TowerWorld.ShippedConfigPath));
+    private static readonly Lazy<CheckReport> Check = new(() => TowerCheck.RunFile(ShippedFiles.ConfigPath));
 
-    public static void ClimbToSecondFloor(TowerWorld tower) => Climb(tower, 2);
+    public static void ClimbToSecondFloor(TestWorld tower) => Climb(tower, 2);
 
     /// <summary>
     /// From the title, a new game played along the winning route until the hero arrives on floor
     /// <paramref name="floor"/>; <paramref name="arrived"/> hears of each floor reached on the way.
     /// </summary>
-    public static void Climb(TowerWorld tower, int floor, Action<int>? arrived = null)
+    public static void Climb(TestWorld tower, int floor, Action<int>? arrived = null)
     {
         var report = Check.Value;
         Assert.True(report.Passed, "the shipped tower has no winning route");
         var host = tower.Host;
-        Assert.True(host.RunUntil(() => host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TowerWorld.Frame));
-        host.Tap("PanelStart(Clone)/Bg/AgainButton", TowerWorld.Frame);
-        Assert.True(host.RunUntil(() => FloorPlay.Screen != null && FightContorl.Instance.isShowUserMove, 10f, TowerWorld.Frame));
+        Assert.True(host.RunUntil(() => host.IsActive("PanelStart(Clone)/Bg/AgainButton"), 3f, TestWorld.Frame));
+        host.Tap("PanelStart(Clone)/Bg/AgainButton", TestWorld.Frame);
+        Assert.True(host.RunUntil(() => FloorPlay.Screen != null && FightContorl.Instance.isShowUserMove, 10f, TestWorld.Frame));
         int reached = 1;
         foreach (var move in report.Route!)
         {
@@ -50,17 +50,17 @@ public static class Opening
                         (0, -1) => "Left",
                         _ => "Right",
                     };
-                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Pad/{button}", TowerWorld.Frame);
-                    if (WindowManager.Instance.Get<Fight>()?.IsVisible() == true) host.Tap("Fight(Clone)/Fight/SkipButton", TowerWorld.Frame);
-                    if (WindowManager.Instance.Get<PanelStore>()?.IsVisible() == true) host.Tap("PanelStore(Clone)/Bg/BackButton", TowerWorld.Frame);
+                    host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{button}", TestWorld.Frame);
+                    if (WindowManager.Instance.Get<Fight>()?.IsVisible() == true) host.Tap("Fight(Clone)/Fight/SkipButton", TestWorld.Frame);
+                    if (WindowManager.Instance.Get<PanelStore>()?.IsVisible() == true) host.Tap("PanelStore(Clone)/Bg/BackButton", TestWorld.Frame);
                     break;
                 case BuyMove buy:
-                    host.Tap($"{FloorPlay.FloorRoot}/Bottom/Buttons/ShopButton", TowerWorld.Frame);
-                    host.Tap($"PanelStore(Clone)/Bg/Goods/{buy.Good.Button}", TowerWorld.Frame);
-                    host.Tap("PanelStore(Clone)/Bg/BackButton", TowerWorld.Frame);
+                    host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/ShopButton", TestWorld.Frame);
+                    host.Tap($"PanelStore(Clone)/Bg/Goods/{buy.Good.Button}", TestWorld.Frame);
+                    host.Tap("PanelStore(Clone)/Bg/BackButton", TestWorld.Frame);
                     break;
             }
-            host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true }, 2f, TowerWorld.Frame);
+            host.RunUntil(() => FloorPlay.Screen?.maskPro is not { activeSelf: true }, 2f, TestWorld.Frame);
         }
         if (FightContorl.Instance.checkpointNum > reached) arrived?.Invoke(FightContorl.Instance.checkpointNum);
         Assert.Equal(floor, FightContorl.Instance.checkpointNum);

@@ -19,7 +19,7 @@ public sealed class ReleasedScriptsTests
     [Fact]
     public void A_destroyed_object_releases_its_scripts_and_they_hear_of_it()
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         var host = tower.Start();
         var parent = new SceneObject("Parent");
         for (int i = 0; i < 10; i++)
@@ -42,7 +42,7 @@ public sealed class ReleasedScriptsTests
     [Fact]
     public void Building_a_floor_again_does_not_keep_the_old_cell_views()
     {
-        using var tower = new TowerWorld();
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         tower.Boot();
         Assert.True(tower.RunToTitle());
         FloorPlay.EnterTower(tower);
@@ -50,7 +50,7 @@ public sealed class ReleasedScriptsTests
         for (int i = 0; i < 5; i++)
         {
             FloorPlay.Screen!.Init();
-            tower.Host.Step(3, TowerWorld.Frame);
+            tower.Host.Step(3, TestWorld.Frame);
         }
         Assert.Equal(once, tower.Host.World.ScriptCount);
     }

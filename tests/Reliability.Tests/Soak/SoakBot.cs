@@ -16,7 +16,7 @@ public sealed class SoakBot
 {
     public const float Frame = 1f / 30f;
 
-    private readonly TowerWorld tower;
+    private readonly TestWorld tower;
     private readonly Random random;
     private bool inBattle;
 
@@ -38,7 +38,7 @@ public sealed class SoakBot
 
     private readonly Queue<string> recent = new();
 
-    public SoakBot(TowerWorld tower, int seed)
+    public SoakBot(TestWorld tower, int seed)
     {
         this.tower = tower;
         random = new Random(seed);

@@ -14,7 +14,7 @@ namespace Reliability.Tests.Soak;
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
-    public TowerWorld Tower { get; } = new(seed: 11);
+    public TestWorld Tower { get; } = TestWorld.Build().Shipped().Seed(11).Create();
     public SoakBot Bot { get; }
     public List<(long frame, long bytes)> Memory { get; } = new();
     public long Target { get; }
@@ -25,9 +25,9 @@ public sealed class SoakRun : IDisposable
     {
         Target = frames;
         Tower.Boot();
-        Tower.Host.World.Log.EntryWritten += line =>
+        Tower.Host.World.Log.EntryWritten += entry =>
         {
-            if (line.StartsWith("Error in", StringComparison.Ordinal)) errors.Add(line);
+            if (entry.Level == LogLevel.Error) errors.Add(entry.Message);
         };
         Assert.True(Tower.RunToTitle(), "boot did not reach the title: " + Tower.LoadingLines);
         Opening.ClimbToSecondFloor(Tower);
@@ -71,7 +71,7 @@ public sealed class SoakRun : IDisposable
         if (FloorPlay.Screen == null) return;
         FloorPlay.AssertCountersAgree(Tower);
         Assert.Equal(121, FightContorl.Instance.gridProDict.Count);
-        Assert.Equal(121, Tower.Host.Get($"{FloorPlay.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+        Assert.Equal(121, Tower.Host.Get($"{TestWorld.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
     }
 
     public void Dispose() => Tower.Dispose();

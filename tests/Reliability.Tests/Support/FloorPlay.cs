@@ -9,23 +9,22 @@ namespace Reliability.Tests.Support;
 public static class FloorPlay
 {
     public const string StartButton = "PanelStart(Clone)/Bg/StartButton";
-    public const string FloorRoot = "PanelFight(Clone)";
 
     public static PanelFight? Screen =>
         WindowManager.Instance.Get<PanelFight>() is { } p && p.IsVisible() && p.GetRoot() != null ? p : null;
 
     /// <summary>From the title: "Start", the walk to the door, the floor screen.</summary>
-    public static void EnterTower(TowerWorld tower)
+    public static void EnterTower(TestWorld tower)
     {
-        Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(StartButton), 3f, TowerWorld.Frame), "the title screen has no start button");
-        tower.Host.Tap(StartButton, TowerWorld.Frame);
-        Assert.True(tower.Host.RunUntil(() => Screen != null, 10f, TowerWorld.Frame),
+        Assert.True(tower.Host.RunUntil(() => tower.Host.IsActive(StartButton), 3f, TestWorld.Frame), "the title screen has no start button");
+        tower.Host.Tap(StartButton, TestWorld.Frame);
+        Assert.True(tower.Host.RunUntil(() => Screen != null, 10f, TestWorld.Frame),
             "the floor screen did not open:\n" + string.Join("\n", tower.Log));
-        tower.Host.Step(6, TowerWorld.Frame);
+        tower.Host.Step(6, TestWorld.Frame);
     }
 
     /// <summary>The screen's counters, its own copies, the live hero record and "UserInfo.json" all agree.</summary>
-    public static void AssertCountersAgree(TowerWorld tower)
+    public static void AssertCountersAgree(TestWorld tower)
     {
         var screen = Screen ?? throw new InvalidOperationException("the floor screen is not showing");
         var hero = UserInfo.Instance.GetCurrentUser();
@@ -46,19 +45,19 @@ public static class FloorPlay
     }
 
     /// <summary>The current floor has its 121 cell views, named by row and column.</summary>
-    public static void AssertFloorViews(TowerWorld tower)
+    public static void AssertFloorViews(TestWorld tower)
     {
         for (int row = 1; row <= 11; row++)
             for (int column = 1; column <= 11; column++)
-                Assert.True(tower.Host.IsActive($"{FloorRoot}/Center/Middle/Cell_{row}_{column}"), $"no view for cell ({row}, {column})");
-        Assert.Equal(121, tower.Host.Get($"{FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
+                Assert.True(tower.Host.IsActive(TestWorld.CellPath(row, column)), $"no view for cell ({row}, {column})");
+        Assert.Equal(121, tower.Host.Get($"{TestWorld.FloorRoot}/Center/Middle").Children.Count(c => c.activeSelf));
     }
 
     /// <summary>
     /// Shows every floor of the tower in turn, arriving by the stairs from below as a player would, and
     /// checks that each one is drawn whole without an escaped error.
     /// </summary>
-    public static void AssertEveryFloorShows(TowerWorld tower, int floors)
+    public static void AssertEveryFloorShows(TestWorld tower, int floors)
     {
         var screen = Screen ?? throw new InvalidOperationException("the floor screen is not showing");
         for (int n = 1; n <= floors; n++)
@@ -66,26 +65,26 @@ public static class FloorPlay
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
             screen.Init();
-            tower.Host.Step(6, TowerWorld.Frame);
-            Assert.Equal("Level " + n, tower.Host.TextOf($"{FloorRoot}/Up/CheckpointID"));
+            tower.Host.Step(6, TestWorld.Frame);
+            Assert.Equal("Level " + n, tower.Host.TextOf($"{TestWorld.FloorRoot}/Up/CheckpointID"));
             AssertFloorViews(tower);
         }
     }
 
     /// <summary>Opens the bestiary from the floor screen and closes it again.</summary>
-    public static void VisitBestiary(TowerWorld tower)
+    public static void VisitBestiary(TestWorld tower)
     {
-        tower.Host.Tap($"{FloorRoot}/Bottom/Buttons/IllustrationsButton", TowerWorld.Frame);
-        tower.Host.Step(4, TowerWorld.Frame);
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Buttons/IllustrationsButton", TestWorld.Frame);
+        tower.Host.Step(4, TestWorld.Frame);
         const string close = "PanelEnemyIllustrations(Clone)/Illustrations/CloseButton";
         Assert.True(tower.Host.IsActive(close), "the bestiary did not open");
-        tower.Host.Tap(close, TowerWorld.Frame);
-        tower.Host.Step(4, TowerWorld.Frame);
+        tower.Host.Tap(close, TestWorld.Frame);
+        tower.Host.Step(4, TestWorld.Frame);
     }
 
-    private static int Number(TowerWorld tower, string path)
+    private static int Number(TestWorld tower, string path)
     {
-        var text = tower.Host.TextOf($"{FloorRoot}/{path}");
+        var text = tower.Host.TextOf($"{TestWorld.FloorRoot}/{path}");
         Assert.True(int.TryParse(text, out var n), $"{path} shows '{text}', not a number");
         return n;
     }

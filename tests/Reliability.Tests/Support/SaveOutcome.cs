@@ -14,7 +14,7 @@ namespace Reliability.Tests.Support;
 public static class SaveOutcome
 {
     /// <returns>True when the file was set aside, false when it was read whole.</returns>
-    public static bool Check(TowerWorld tower, string fileName, HostileFile hostile, IReadOnlyDictionary<string, byte[]> goodSaves, string configText)
+    public static bool Check(TestWorld tower, string fileName, HostileFile hostile, IReadOnlyDictionary<string, byte[]> goodSaves, string configText)
     {
         var path = tower.SavePath(fileName);
         var asides = Directory.GetFileSystemEntries(tower.Persistent, fileName + ".damaged-*");

@@ -44,12 +44,10 @@ public static class Saves
         return (hero, floors);
     }
 
-    public static string ShippedConfig => File.ReadAllText(TowerWorld.ShippedConfigPath);
-
     /// <summary>Both save files of a game in progress on the shipped tower, as the game writes them.</summary>
     public static Dictionary<string, byte[]> GoodSaves()
     {
-        var (hero, floors) = InProgress(ShippedConfig);
+        var (hero, floors) = InProgress(ShippedFiles.Config);
         return new() { [UserData.FILENAME] = Encode(hero), [CheckpointData.FILENAME] = Encode(floors) };
     }
 }

@@ -14,7 +14,7 @@ public static class ShippedFileOutcome
     /// Boots with the damaged file in place and checks the outcome; returns true when boot stopped on
     /// the loading screen.
     /// </summary>
-    public static bool Check(TowerWorld tower, string shippedName, IReadOnlyDictionary<string, byte[]>? saves, string configText)
+    public static bool Check(TestWorld tower, string shippedName, IReadOnlyDictionary<string, byte[]>? saves, string configText)
     {
         if (saves != null)
             foreach (var (name, bytes) in saves) File.WriteAllBytes(tower.SavePath(name), bytes);
@@ -60,13 +60,13 @@ public static class ShippedFileOutcome
         return false;
     }
 
-    private static void NoEscapedError(TowerWorld tower, string when)
+    private static void NoEscapedError(TestWorld tower, string when)
     {
-        var error = tower.EscapedErrors.FirstOrDefault();
+        var error = tower.Errors.FirstOrDefault();
         Assert.True(error == null, $"an error escaped {when}: {error?.Split('\n')[0]}");
     }
 
-    private static void NoSaveSetAside(TowerWorld tower, string by)
+    private static void NoSaveSetAside(TestWorld tower, string by)
     {
         var aside = Directory.GetFileSystemEntries(tower.Persistent, "*.damaged-*").FirstOrDefault();
         Assert.True(aside == null, $"a save was set aside {by}: {Path.GetFileName(aside)}");

@@ -48,7 +48,7 @@ namespace Ad.Google
         {
             adState = state;
             callback?.Invoke(state);
-            Log.Write("广告当前状态:" + state);
+            Log.Info("广告当前状态:" + state);
         }
 
         public virtual AdState GetAdState() => adState;

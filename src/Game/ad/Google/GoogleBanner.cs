@@ -29,10 +29,10 @@ namespace Ad.Google
         {
             if (!dictID.TryGetValue(adkey, out var unitId))
             {
-                Log.Write(string.Format("GoogleBanner广告位:{0}为空", adkey));
+                Log.Info(string.Format("GoogleBanner广告位:{0}为空", adkey));
                 return;
             }
-            Log.Write("谷歌Banner广告初始化成功:" + adkey);
+            Log.Info("谷歌Banner广告初始化成功:" + adkey);
             var adUnitId = unitId.Trim();
             // A view replaced here would stay alive with nothing able to hide it again.
             DestroyView();
@@ -53,7 +53,7 @@ namespace Ad.Google
             if (!AdTool.Instance.IsNetwork())
             {
                 SetAdState(AdState.NoNetwork);
-                Log.Write("GoogleBanner无网络连接，请稍后再试～");
+                Log.Info("GoogleBanner无网络连接，请稍后再试～");
                 return;
             }
             if (!isLoadOk)
@@ -85,7 +85,7 @@ namespace Ad.Google
         {
             if (bannerView == null)
             {
-                Log.Write("GoogleBanner对象为空！");
+                Log.Info("GoogleBanner对象为空！");
                 return;
             }
             // The screen that asked is gone: a show still waiting for the load must not put the
@@ -107,7 +107,7 @@ namespace Ad.Google
         private void HandleOnAdLoaded(object? sender, EventArgs args)
         {
             if (sender != bannerView) return;
-            Log.Write("Banner加载完成");
+            Log.Info("Banner加载完成");
             SetAdState(AdState.AdPlaying);
             SetAdState(AdState.AdSucceed);
             isLoadOk = true;
@@ -116,7 +116,7 @@ namespace Ad.Google
         private void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args)
         {
             if (sender != bannerView) return;
-            Log.Write("Banner加载失败" + args.Message);
+            Log.Info("Banner加载失败" + args.Message);
             isPlay = false;
             DestroyView();
             isLoadOk = false;
@@ -126,14 +126,14 @@ namespace Ad.Google
         private void HandleOnAdOpened(object? sender, EventArgs args)
         {
             if (sender != bannerView) return;
-            Log.Write("Banner广告被点击打开");
+            Log.Info("Banner广告被点击打开");
         }
 
         private void HandleOnAdClosed(object? sender, EventArgs args)
         {
             if (sender != bannerView) return;
             SetAdState(AdState.AdExit);
-            Log.Write("Banner被关闭");
+            Log.Info("Banner被关闭");
             isPlay = false;
             // A closed banner is still on screen; let go of it only once it is gone.
             DestroyView();
@@ -144,7 +144,7 @@ namespace Ad.Google
         private void HandleOnAdLeavingApplication(object? sender, EventArgs args)
         {
             if (sender != bannerView) return;
-            Log.Write("Banner被点击，打开商城");
+            Log.Info("Banner被点击，打开商城");
         }
 
         private void DestroyView()

@@ -19,10 +19,10 @@ namespace Ad.Google
         {
             if (!dictID.TryGetValue(adkey, out var unitId))
             {
-                Log.Write(string.Format("Interstitial广告位:{0}为空", adkey));
+                Log.Info(string.Format("Interstitial广告位:{0}为空", adkey));
                 return;
             }
-            Log.Write("谷歌插屏广告初始化成功:" + adkey);
+            Log.Info("谷歌插屏广告初始化成功:" + adkey);
             var adUnitId = unitId.Trim();
             // The ad replaced here is let go of for good, so that it cannot load and reload beside the new one.
             DestroyAd();
@@ -44,18 +44,18 @@ namespace Ad.Google
             if (!AdTool.Instance.IsNetwork())
             {
                 SetAdState(AdState.NoNetwork);
-                Log.Write("GoogleInterstitial无网络连接，请稍后再试～");
+                Log.Info("GoogleInterstitial无网络连接，请稍后再试～");
                 return;
             }
             if (interstitial == null || !interstitial.IsLoaded())
             {
                 SetAdState(AdState.AdDefeated);
-                Log.Write("谷歌插屏广告加载失败，请重新尝试");
+                Log.Info("谷歌插屏广告加载失败，请重新尝试");
                 Load();
                 return;
             }
             interstitial.Show();
-            Log.Write("打开谷歌插页广告");
+            Log.Info("打开谷歌插页广告");
             isPlay = true;
         }
 
@@ -63,7 +63,7 @@ namespace Ad.Google
         {
             if (interstitial == null)
             {
-                Log.Write("GoogleInterstitial对象为空！");
+                Log.Info("GoogleInterstitial对象为空！");
                 return;
             }
             SetAdState(AdState.AdExit);
@@ -79,13 +79,13 @@ namespace Ad.Google
         private void HandleOnAdLoaded(object? sender, EventArgs args)
         {
             if (sender != interstitial) return;
-            Log.Write("插屏广告加载完成");
+            Log.Info("插屏广告加载完成");
         }
 
         private void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args)
         {
             if (sender != interstitial) return;
-            Log.Write("插屏广告加载失败" + args.Message);
+            Log.Info("插屏广告加载失败" + args.Message);
             isPlay = false;
             Load();
         }
@@ -93,7 +93,7 @@ namespace Ad.Google
         private void HandleOnAdOpened(object? sender, EventArgs args)
         {
             if (sender != interstitial) return;
-            Log.Write("插屏广告铺满全屏");
+            Log.Info("插屏广告铺满全屏");
             SetAdState(AdState.AdPlaying);
         }
 
@@ -101,7 +101,7 @@ namespace Ad.Google
         {
             if (sender != interstitial) return;
             SetAdState(AdState.AdSucceed);
-            Log.Write("关闭插屏广告");
+            Log.Info("关闭插屏广告");
             isPlay = false;
             DestroyAd();
             Load();
@@ -110,13 +110,13 @@ namespace Ad.Google
         private void HandleOnAdLeavingApplication(object? sender, EventArgs args)
         {
             if (sender != interstitial) return;
-            Log.Write("插页广告播放完成，点击App后");
+            Log.Info("插页广告播放完成，点击App后");
         }
 
         private void HandleOnPaidEvent(object? sender, AdValueEventArgs args)
         {
             if (sender != interstitial) return;
-            Log.Write("在广告预计可赚钱时调用");
+            Log.Info("在广告预计可赚钱时调用");
         }
 
         private void DestroyAd()

@@ -76,7 +76,7 @@ namespace Ad.Google
         {
             if (!dict_Banner.ContainsKey(key))
             {
-                Log.Write("新加载Key=" + key);
+                Log.Info("新加载Key=" + key);
                 banner = new GoogleBanner(key, isTest);
                 dict_Banner.Add(key, banner);
             }
@@ -87,7 +87,7 @@ namespace Ad.Google
         {
             if (!dict_Reward.ContainsKey(key))
             {
-                Log.Write("新加载Key=" + key);
+                Log.Info("新加载Key=" + key);
                 reward = new GoogleReward(key, isTest);
                 dict_Reward.Add(key, reward);
             }
@@ -98,7 +98,7 @@ namespace Ad.Google
         {
             if (!dict_Interstitial.ContainsKey(key))
             {
-                Log.Write("新加载Key=" + key);
+                Log.Info("新加载Key=" + key);
                 interstitial = new GoogleInterstitial(key, isTest);
                 dict_Interstitial.Add(key, interstitial);
             }
@@ -109,7 +109,7 @@ namespace Ad.Google
         {
             if (!dict_RewardedInterstitial.ContainsKey(key))
             {
-                Log.Write("新加载Key=" + key);
+                Log.Info("新加载Key=" + key);
                 rewardedInterstitial = new GoogleRewardedInterstitial(key, isTest);
                 dict_RewardedInterstitial.Add(key, rewardedInterstitial);
             }
@@ -120,13 +120,13 @@ namespace Ad.Google
         {
             if (!dict_Banner.TryGetValue(key, out var slot))
             {
-                Log.Write("不存在Key=" + key);
+                Log.Info("不存在Key=" + key);
                 return;
             }
             banner = slot;
             if (slot.IsPlaying())
             {
-                Log.Write("谷歌Banner已经打开");
+                Log.Info("谷歌Banner已经打开");
                 return;
             }
             slot.Show(callback);
@@ -137,7 +137,7 @@ namespace Ad.Google
         {
             if (banner == null)
             {
-                Log.Write("谷歌Banner对象为空");
+                Log.Info("谷歌Banner对象为空");
                 return;
             }
             banner.Hide();
@@ -148,13 +148,13 @@ namespace Ad.Google
         {
             if (!dict_Reward.TryGetValue(key, out var slot))
             {
-                Log.Write("不存在Key=" + key);
+                Log.Info("不存在Key=" + key);
                 return;
             }
             reward = slot;
             if (slot.IsPlaying())
             {
-                Log.Write("谷歌Reward已经打开");
+                Log.Info("谷歌Reward已经打开");
                 return;
             }
             slot.Show(callback);
@@ -164,7 +164,7 @@ namespace Ad.Google
         {
             if (reward == null)
             {
-                Log.Write("谷歌Reward对象为空");
+                Log.Info("谷歌Reward对象为空");
                 return;
             }
             reward.Hide();
@@ -174,13 +174,13 @@ namespace Ad.Google
         {
             if (!dict_Interstitial.TryGetValue(key, out var slot))
             {
-                Log.Write("不存在Key=" + key);
+                Log.Info("不存在Key=" + key);
                 return;
             }
             interstitial = slot;
             if (slot.IsPlaying())
             {
-                Log.Write("谷歌Interstitial广告已经打开");
+                Log.Info("谷歌Interstitial广告已经打开");
                 return;
             }
             slot.Show(callback);
@@ -190,7 +190,7 @@ namespace Ad.Google
         {
             if (interstitial == null)
             {
-                Log.Write("谷歌Interstitial对象为空");
+                Log.Info("谷歌Interstitial对象为空");
                 return;
             }
             interstitial.Hide();
@@ -201,13 +201,13 @@ namespace Ad.Google
         {
             if (!dict_RewardedInterstitial.TryGetValue(key, out var slot))
             {
-                Log.Write("不存在Key=" + key);
+                Log.Info("不存在Key=" + key);
                 return;
             }
             rewardedInterstitial = slot;
             if (slot.IsPlaying())
             {
-                Log.Write("谷歌RewardedInterstitial已经打开");
+                Log.Info("谷歌RewardedInterstitial已经打开");
                 return;
             }
             slot.Show(callback);

@@ -22,10 +22,10 @@ namespace Ad.Google
         {
             if (!dictID.TryGetValue(adkey, out var unitId))
             {
-                Log.Write("谷歌不存在位置：" + adkey + "的激励广告");
+                Log.Info("谷歌不存在位置：" + adkey + "的激励广告");
                 return;
             }
-            Log.Write("谷歌激励广告初始化成功：" + adkey);
+            Log.Info("谷歌激励广告初始化成功：" + adkey);
             var adUnitId = unitId.Trim();
             rewardedAd = new RewardedAd(adUnitId);
             if (rewardedAd.IsLoaded()) return;
@@ -45,18 +45,18 @@ namespace Ad.Google
             if (!AdTool.Instance.IsNetwork())
             {
                 SetAdState(AdState.NoNetwork);
-                Log.Write("GoogleReward无网络连接，请稍后再试～");
+                Log.Info("GoogleReward无网络连接，请稍后再试～");
                 return;
             }
             if (rewardedAd == null || !rewardedAd.IsLoaded())
             {
                 SetAdState(AdState.AdDefeated);
-                Log.Write("谷歌激励广告加载失败，请重新尝试");
+                Log.Info("谷歌激励广告加载失败，请重新尝试");
                 Load();
                 return;
             }
             rewardedAd.Show();
-            Log.Write("打开谷歌激励广告");
+            Log.Info("打开谷歌激励广告");
             isPlay = true;
         }
 
@@ -64,7 +64,7 @@ namespace Ad.Google
         {
             if (rewardedAd == null)
             {
-                Log.Write("GoogleReward对象为空！");
+                Log.Info("GoogleReward对象为空！");
                 return;
             }
             SetAdState(AdState.AdExit);
@@ -83,28 +83,28 @@ namespace Ad.Google
         private void HandleRewardedAdLoaded(object? sender, EventArgs args)
         {
             if (sender != rewardedAd) return;
-            Log.Write("谷歌激励广告加载成功:" + adkey);
+            Log.Info("谷歌激励广告加载成功:" + adkey);
         }
 
         private void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
         {
             if (sender != rewardedAd) return;
             isPlay = false;
-            Log.Write("谷歌激励广告加载失败" + args.Message);
+            Log.Info("谷歌激励广告加载失败" + args.Message);
         }
 
         private void HandleRewardedAdOpening(object? sender, EventArgs args)
         {
             if (sender != rewardedAd) return;
             SetAdState(AdState.AdPlaying);
-            Log.Write("谷歌激励广告铺满全屏");
+            Log.Info("谷歌激励广告铺满全屏");
         }
 
         private void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
         {
             if (sender != rewardedAd) return;
             isPlay = false;
-            Log.Write("谷歌激励广告显示失败" + args.Message);
+            Log.Info("谷歌激励广告显示失败" + args.Message);
             rewardedAd = null;
             Load();
         }
@@ -113,7 +113,7 @@ namespace Ad.Google
         {
             if (sender != rewardedAd) return;
             isPlay = false;
-            Log.Write("谷歌激励广告观看完毕，可领取奖励");
+            Log.Info("谷歌激励广告观看完毕，可领取奖励");
         }
 
         private void HandleRewardedAdClosed(object? sender, EventArgs args)
@@ -121,12 +121,12 @@ namespace Ad.Google
             if (sender != rewardedAd) return;
             if (isPlay)
             {
-                Log.Write("显示未完成，谷歌激励广告被关闭");
+                Log.Info("显示未完成，谷歌激励广告被关闭");
                 SetAdState(AdState.AdExit);
             }
             else
             {
-                Log.Write("显示完成，谷歌激励广告被关闭");
+                Log.Info("显示完成，谷歌激励广告被关闭");
                 SetAdState(AdState.AdSucceed);
             }
             isPlay = false;

@@ -23,10 +23,10 @@ namespace Ad.Google
         {
             if (!dictID.TryGetValue(adkey, out var unitId))
             {
-                Log.Write(string.Format("RewardedInterstitial广告位:{0}为空", adkey));
+                Log.Info(string.Format("RewardedInterstitial广告位:{0}为空", adkey));
                 return;
             }
-            Log.Write("谷歌插页激励广告初始化成功：" + adkey);
+            Log.Info("谷歌插页激励广告初始化成功：" + adkey);
             var adUnitId = unitId.Trim();
             RewardedInterstitialAd.Load(adUnitId, CreateAdRequest(), AdLoadCallback);
         }
@@ -35,7 +35,7 @@ namespace Ad.Google
         {
             if (error == null && ad != null)
             {
-                Log.Write("激励插页广告事件注册");
+                Log.Info("激励插页广告事件注册");
                 rewardedInterstitial = ad;
                 ad.FailedToPresent += HandleAdFailedToPresent;
                 ad.Presented += HandleAdDidPresent;
@@ -44,7 +44,7 @@ namespace Ad.Google
             }
             else
             {
-                Log.Write("激励插页广告错误：" + error);
+                Log.Info("激励插页广告错误：" + error);
                 rewardedInterstitial = null;
             }
         }
@@ -56,12 +56,12 @@ namespace Ad.Google
             if (!AdTool.Instance.IsNetwork())
             {
                 SetAdState(AdState.NoNetwork);
-                Log.Write("GoogleRewardedInterstitial无网络连接，请稍后再试～");
+                Log.Info("GoogleRewardedInterstitial无网络连接，请稍后再试～");
                 return;
             }
             if (rewardedInterstitial == null)
             {
-                Log.Write("谷歌插页激励广告加载失败，请重新尝试");
+                Log.Info("谷歌插页激励广告加载失败，请重新尝试");
                 SetAdState(AdState.AdDefeated);
                 Load();
                 return;
@@ -74,7 +74,7 @@ namespace Ad.Google
         {
             if (rewardedInterstitial == null)
             {
-                Log.Write("RewardedInterstitialAd对象为空！");
+                Log.Info("RewardedInterstitialAd对象为空！");
                 return;
             }
             SetAdState(AdState.AdExit);
@@ -90,14 +90,14 @@ namespace Ad.Google
 
         private void userEarnedRewardCallback(AdReward reward)
         {
-            Log.Write("激励数量：" + reward.Amount.ToString(CultureInfo.InvariantCulture));
+            Log.Info("激励数量：" + reward.Amount.ToString(CultureInfo.InvariantCulture));
             isPlay = false;
         }
 
         private void HandleAdFailedToPresent(object? sender, AdErrorEventArgs args)
         {
             if (sender != rewardedInterstitial) return;
-            Log.Write("插屏激励广告显示失败");
+            Log.Info("插屏激励广告显示失败");
             isPlay = false;
             rewardedInterstitial = null;
             Load();
@@ -106,7 +106,7 @@ namespace Ad.Google
         private void HandleAdDidPresent(object? sender, EventArgs args)
         {
             if (sender != rewardedInterstitial) return;
-            Log.Write("插屏激励广告显示完成");
+            Log.Info("插屏激励广告显示完成");
         }
 
         private void HandleAdDidDismiss(object? sender, EventArgs args)
@@ -115,12 +115,12 @@ namespace Ad.Google
             if (isPlay)
             {
                 SetAdState(AdState.AdExit);
-                Log.Write("播放未完成,关闭插屏激励广告");
+                Log.Info("播放未完成,关闭插屏激励广告");
             }
             else
             {
                 SetAdState(AdState.AdSucceed);
-                Log.Write("播放完成,关闭插屏激励广告");
+                Log.Info("播放完成,关闭插屏激励广告");
             }
             isPlay = false;
             rewardedInterstitial = null;
@@ -132,7 +132,7 @@ namespace Ad.Google
         private void HandlePaidEvent(object? sender, AdValueEventArgs args)
         {
             if (sender != rewardedInterstitial) return;
-            Log.Write("插屏激励广告，有奖插播广告已收到付费活动");
+            Log.Info("插屏激励广告，有奖插播广告已收到付费活动");
         }
     }
 }

@@ -47,7 +47,7 @@ namespace Ad.Tool
             {
                 initError = null;
                 platformType = (PlatformType)index;
-                Log.Write("1类型：" + platformType);
+                Log.Info("1类型：" + platformType);
                 this.isTest = isTest;
                 try
                 {
@@ -57,7 +57,7 @@ namespace Ad.Tool
                 {
                     // Boot waits for the completion, which never comes; the loading screen shows this line.
                     initError = $"The ad unit file {fileName}.json cannot be used: {e.Message}";
-                    Log.Write(initError);
+                    Log.Warning(initError);
                     return;
                 }
                 isClearAdBanner = PlayerPrefs.GetInt(ISCLEARADBANNER, 0);
@@ -87,12 +87,12 @@ namespace Ad.Tool
         {
             if (iad == null)
             {
-                Log.Write("平台对象为空");
+                Log.Info("平台对象为空");
                 return true;
             }
             if (isClearAllAd == 1)
             {
-                Log.Write("充值去除广告了，不再显示广告");
+                Log.Info("充值去除广告了，不再显示广告");
                 return true;
             }
             return false;

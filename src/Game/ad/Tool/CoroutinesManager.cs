@@ -17,7 +17,7 @@ namespace Ad.Tool
         {
             if (dictIenumerator.TryGetValue(name, out var group) && isForce)
             {
-                Log.Write("Count" + group.Count);
+                Log.Info("Count" + group.Count);
                 foreach (var r in group) StopCoroutine(r);
                 dictIenumerator[name] = new List<Routine>();
             }

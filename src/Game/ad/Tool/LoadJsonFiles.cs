@@ -38,7 +38,7 @@ namespace Ad.Tool
             if (request.error != null)
             {
                 lastError = request.error;
-                Log.Write(request.error);
+                Log.Warning(request.error);
                 yield break;
             }
 
@@ -52,19 +52,19 @@ namespace Ad.Tool
             catch (Exception e) when (e is JsonException or InvalidDataException)
             {
                 lastError = $"The ad unit file {path} is not valid JSON: {e.Message}";
-                Log.Write(lastError);
+                Log.Warning(lastError);
                 yield break;
             }
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 lastError = $"The ad unit file {path} is not valid: its content must be one JSON object";
-                Log.Write(lastError);
+                Log.Warning(lastError);
                 yield break;
             }
 
             jsonData = document;
             lastError = null;
-            Log.Write("json内容：" + text);
+            Log.Info("json内容：" + text);
             action();
         }
 

@@ -20,7 +20,7 @@ namespace Camera2DProject.CameraAdaptation
             cameras = Camera.main;
             if (cs == null || cameras == null)
             {
-                Log.Write("Screen adaptation skipped: the UI root or the main camera is missing.");
+                Log.Warning("Screen adaptation skipped: the UI root or the main camera is missing.");
                 return;
             }
             width = cs.referenceResolution.x;

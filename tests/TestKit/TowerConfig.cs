@@ -1,7 +1,7 @@
 using KVZ.Data;
 using KVZ.Tool;
 
-namespace Game.Tests;
+namespace KvzTower.TestKit;
 
 /// <summary>
 /// A configuration file built in code, shaped like kvz.json. <see cref="Small"/> gives a three-floor
@@ -75,6 +75,20 @@ public sealed class TowerConfig
         c.treasureInfo.Add(new Treasure { id = 2001, name = "Yellow key", type = 1 });
         c.treasureInfo.Add(new Treasure { id = 2002, name = "Iron sword", type = 5, attack = 10 });
         c.doorInfo.Add(new Door { id = 4001, name = "Yellow door", type = 1 });
+        return c;
+    }
+
+    /// <summary>
+    /// <see cref="Small"/> with a hero of 100 hit points, attack 10 and defence 5, and right of him at
+    /// (10, 7) a green slime of 20 hit points, attack 8, defence 3 and 7 gold, hiding the given
+    /// treasure: three strikes of the hero and two of the slime, a loss of 6 hit points.
+    /// </summary>
+    public static TowerConfig Arena(int hideID = 0)
+    {
+        var c = Small();
+        (c.userInfo.hp, c.userInfo.attack, c.userInfo.defend) = (100, 10, 5);
+        c.enemyInfo[0] = new Enemy { id = 3001, name = "Green slime", hp = 20, attack = 8, defend = 3, gold = 7, desc = "", icon = "3001" };
+        Set(c.checkpointInfo.data[0], 10, 7, 3, 3001, hideID);
         return c;
     }
 }

@@ -1,0 +1,3 @@
+namespace KvzTower.Engine;
+
+public enum LogLevel { Info, Warning, Error }
