@@ -83,20 +83,16 @@ public class FileStoreTests
     [Fact]
     public void A_write_makes_a_missing_folder_and_takes_over_a_temporary_name_left_by_a_killed_write()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kvz-tmp-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var save = Path.Combine(root, "removed", "UserInfo.json");
-            FileStore.WriteAllBytes(save, "{\"hp\":1}"u8.ToArray());
-            Assert.Equal("{\"hp\":1}", File.ReadAllText(save));
+        using var t = TestWorld.Build().Create();
+        var folder = Path.Combine(t.Root, "removed");
+        var save = Path.Combine(folder, "UserInfo.json");
+        FileStore.WriteAllBytes(save, "{\"hp\":1}"u8.ToArray());
+        Assert.Equal("{\"hp\":1}", File.ReadAllText(save));
 
-            // This process's own temporary name, taken by a write that never finished.
-            var left = Path.Combine(root, "removed", ".UserInfo.json." + Environment.ProcessId + ".tmp");
-            File.WriteAllText(left, "{\"half");
-            FileStore.WriteAllBytes(save, "{\"hp\":2}"u8.ToArray());
-            Assert.Equal("{\"hp\":2}", File.ReadAllText(save));
-            Assert.Equal(["UserInfo.json"], Directory.GetFiles(Path.GetDirectoryName(save)!).Select(Path.GetFileName));
-        }
-        finally { Directory.Delete(root, true); }
+        // This process's own temporary name, taken by a write that never finished.
+        File.WriteAllText(Path.Combine(folder, ".UserInfo.json." + Environment.ProcessId + ".tmp"), "{\"half");
+        FileStore.WriteAllBytes(save, "{\"hp\":2}"u8.ToArray());
+        Assert.Equal("{\"hp\":2}", File.ReadAllText(save));
+        Assert.Equal(["UserInfo.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 }
