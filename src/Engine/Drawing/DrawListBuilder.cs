@@ -80,16 +80,19 @@ internal sealed class DrawListBuilder : IUiVisitor
 
     // Lines are LineHeight apart and never wrap; the block of lines and each line are placed by the
     // text's alignment. Glyphs are drawn at the whole-number scale nearest to the font size, so every
-    // font pixel is the same number of window pixels; where that would not fit the rectangle, at the
-    // largest scale that fits (glyphs kept a whole number of pixels tall), and never below one: a
-    // step down to the next whole scale would halve a small window's text. The lines close up with the glyphs.
+    // font pixel is the same number of window pixels, unless that is far from the size (then at the
+    // size itself, so texts keep their proportions); where that would not fit the rectangle, at the
+    // largest scale that fits; always a whole number of pixels tall and never below one: a step down
+    // to the next whole scale would halve a small window's text. The lines close up with the glyphs.
     private void AddText(in UiNode node, Text text, Rect bounds, Rect scissor)
     {
         var lines = text.Lines;
-        int nearest = Math.Max(1, (int)MathF.Round(text.fontSize * fit.Scale / font.GlyphHeight));
-        float lineHeightPerScale = text.LineHeight * fit.Scale / nearest;
-        float k = Math.Clamp(LargestFit(lines, lineHeightPerScale, bounds), 1f, nearest);
-        if (k < nearest) k = MathF.Max(1f, MathF.Floor(k * font.GlyphHeight) / font.GlyphHeight);
+        float exact = text.fontSize * fit.Scale / font.GlyphHeight;
+        float wanted = MathF.Round(exact);
+        if (wanted < 1 || MathF.Abs(wanted - exact) > NearEnough * exact) wanted = WholePixelsTall(exact);
+        float lineHeightPerScale = text.LineHeight * fit.Scale / wanted;
+        float k = Math.Clamp(LargestFit(lines, lineHeightPerScale, bounds), 1f, wanted);
+        if (k < wanted) k = WholePixelsTall(k);
         float size = font.GlyphHeight * k;
         float lineHeight = lineHeightPerScale * k;
         float block = lines.Count * lineHeight;
@@ -140,6 +143,12 @@ internal sealed class DrawListBuilder : IUiVisitor
             }
         }
     }
+
+    // How far a whole-number glyph scale may be from the text's own size before the text is drawn at
+    // its own size instead: rounding 1.4 down to 1 would set it apart from its neighbours.
+    private const float NearEnough = 0.15f;
+
+    private float WholePixelsTall(float scale) => MathF.Max(1f, MathF.Floor(scale * font.GlyphHeight) / font.GlyphHeight);
 
     // The largest glyph scale at which every line, and the block of lines, fits the rectangle: each
     // limit grows in proportion to the scale.
