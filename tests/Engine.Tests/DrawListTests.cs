@@ -144,6 +144,30 @@ public class DrawListTests
     }
 
     [Theory]
+    [InlineData(40, 2f)]   // exactly two window pixels per font pixel
+    [InlineData(44, 2f)]   // 2.2: near enough to two
+    [InlineData(28, 1.4f)] // 1.4: rounding to one would set it apart from its neighbours
+    [InlineData(12, 1f)]   // 0.6: never below one
+    public void Glyphs_take_the_nearest_whole_scale_only_when_it_is_near_the_text_s_size(int fontSize, float scale)
+    {
+        var (t, _) = Build($$"""
+        {
+          "name": "Screen", "canvas": {},
+          "children": [
+            { "name": "Label", "anchor": "center", "size": [1000, 400], "text": { "text": "Hi", "size": {{fontSize}} } }
+          ]
+        }
+        """);
+        using var _t = t;
+        t.World.ScreenWidth = 540;
+        t.World.ScreenHeight = 960;
+        var list = new DrawList();
+        list.Build(t.World, FixedPitchFont.Instance);
+
+        Assert.Equal(scale, Assert.Single(list.Commands.ToArray()).GlyphScale, 3);
+    }
+
+    [Theory]
     [InlineData(300, 2f)]   // fits at the nearest whole scale
     [InlineData(250, 1.9f)] // a little too narrow: a little smaller, not half the size
     [InlineData(100, 1f)]   // too narrow even at one: never below it
