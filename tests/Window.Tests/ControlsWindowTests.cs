@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Window.Tests;
@@ -47,7 +46,7 @@ public sealed class ControlsWindowTests : IDisposable
     [WindowFact]
     public void Full_screen_covers_the_screen_and_a_second_press_gives_the_window_back()
     {
-        using var server = SmallScreen.Start(1024, 768);
+        using var server = XServer.Start(1024, 768);
         var persistent = temp.File("data");
         Play(persistent, server.Display, $"""
             timeout 20
@@ -94,7 +93,7 @@ public sealed class ControlsWindowTests : IDisposable
     [WindowFact]
     public void On_a_1366_by_768_screen_the_whole_window_is_on_screen()
     {
-        using var server = SmallScreen.Start(1366, 768);
+        using var server = XServer.Start(1366, 768);
         var persistent = temp.File("data");
         Play(persistent, server.Display, $"""
             timeout 20
@@ -122,31 +121,4 @@ public sealed class ControlsWindowTests : IDisposable
 
     private static JsonElement Settings(string persistent) =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(persistent, "Settings.json"))).RootElement.Clone();
-
-    /// <summary>An X server of its own with a screen of the given size, stopped on dispose.</summary>
-    private sealed class SmallScreen : IDisposable
-    {
-        private readonly Process server;
-        public string Display { get; }
-
-        private SmallScreen(Process server, string display) => (this.server, Display) = (server, display);
-
-        public static SmallScreen Start(int width, int height)
-        {
-            for (int n = 90 + Environment.ProcessId % 100; ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-                if (!p.HasExited) return new SmallScreen(p, $":{n}");
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
-        }
-    }
 }

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Window.Tests;
+
+/// <summary>An Xvfb server of a test's own, on a display number nobody holds, stopped with the test.</summary>
+public sealed class XServer : IDisposable
+{
+    private readonly Process server;
+
+    public string Display { get; }
+
+    private XServer(Process server, int number) => (this.server, Display) = (server, $":{number}");
+
+    /// <summary>A display number with neither a lock file nor a socket, searched from <paramref name="from"/>.</summary>
+    public static int FreeNumber(int from)
+    {
+        for (int n = from; n < from + 100; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException($"no free X display number between {from} and {from + 99}");
+    }
+
+    /// <summary>Starts a server on that number and waits until it listens; null when it could not start there.</summary>
+    public static XServer? StartOn(int number, int width, int height)
+    {
+        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 {width}x{height}x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{number}") && !p.HasExited; i++) Thread.Sleep(100);
+        if (!p.HasExited) return new XServer(p, number);
+        p.Dispose();
+        return null;
+    }
+
+    /// <summary>Starts a server on the first free number that takes it.</summary>
+    public static XServer Start(int width, int height)
+    {
+        for (int n = FreeNumber(90 + Environment.ProcessId % 100); ; n = FreeNumber(n + 1))
+            if (StartOn(n, width, height) is { } server) return server;
+    }
+
+    public void Dispose()
+    {
+        // Asked to stop rather than killed, so it takes its lock file and socket along.
+        if (!server.HasExited)
+            using (var stop = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)])) stop.WaitForExit();
+        if (!server.WaitForExit(5000)) server.Kill();
+        server.WaitForExit();
+        server.Dispose();
+    }
+}
