@@ -150,6 +150,8 @@ public sealed class DesktopHost : IScriptHost
         world.NotifyQuitting();
         RememberWindow(settings);
         settings.Save();
+        // The last commits' files flushed and their journal removed: the folder is left as a start reads it.
+        world.Writes.Settle();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

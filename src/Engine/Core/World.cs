@@ -94,6 +94,8 @@ public sealed class World
         Resources = new ResourceStore(Folders.ResourcesPath, Log);
         FileStore.RemoveStaleTemporaries(Folders.PersistentDataPath);
         Writes = new WriteBacklog(Log);
+        // Before anything reads the folder: a commit a crash cut short is finished first.
+        Writes.Recover(Folders.PersistentDataPath);
         Prefs = new PreferenceStore(Folders.PersistentDataPath, Log, Writes);
     }
 

@@ -59,7 +59,7 @@ public static class FileStore
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        var tmp = TemporaryFor(full, dir);
         try
         {
             Step(full, WriteStep.CreateTemporary);
@@ -74,12 +74,78 @@ public static class FileStore
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
         Step(full, WriteStep.FlushFolder);
         UnixFiles.FlushFolder(dir);
         if (World.HasCurrent) World.Current.NotifyFileWritten(full);
+    }
+
+    /// <summary>
+    /// Writes several files, each through a temporary file of its own, and renames them into place only
+    /// once all of them are written, so that a refused write leaves every one as it was. A crash between
+    /// the renames can still leave some new and some old: the caller's journal, written before, is what
+    /// makes them one. Without <paramref name="flush"/> nothing is flushed, and the journal must stay on
+    /// the disk until <see cref="FlushWritten"/> has made the files last.
+    /// </summary>
+    public static void WriteTogether(IReadOnlyList<KeyValuePair<string, byte[]>> files, bool flush)
+    {
+        var temps = new (string full, string tmp)[files.Count];
+        int made = 0, renamed = 0;
+        try
+        {
+            for (; made < files.Count; made++)
+            {
+                var full = Path.GetFullPath(files[made].Key);
+                var dir = Path.GetDirectoryName(full)!;
+                var tmp = TemporaryFor(full, dir);
+                Step(full, WriteStep.CreateTemporary);
+                using var fs = CreateTemporary(tmp, dir);
+                temps[made] = (full, tmp);
+                Step(full, WriteStep.WriteTemporary);
+                fs.Write(files[made].Value);
+                if (flush) fs.Flush(flushToDisk: true);
+            }
+            for (; renamed < temps.Length; renamed++)
+            {
+                var (full, tmp) = temps[renamed];
+                Step(full, WriteStep.Rename);
+                File.Move(tmp, full, overwrite: true);
+                if (World.HasCurrent) World.Current.NotifyFileWritten(full);
+            }
+        }
+        catch
+        {
+            // A temporary file made before the failure is removed; one whose creation failed never was.
+            for (int i = renamed; i < Math.Min(made + 1, temps.Length); i++)
+                if (temps[i].tmp != null) TryDelete(temps[i].tmp);
+            throw;
+        }
+        if (!flush) return;
+        foreach (var (full, _) in temps) Step(full, WriteStep.FlushFolder);
+        foreach (var folder in temps.Select(t => Path.GetDirectoryName(t.full)!).Distinct()) UnixFiles.FlushFolder(folder);
+    }
+
+    /// <summary>
+    /// Flushes files already renamed into place, then their folder, so that they outlast a power loss:
+    /// what <see cref="WriteTogether"/> left to do without its flush. Safe to run beside the main thread.
+    /// </summary>
+    public static void FlushWritten(IEnumerable<string> paths, string folder)
+    {
+        foreach (var path in paths) UnixFiles.FlushFile(path);
+        UnixFiles.FlushFolder(folder);
+    }
+
+    /// <summary>Removes a journal whose files have all reached the disk; it holds nothing left to keep.</summary>
+    internal static void RemoveFinishedJournal(string path) => File.Delete(path);
+
+    private static string TemporaryFor(string full, string dir) =>
+        Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>

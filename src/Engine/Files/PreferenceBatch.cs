@@ -3,9 +3,9 @@ namespace KvzTower.Engine;
 /// <summary>The scope of <see cref="PreferenceStore.BeginBatch"/>: ending it writes what was set in it.</summary>
 public readonly struct PreferenceBatch : IDisposable
 {
-    private readonly PreferenceStore store;
+    private readonly WriteCommit commit;
 
-    internal PreferenceBatch(PreferenceStore store) => this.store = store;
+    internal PreferenceBatch(WriteCommit commit) => this.commit = commit;
 
-    public void Dispose() => store.EndBatch();
+    public void Dispose() => commit.Dispose();
 }

@@ -32,10 +32,12 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
+        // A commit the disk refused at the start (its journal could not be finished) is newer than the file.
+        var waiting = writes.Waiting(FilePath);
+        if (waiting == null && !File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
         try
         {
-            var text = FileStore.ReadAllText(FilePath);
+            var text = waiting != null ? FileStore.DecodeUtf8(waiting, FilePath) : FileStore.ReadAllText(FilePath);
             if (text.Trim().Length == 0) return;
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the content is not a JSON object");
@@ -65,29 +67,15 @@ public sealed class PreferenceStore
         // Every floor build writes "IsNextLevel"; an unchanged value needs no write.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
-        if (batchDepth > 0) batchChanged = true;
-        else Save();
+        Save();
     }
-
-    private int batchDepth;
-    private bool batchChanged;
 
     /// <summary>
     /// Holds the file back while the returned scope is open and then writes every change made in it
-    /// at once, so that the changes of one action reach the disk together or not at all.
+    /// at once, so that the changes of one action reach the disk together or not at all. It is a commit
+    /// of the world's writes: whatever else is saved inside it goes in the same commit.
     /// </summary>
-    public PreferenceBatch BeginBatch()
-    {
-        batchDepth++;
-        return new PreferenceBatch(this);
-    }
-
-    internal void EndBatch()
-    {
-        if (--batchDepth > 0 || !batchChanged) return;
-        batchChanged = false;
-        Save();
-    }
+    public PreferenceBatch BeginBatch() => new(writes.Commit());
 
     // A refused write is kept by the backlog and written again later; the values in memory stay.
     private void Save() => writes.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, PreferenceJson.Default.DictionaryStringInt32));

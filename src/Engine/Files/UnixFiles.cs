@@ -14,7 +14,7 @@ internal static class UnixFiles
     private const int ReadOnly = 0, WriteOnly = 1;
     private const int NoSuchFile = 2, FileExists = 17, InvalidArgument = 22;
 
-    private readonly record struct Flags(int Append, int NoFollow, int CloseOnExec, int TooManyLinks);
+    private readonly record struct Flags(int Append, int NoFollow, int CloseOnExec, int TooManyLinks, int NonBlocking);
 
     // The values differ between kernels and, on Linux, between processor families.
     private static readonly Flags? Known =
@@ -22,11 +22,11 @@ internal static class UnixFiles
             ? RuntimeInformation.ProcessArchitecture switch
             {
                 Architecture.X64 or Architecture.X86 or Architecture.RiscV64 or Architecture.LoongArch64
-                    => new Flags(0x400, 0x20000, 0x80000, 40),
-                Architecture.Arm or Architecture.Arm64 => new Flags(0x400, 0x8000, 0x80000, 40),
+                    => new Flags(0x400, 0x20000, 0x80000, 40, 0x800),
+                Architecture.Arm or Architecture.Arm64 => new Flags(0x400, 0x8000, 0x80000, 40, 0x800),
                 _ => null,
             }
-            : OperatingSystem.IsMacOS() ? new Flags(0x8, 0x100, 0x1000000, 62) : null;
+            : OperatingSystem.IsMacOS() ? new Flags(0x8, 0x100, 0x1000000, 62, 0x4) : null;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open(byte[] path, int flags);
@@ -83,13 +83,31 @@ internal static class UnixFiles
     /// <summary>Writes a folder's entries to the disk: the last step of a rename that must last.</summary>
     public static void FlushFolder(string folder)
     {
-        if (Known is not { } f) return;
-        int fd = Open(NulTerminated(folder), ReadOnly | f.CloseOnExec);
-        if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), folder);
+        if (Known is { } f) Flush(folder, ReadOnly | f.CloseOnExec);
+    }
+
+    /// <summary>Writes a file's content, as it stands now, to the disk.</summary>
+    public static void FlushFile(string path)
+    {
+        if (Known is { } f)
+        {
+            // The renamed file itself, never what a link planted since points to, and never waiting on a
+            // pipe put there.
+            Flush(path, ReadOnly | f.NoFollow | f.NonBlocking | f.CloseOnExec);
+            return;
+        }
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void Flush(string path, int flags)
+    {
+        int fd = Open(NulTerminated(path), flags);
+        if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
         try
         {
             // Some file systems cannot flush a folder at all; there is nothing more to do on those.
-            if (Fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != InvalidArgument) throw Error(errno, folder);
+            if (Fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != InvalidArgument) throw Error(errno, path);
         }
         finally { _ = Close(fd); } // the flush has reported already; a failed close loses nothing
     }

@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     {
         World = World.Start(options);
         World.FileRequestsInBackground = false;
+        World.Writes.FlushesInBackground = false;
     }
 
     /// <summary>Boots a game on this host's world, as the window does.</summary>

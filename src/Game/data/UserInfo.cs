@@ -20,8 +20,10 @@ namespace KVZ.Data
         /// </summary>
         public List<string> damagedSaveNotices = new();
 
+        /// <summary>Loads (or creates) the saves and settles a battle the last run left; what it writes is one commit.</summary>
         public void Init()
         {
+            using var commit = World.Current.Writes.Commit();
             userData = new UserData();
             checkpointData = new CheckpointData();
             pendingBattleData = new PendingBattleData();

@@ -178,6 +178,8 @@ namespace KVZ.View
         /// <summary>Closes the window and applies the hit points and the gold on the floor screen, once.</summary>
         private void End(int hpChange)
         {
+            // The loss, the gold and the record's removal reach the disk together.
+            using var commit = World.Current.Writes.Commit();
             isFight = false;
             WindowManager.Instance.Close<Fight>(false);
             var screen = WindowManager.Instance.Get<PanelFight>();

@@ -115,8 +115,10 @@ namespace KVZ.Manager
             screen?.maskPro?.SetActive(false);
         }
 
+        /// <summary>One step onto a cell. Everything it changes (the stamina, the cell's effect, the cell used up, a battle's record, a floor change) is saved as one commit.</summary>
         public void MoveGrid(Point _tempPoint)
         {
+            using var commit = World.Current.Writes.Commit();
             switch (gridItemDict[_tempPoint].type)
             {
                 case GameRules.FloorCell: MoveToFloor(_tempPoint); break;
@@ -212,7 +214,7 @@ namespace KVZ.Manager
             panelFight?.UpdateTipText(enemy.id);
             var fight = WindowManager.Instance.Open<Fight>(false);
             fight.InitFight(cell);
-            // Recorded before the cell is saved cleared: from here on even a crash costs the battle.
+            // Recorded in the same commit as the cleared cell: no start finds the enemy gone unpaid.
             fight.pendingBattle = UserInfo.Instance.BeginBattle(checkpointNum, GetIndexByXAndY(tempPoint.x, tempPoint.y), cell, CombatRule.Loss(user, enemy), enemy.gold);
             UpdateEnemyCountDict(-enemy.id);
             ChangeGirdItem(tempPoint);

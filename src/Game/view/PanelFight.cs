@@ -123,6 +123,8 @@ namespace KVZ.View
         /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
         public void Init()
         {
+            // A build on arrival by the stairs saves the hero's cell and the way of arrival together.
+            using var commit = World.Current.Writes.Commit();
             currentUser = UserInfo.Instance.GetCurrentUser();
             int n = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             if (!fightContorl!.CanBuildFloor(n))

@@ -53,6 +53,9 @@ namespace KVZ.View
             Fight.SettleRunning();
             FightContorl.Instance.StopAllCoroutines();
 
+            // The fresh hero, the fresh floors and floor 1 as the current floor are one commit.
+            using var commit = World.Current.Writes.Commit();
+
             var store = UserInfo.Instance;
             store.ClearHeroData();
             store.ClearCheckpointData();

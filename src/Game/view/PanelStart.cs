@@ -139,8 +139,10 @@ namespace KVZ.View
             PanelConfirm.RestartAfterAsking(StartNewGame, onNo: () => isMove = walking);
         }
 
+        // The fresh hero, the fresh floors and floor 1 as the current floor are one commit.
         private void StartNewGame()
         {
+            using var commit = World.Current.Writes.Commit();
             BeginWalk();
             var store = UserInfo.Instance;
             store.ClearHeroData();

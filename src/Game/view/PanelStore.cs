@@ -75,8 +75,10 @@ namespace KVZ.View
 
         private void OnPotionButtonClick() => Buy(StoreGood.Potion);
 
+        // The gold paid and the good's gain are one commit: never the one without the other.
         private void Buy(StoreGood good)
         {
+            using var commit = World.Current.Writes.Commit();
             if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
             Raise(screen, good);
@@ -107,6 +109,7 @@ namespace KVZ.View
         private void OnAdGoldReward(AdState state)
         {
             if (state != AdState.AdSucceed) return;
+            using var commit = World.Current.Writes.Commit();
             ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), StoreGood.AdGold);
             gold += StoreGood.AdGold;
             ShowGold();

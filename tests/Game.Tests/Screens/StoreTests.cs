@@ -65,13 +65,15 @@ public sealed class StoreTests
     }
 
     [Fact]
-    public void Each_purchase_saves_the_hero_twice_and_a_refused_one_not_at_all()
+    public void Each_purchase_saves_the_hero_once_with_the_gold_and_the_gain_together_and_a_refused_one_not_at_all()
     {
         using var fx = OnFloorWithStore(20);
+        var before = fx.SavedHero;
         using var saves = new SaveCounter(fx.Persistent, UserData.FILENAME);
 
         fx.Tap(Store, "Bg/Goods/AppleButton");
-        Assert.Equal(2, saves.Settle(2));
+        Assert.Equal(1, saves.Settle(1));
+        Assert.Equal((10, before.strength + 25), (fx.SavedHero.money, fx.SavedHero.strength));
 
         saves.Reset();
         fx.Tap(Store, "Bg/Goods/SapphireButton"); // 10 left: refused
@@ -79,7 +81,8 @@ public sealed class StoreTests
 
         saves.Reset();
         fx.Tap(Store, "Bg/Goods/PotionButton");
-        Assert.Equal(2, saves.Settle(2));
+        Assert.Equal(1, saves.Settle(1));
+        Assert.Equal((0, before.hp + 100), (fx.SavedHero.money, fx.SavedHero.hp));
     }
 
     [Fact]
@@ -111,7 +114,7 @@ public sealed class StoreTests
         using var saves = new SaveCounter(fx.Persistent, UserData.FILENAME);
 
         fx.Tap(Store, "Bg/Goods/AppleButton");
-        Assert.Equal(2, saves.Settle(2));
+        Assert.Equal(1, saves.Settle(1));
         fx.Tap(Store, "Bg/Goods/SapphireButton");
 
         Assert.Equal("5", fx.TextOf(Store, "Bg/Gold/Text"));

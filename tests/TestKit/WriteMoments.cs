@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace KvzTower.TestKit;
 
 /// <summary>
 /// What a crash could leave on disk: the persistent folder as it stood before the first write and after

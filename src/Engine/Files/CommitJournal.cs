@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace KvzTower.Engine;
+
+/// <summary>
+/// The file that makes the writes of several files one: the whole new content of every file a commit
+/// changes, then a checksum of all of it. It is written and flushed before any of those files, so a
+/// crash between their writes leaves it behind, and the next start finishes the commit from it.
+/// A journal that does not add up (cut short, or changed by hand) is never applied.
+/// </summary>
+public static class CommitJournal
+{
+    public const string FileName = "commit.journal";
+
+    /// <summary>A journal larger than this is damaged: the game's files together are a small fraction of it.</summary>
+    public const int MaxBytes = 64 << 20;
+
+    private const int MaxFiles = 64;
+    private const int ChecksumBytes = 32;
+    private static ReadOnlySpan<byte> Magic => "KVZ journal 1\n"u8;
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>The journal of files given by their names in the journal's folder.</summary>
+    public static byte[] Encode(IReadOnlyCollection<KeyValuePair<string, byte[]>> files)
+    {
+        int length = Magic.Length + 4 + ChecksumBytes;
+        foreach (var (name, content) in files) length += 8 + Encoding.UTF8.GetByteCount(name) + content.Length;
+        var bytes = new byte[length];
+        var span = bytes.AsSpan();
+        Magic.CopyTo(span);
+        int at = Magic.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], files.Count);
+        at += 4;
+        foreach (var (name, content) in files)
+        {
+            int nameLength = Encoding.UTF8.GetBytes(name, span[(at + 4)..]);
+            BinaryPrimitives.WriteInt32LittleEndian(span[at..], nameLength);
+            at += 4 + nameLength;
+            BinaryPrimitives.WriteInt32LittleEndian(span[at..], content.Length);
+            content.CopyTo(span[(at + 4)..]);
+            at += 4 + content.Length;
+        }
+        SHA256.HashData(span[..at], span[at..]);
+        return bytes;
+    }
+
+    /// <summary>The files a journal holds, by name, in the order they were written.</summary>
+    /// <exception cref="InvalidDataException">It is cut short, its checksum does not match, or it names a file outside its folder.</exception>
+    public static List<KeyValuePair<string, byte[]>> Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < Magic.Length + 4 + ChecksumBytes || !bytes.StartsWith(Magic)) throw new InvalidDataException("it is not a journal or it was cut short");
+        var body = bytes[..^ChecksumBytes];
+        Span<byte> sum = stackalloc byte[ChecksumBytes];
+        SHA256.HashData(body, sum);
+        if (!sum.SequenceEqual(bytes[^ChecksumBytes..])) throw new InvalidDataException("its checksum does not match its content");
+        int at = Magic.Length;
+        int count = Int(body, ref at);
+        if (count is < 0 or > MaxFiles) throw new InvalidDataException($"it claims {count} files");
+        var files = new List<KeyValuePair<string, byte[]>>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var name = Encoding.UTF8.GetString(Piece(body, ref at));
+            if (!IsPlainName(name)) throw new InvalidDataException($"it names a file outside its folder ({name})");
+            files.Add(new(name, Piece(body, ref at).ToArray()));
+        }
+        if (at != body.Length) throw new InvalidDataException("it holds more than its files");
+        return files;
+    }
+
+    private static int Int(ReadOnlySpan<byte> body, ref int at)
+    {
+        if (body.Length - at < 4) throw new InvalidDataException("it was cut short");
+        int value = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
+        at += 4;
+        return value;
+    }
+
+    private static ReadOnlySpan<byte> Piece(ReadOnlySpan<byte> body, ref int at)
+    {
+        int length = Int(body, ref at);
+        if (length < 0 || length > body.Length - at) throw new InvalidDataException("it was cut short");
+        var piece = body.Slice(at, length);
+        at += length;
+        return piece;
+    }
+
+    // Only names in the journal's own folder: no separators, no "." or "..".
+    private static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 255 && name != "." && name != ".." &&
+        name.IndexOfAny(['/', '\\', '\0']) < 0;
+}
