@@ -47,7 +47,7 @@ public sealed class DesktopHost : IScriptHost
         this.drawListPath = drawListPath;
         ShotError = null;
     }
-    public void RequestQuit() => quitRequested = true;
+    private void RequestQuit() => quitRequested = true;
 
     public void Crash(string where)
     {
@@ -111,8 +111,11 @@ public sealed class DesktopHost : IScriptHost
         int exitCode = 0;
         bool firstFrameShown = false;
 
-        while (!quitRequested && !world.QuitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested && !world.QuitRequested)
         {
+            // The close button asks the game, which may want a word with the player first.
+            if (Raylib.WindowShouldClose()) world.AskToClose();
+            if (world.QuitRequested) break;
             FollowFullScreen(world, settings);
             var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.CanvasSize.x, world.CanvasSize.y);
             world.ScreenWidth = Raylib.GetScreenWidth();
@@ -127,7 +130,7 @@ public sealed class DesktopHost : IScriptHost
                 exitCode = 3;
                 break;
             }
-            if (quitRequested) break;
+            if (quitRequested || world.QuitRequested) break;
 
             world.Step(dt);
             audio.Update(world);

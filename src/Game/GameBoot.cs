@@ -12,6 +12,8 @@ namespace KVZ
         public string Register(World world)
         {
             world.FullScreen = KVZ.Data.GameSettings.Current.FullScreen;
+            // Closing the window while progress waits to be saved asks first.
+            world.CloseHandler = PanelQuit.QuitAfterSaving;
             TitleMusic.Register();
             TowerMusic.Register();
             SoundClips.Register();

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using System.Text.Json;
 using KVZ.Data;
@@ -161,5 +162,86 @@ public sealed class FullDiskWindowTests : IDisposable
         Assert.Contains("UserInfo.json is saved again.", run.StandardError);
         Assert.Contains("engine.log cannot be written (No space left on device)", run.StandardError);
         Assert.DoesNotContain("] Error in", run.StandardError);
+    }
+
+    /// <summary>
+    /// A game on floor 1 with the hero beside its yellow key at (10, 8), on a disk filled up to two
+    /// pages: the hero's file would fit, the floors' would not. The window takes the key, and is then
+    /// killed, or quits by its close button, which asks first. Returns the run and the folder.
+    /// </summary>
+    private (HostRun run, string data, byte[] hero, byte[] floors) StepOntoTheKeyOnANearlyFullDisk(SmallDisk disk, string ending)
+    {
+        var data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        using var config = JsonDocument.Parse(File.ReadAllText(Tower));
+        var start = Member<User>(config, "userInfo");
+        (start.posX, start.posY) = (10, 7);
+        var hero = JsonMapper.ToUtf8(start, byteOrderMark: true);
+        var floors = JsonMapper.ToUtf8(Member<CheckpointList>(config, "checkpointInfo"), byteOrderMark: true);
+        File.WriteAllBytes(Path.Combine(data, UserData.FILENAME), hero);
+        File.WriteAllBytes(Path.Combine(data, CheckpointData.FILENAME), floors);
+        // Nothing is left for the game to write before the step.
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{"IsShownHowToPlay":1,"CurrentCheckpoint":1,"CurrentUserID":1}""");
+
+        var slack = Path.Combine(disk.Path, "slack");
+        File.WriteAllBytes(slack, new byte[8192]);
+        disk.Fill();
+        var ready = temp.File("ready.png");
+        var script = temp.File("script.txt");
+        File.WriteAllText(script, $"""
+            timeout 20
+            waitfor PanelStart(Clone)/Bg/StartButton
+            wait 0.5
+            click PanelStart(Clone)/Bg/StartButton
+            waitfor PanelFight(Clone)
+            wait 1
+            shot {ready}
+            wait 2
+            key Right
+            wait 1
+            waitfor SaveNotice/Bar
+            {ending}
+            """);
+        var freer = Task.Run(async () =>
+        {
+            while (!File.Exists(ready)) await Task.Delay(50);
+            File.Delete(slack);
+        });
+        var run = HostProcess.Run(["--script", script, "--persistent", data, "--seed", "7"]);
+        Assert.True(freer.Wait(TimeSpan.FromSeconds(5)), "the floor screen never showed: " + run.StandardError);
+        return (run, data, hero, floors);
+    }
+
+    [FullDiskFact]
+    public void On_a_nearly_full_disk_a_step_that_changes_two_files_reaches_it_whole_or_not_at_all_when_killed()
+    {
+        using var disk = SmallDisk.Mount("1m");
+        var (run, data, hero, floors) = StepOntoTheKeyOnANearlyFullDisk(disk, "crash");
+        Assert.True(run.ExitCode == 137, run.StandardError);
+        Assert.Contains("could not be saved (No space left on device)", run.StandardError);
+        // Neither the key counted nor the key gone: the step is lost whole, with what the notice reported.
+        Assert.Equal(Encoding.UTF8.GetString(hero), Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(data, UserData.FILENAME))));
+        Assert.Equal(floors, File.ReadAllBytes(Path.Combine(data, CheckpointData.FILENAME)));
+        Assert.False(File.Exists(Path.Combine(data, CommitJournal.FileName)));
+    }
+
+    [FullDiskFact]
+    public void Closing_the_window_while_progress_waits_asks_first_and_quit_anyway_leaves_the_last_whole_save()
+    {
+        using var disk = SmallDisk.Mount("1m");
+        var asked = temp.File("asked.png");
+        var (run, data, hero, floors) = StepOntoTheKeyOnANearlyFullDisk(disk, $"""
+            quit
+            waitfor PanelQuit(Clone)/Bg/QuitButton
+            shot {asked}
+            click PanelQuit(Clone)/Bg/QuitButton
+            wait 5
+            """);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        Assert.True(File.Exists(asked), "the window closed without asking: " + run.StandardError);
+        var question = new Frame(asked);
+        Assert.True(Enumerable.Range(0, 20).Count(i => Rgb.Near(question.Canvas(140 + i * 38, 1320), Rgb.Hex("#2a2438"), 10)) > 10, "no question drawn");
+        Assert.Equal(Encoding.UTF8.GetString(hero), Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(data, UserData.FILENAME))));
+        Assert.Equal(floors, File.ReadAllBytes(Path.Combine(data, CheckpointData.FILENAME)));
     }
 }

@@ -11,7 +11,6 @@ public interface IScriptHost
     bool ShotPending { get; }
     /// <summary>Why the last shot could not be saved, or null.</summary>
     string? ShotError { get; }
-    void RequestQuit();
     /// <summary>Ends the process at once with SIGKILL, as a crash would; <paramref name="where"/> goes to standard error first.</summary>
     void Crash(string where);
 }

@@ -74,7 +74,8 @@ public sealed class ScriptPlayer
                 host.RequestResize(resize.Width, resize.Height);
                 break;
             case QuitCommand:
-                host.RequestQuit();
+                // As the close button: the game may ask first while progress is not saved.
+                world.AskToClose();
                 break;
             case CrashCommand:
                 host.Crash($"{source}:{c.Line}");

@@ -45,6 +45,30 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// What the window's close button does: a game that sets it decides, and may ask the player first
+    /// and call <see cref="RequestQuit"/> later. Without one, or when it fails, the window closes.
+    /// </summary>
+    public Action? CloseHandler { get; set; }
+
+    /// <summary>The player asked to close the window (its close button): the game's handler decides.</summary>
+    public void AskToClose()
+    {
+        if (CloseHandler is not { } handler)
+        {
+            RequestQuit();
+            return;
+        }
+        bool decided = false;
+        Guard(() =>
+        {
+            handler();
+            decided = true;
+        }, null, "close handler");
+        // A failing handler must never keep the player from closing the game.
+        if (!decided) RequestQuit();
+    }
+
     /// <summary>Size of the reference canvas every user interface is laid out on.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 

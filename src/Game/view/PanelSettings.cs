@@ -41,7 +41,7 @@ namespace KVZ.View
             OnButton("BackButton", () => Child("Bg/Controls").SetActive(false));
             OnButton("ResumeButton", () => WindowManager.Instance.Close<PanelSettings>(false));
             OnButton("TitleButton", BackToTitle);
-            OnButton("QuitButton", () => World.Current.RequestQuit());
+            OnButton("QuitButton", PanelQuit.QuitAfterSaving);
         }
 
         public override bool OnKey(Key key)

@@ -89,6 +89,14 @@ public sealed class DrawnTextTests
         TestWorld.Windows.Open<PanelConfirm>(false);
         Check("restart question");
         TestWorld.Windows.Close<PanelConfirm>(false);
+        // The quit question with the longest reason a full disk gives.
+        FileStore.InjectedFault = (_, _) => new IOException("No space left on device", 28);
+        world.Writes.Write(Path.Combine(world.Folders.PersistentDataPath, "x.json"), [1]);
+        PanelQuit.QuitAfterSaving();
+        Check("quit question");
+        TestWorld.Windows.Close<PanelQuit>(false);
+        FileStore.InjectedFault = null;
+        Assert.True(world.Writes.Retry());
         screens.OpenFloorScreen();
         Check("floor");
         TestWorld.Windows.Open<Fight>(false);

@@ -10,6 +10,7 @@ public sealed class ShippedTemplateTests
     [InlineData("PanelStore")]
     [InlineData("PanelLose")]
     [InlineData("PanelConfirm")]
+    [InlineData("PanelQuit")]
     [InlineData("PanelSettings")]
     [InlineData("PanelEnemyIllustrations")]
     public void The_window_template_loads_with_the_shipped_pictures_alone(string window)

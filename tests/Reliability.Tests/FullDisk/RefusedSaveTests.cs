@@ -156,4 +156,117 @@ public sealed class RefusedSaveTests : IDisposable
         FloorPlay.EnterTower(tower);
         Assert.Empty(tower.Errors);
     }
+
+    private const string Question = "PanelQuit(Clone)/Bg/";
+
+    private bool Asking => tower.Host.IsActive(Question + "QuitButton");
+
+    /// <summary>Quits as the player does: the settings' "Quit", or the window's close button.</summary>
+    private void Quit(bool closeButton)
+    {
+        if (closeButton)
+        {
+            tower.Host.World.AskToClose();
+            tower.Host.Step(1, TestWorld.Frame);
+            return;
+        }
+        if (!tower.Host.IsActive("PanelSettings(Clone)/Bg/QuitButton")) tower.Host.PressKey(KvzTower.Engine.Key.Escape, TestWorld.Frame);
+        tower.Host.Tap("PanelSettings(Clone)/Bg/QuitButton", TestWorld.Frame);
+    }
+
+    /// <summary>One step onto the floor cell beside the hero, by the pad.</summary>
+    private void StepAside()
+    {
+        var at = Floor.userPoint;
+        var pad = new[] { ("Up", -1, 0), ("Down", 1, 0), ("Left", 0, -1), ("Right", 0, 1) }.First(d =>
+            Floor.gridItemDict.TryGetValue(new Point(at.x + d.Item2, at.y + d.Item3), out var c) && c.type == 1).Item1;
+        tower.Host.Tap($"{TestWorld.FloorRoot}/Bottom/Pad/{pad}", TestWorld.Frame);
+        tower.Host.Step(10, TestWorld.Frame);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quitting_while_progress_waits_tries_once_more_then_asks_and_quits_only_once_saved_or_told_to(bool closeButton)
+    {
+        EnterTower();
+        FillTheDisk();
+        StepAside();
+        Assert.True(tower.Host.IsActive(Notice));
+
+        Quit(closeButton);
+        Assert.False(tower.Host.World.QuitRequested);
+        Assert.True(Asking, "no question on quitting with unsaved progress");
+        var since = tower.Host.World.Writes.BehindSince!.Value.ToLocalTime().ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"Your progress since {since} is not saved: No space left on device.", tower.Host.TextOf(Question + "Message").Replace('\n', ' '));
+        Assert.True(tower.Host.IsActive(Notice)); // the notice stays while the progress waits
+
+        // Enter presses "Retry": still refused, still asking.
+        tower.Host.PressKey(KvzTower.Engine.Key.Enter, TestWorld.Frame);
+        tower.Host.Step(1, TestWorld.Frame);
+        Assert.True(Asking);
+        Assert.False(tower.Host.World.QuitRequested);
+
+        // Escape goes back to the game, which goes on as it was.
+        tower.Host.PressKey(KvzTower.Engine.Key.Escape, TestWorld.Frame);
+        Assert.False(Asking);
+        Assert.False(tower.Host.World.QuitRequested);
+
+        Quit(closeButton);
+        Assert.True(Asking);
+        FreeTheDisk();
+        // "Retry" by a tap or by Enter (a gamepad's A): saved now, so the game quits.
+        if (closeButton)
+        {
+            tower.Host.PressKey(KvzTower.Engine.Key.Enter, TestWorld.Frame);
+            tower.Host.Step(1, TestWorld.Frame);
+        }
+        else tower.Host.Tap(Question + "RetryButton", TestWorld.Frame);
+        Assert.True(tower.Host.World.QuitRequested);
+        AssertFilesCaughtUp();
+    }
+
+    [Fact]
+    public void Quit_anyway_leaves_the_last_whole_commit_on_the_disk_and_a_start_finds_it()
+    {
+        EnterTower();
+        var heroFile = SavedText(UserData.FILENAME);
+        var floorFile = SavedText(CheckpointData.FILENAME);
+        FillTheDisk();
+        WalkToATreasure();
+        Quit(closeButton: true);
+        Assert.True(Asking);
+        // The focus ring: the first Tab shows it on "Retry", the next moves it to "Quit anyway".
+        tower.Host.PressKey(KvzTower.Engine.Key.Tab, TestWorld.Frame);
+        tower.Host.PressKey(KvzTower.Engine.Key.Tab, TestWorld.Frame);
+        Assert.Equal("QuitButton", KVZ.View.WindowManager.Instance.Keys.Focused?.gameObject.name);
+        tower.Host.PressKey(KvzTower.Engine.Key.Enter, TestWorld.Frame);
+        tower.Host.Step(1, TestWorld.Frame); // the press is a tap, handled in the next frame
+        Assert.True(tower.Host.World.QuitRequested);
+
+        Assert.Equal(heroFile, SavedText(UserData.FILENAME));
+        Assert.Equal(floorFile, SavedText(CheckpointData.FILENAME));
+        tower.Relaunch();
+        Assert.True(tower.RunToTitle());
+        Assert.Equal(heroFile, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quitting_quits_at_once_when_nothing_waits_or_the_one_more_try_saves_it(bool wasRefused)
+    {
+        EnterTower();
+        if (wasRefused)
+        {
+            FillTheDisk();
+            StepAside();
+            FreeTheDisk(); // space freed meanwhile, the notice still up
+            Assert.True(tower.Host.IsActive(Notice));
+        }
+        Quit(closeButton: true);
+        Assert.True(tower.Host.World.QuitRequested);
+        Assert.False(Asking);
+        AssertFilesCaughtUp();
+    }
 }
