@@ -225,23 +225,52 @@ public sealed class FullDiskWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, CommitJournal.FileName)));
     }
 
+    private const string WindowTitle = "KVZ Tower";
+
+    /// <summary>Presses the window's close button once the script has saved the marker picture.</summary>
+    private static Task CloseWhenShown(string marker) => Task.Run(async () =>
+    {
+        while (!File.Exists(marker)) await Task.Delay(50);
+        for (int i = 0; i < 50 && !CloseButton.Press(WindowTitle); i++) await Task.Delay(100);
+    });
+
     [FullDiskFact]
-    public void Closing_the_window_while_progress_waits_asks_first_and_quit_anyway_leaves_the_last_whole_save()
+    public void The_close_button_while_progress_waits_asks_first_and_quit_anyway_leaves_the_last_whole_save()
     {
         using var disk = SmallDisk.Mount("1m");
+        var asking = temp.File("asking.png");
         var asked = temp.File("asked.png");
+        var closer = CloseWhenShown(asking);
         var (run, data, hero, floors) = StepOntoTheKeyOnANearlyFullDisk(disk, $"""
-            quit
+            shot {asking}
             waitfor PanelQuit(Clone)/Bg/QuitButton
             shot {asked}
             click PanelQuit(Clone)/Bg/QuitButton
             wait 5
+            crash
             """);
+        Assert.True(closer.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(run.ExitCode == 0, run.StandardError);
         Assert.True(File.Exists(asked), "the window closed without asking: " + run.StandardError);
         var question = new Frame(asked);
         Assert.True(Enumerable.Range(0, 20).Count(i => Rgb.Near(question.Canvas(140 + i * 38, 1320), Rgb.Hex("#2a2438"), 10)) > 10, "no question drawn");
         Assert.Equal(Encoding.UTF8.GetString(hero), Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(data, UserData.FILENAME))));
         Assert.Equal(floors, File.ReadAllBytes(Path.Combine(data, CheckpointData.FILENAME)));
+    }
+
+    [WindowFact]
+    public void The_close_button_closes_the_window_at_once_when_everything_is_saved()
+    {
+        var marker = temp.File("title.png");
+        var closer = CloseWhenShown(marker);
+        var (run, _) = HostProcess.RunScript(temp.Path, $"""
+            timeout 20
+            waitfor PanelStart(Clone)/Bg/StartButton
+            shot {marker}
+            wait 20
+            crash
+            """);
+        Assert.True(closer.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(run.ExitCode == 0, "the close button did not close the window: " + run.StandardError);
     }
 }
