@@ -13,9 +13,11 @@ namespace Reliability.Tests.Crash;
 /// <summary>
 /// One persistent folder played by the real window again and again: each run follows a route planned
 /// from the saves the last run left, and is killed with SIGKILL. The kills take turns: at a random
-/// moment, right after one of the writes of a battle, at a moment while a battle shows, and right after
-/// one of the writes of a floor change. The next start (the headless game on a copy of the folder)
-/// must show the hero where he stood and every battle applied exactly once.
+/// moment, right after one of the writes of a battle, at a moment while a battle shows, right after
+/// one of the writes of a floor change, and right after one of the writes of an action of the kind
+/// killed least so far. The next start (the headless game on a copy of the folder) must show the whole
+/// state (hero, floors, floor preferences) exactly as one of the actions of the run left it, or as the
+/// run found it; and the hero where he stood, every battle applied exactly once.
 /// </summary>
 public sealed class CrashLane
 {
@@ -46,11 +48,11 @@ public sealed class CrashLane
         public override string Text => $"crashed {After:0.00} s after click {Click + 1}, in its battle";
     }
 
-    private enum Turn { Moment, BattleWrite, InBattle, StairsWrite }
+    private enum Turn { Moment, BattleWrite, InBattle, StairsWrite, ActionWrite }
 
     // The folders on the upper floors have stairs at hand; those on floor 1 seldom reach them.
-    private static readonly Turn[] FirstFloorTurns = [Turn.Moment, Turn.BattleWrite, Turn.InBattle, Turn.Moment];
-    private static readonly Turn[] UpperFloorTurns = [Turn.StairsWrite, Turn.BattleWrite, Turn.InBattle, Turn.StairsWrite, Turn.Moment];
+    private static readonly Turn[] FirstFloorTurns = [Turn.Moment, Turn.BattleWrite, Turn.InBattle, Turn.ActionWrite, Turn.Moment];
+    private static readonly Turn[] UpperFloorTurns = [Turn.StairsWrite, Turn.BattleWrite, Turn.InBattle, Turn.ActionWrite, Turn.StairsWrite, Turn.Moment];
 
     private readonly string folder;
     private readonly string? startFolder;
@@ -73,6 +75,10 @@ public sealed class CrashLane
     public int Changes { get; private set; }
     public int LeftoverTemporaryFiles { get; private set; }
     public int UncheckedHitPoints => starts.UncheckedHitPoints;
+    /// <summary>Kills right after a write, by the kind of the action whose write it was.</summary>
+    public Dictionary<string, int> KillsByKind { get; } = new();
+    /// <summary>Starts whose whole state was compared with the states the run's actions saved.</summary>
+    public int WholeStatesChecked { get; private set; }
     public List<string> Trail { get; } = new();
 
     /// <param name="startFrom">Saves the folder starts from, and goes back to instead of a new game; none: a first start.</param>
@@ -91,6 +97,8 @@ public sealed class CrashLane
     {
         if (startFolder == null) return;
         foreach (var f in Directory.GetFiles(folder, "*.json")) File.Delete(f);
+        // A journal a kill left would otherwise finish the old game's commit over the starting saves.
+        File.Delete(Path.Combine(folder, CommitJournal.FileName));
         foreach (var f in Directory.GetFiles(startFolder)) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
     }
 
@@ -100,6 +108,8 @@ public sealed class CrashLane
         string lastSaves = "";
         Route? last = null;
         StartState? lastStart = null;
+        Kill? lastKill = null;
+        string lastWhole = "";
         // A run whose script fell out of step ends by itself and is not a kill; it is run again.
         for (int k = 0; Kills < kills && k < kills * 3; k++)
         {
@@ -108,9 +118,14 @@ public sealed class CrashLane
             var aim = turn switch { Turn.BattleWrite or Turn.InBattle => RouteAim.Battles, Turn.StairsWrite => RouteAim.Stairs, _ => RouteAim.Treasures };
             StartState? start;
             Route route;
-            lock (PlanLock) (start, route) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
-            // A new game is not judged: it writes the hero, the floors and the floor number one after
-            // the other, and a kill between them can start the new hero on the old floor.
+            string whole;
+            lock (PlanLock) (start, route, whole) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
+            if (last != null)
+            {
+                AssertWhole(whole, lastWhole, last, lastKill, $"the start after run {k} ({Trail[^1]})");
+                WholeStatesChecked++;
+            }
+            // Across a new game the cells used and the places no longer follow from the last run.
             if (last is { StartsAfresh: false } && start != null)
             {
                 var when = $"the start after run {k} ({Trail[^1]})";
@@ -122,7 +137,7 @@ public sealed class CrashLane
             {
                 // This folder plays the upper floors: back to its starting saves rather than to floor 1.
                 StartOver();
-                (last, lastStart, progress) = (null, null, 0);
+                (last, lastStart, lastKill, progress) = (null, null, null, 0);
                 continue;
             }
 
@@ -141,6 +156,8 @@ public sealed class CrashLane
                 if (kill is not AtMoment { Seconds: <= 11f }) KillsInPlay++;
                 if (pending) KillsInBattle++;
                 if (kill is AfterWrite w && route.Clicks[w.Click].ChangesFloor && outcome!.Contains("on purpose", StringComparison.Ordinal)) KillsInFloorChange++;
+                if (kill is AfterWrite a && outcome!.Contains("on purpose", StringComparison.Ordinal))
+                    KillsByKind[route.Clicks[a.Click].Kind] = KillsByKind.GetValueOrDefault(route.Clicks[a.Click].Kind) + 1;
                 if (FloorAtKill(start, route, kill) >= 2) KillsAboveFirstFloor++;
             }
 
@@ -157,8 +174,31 @@ public sealed class CrashLane
             }
             Trail.Add($"run {k + 1}: {outcome ?? "ended by itself: " + lastError.Trim()} of {seconds:0.0} s, {route.Clicks.Count} clicks{(route.StartsAfresh ? ", new game" : "")}" +
                 $"{(pending ? ", battle pending" : "")}, floor {Floor()}, progress {progress}");
-            (last, lastStart) = (route, start);
+            (last, lastStart, lastWhole) = (route, start, whole);
+            // A run that ended by itself was not killed in any one action.
+            lastKill = killed && outcome!.Contains("on purpose", StringComparison.Ordinal) ? kill : null;
         }
+        // The start after the last kill is judged too.
+        if (last == null) return;
+        string final;
+        lock (PlanLock) (_, _, final) = RoutePlanner.Plan(folder, clicks: 0, seed, RouteAim.Treasures);
+        AssertWhole(final, lastWhole, last, lastKill, $"the start after the last run ({Trail[^1]})");
+        WholeStatesChecked++;
+    }
+
+    /// <summary>
+    /// The whole state a start shows after a run must be one a commit of the run saved, or the one the run
+    /// began from: after a kill right after a write of one click (or while its battle showed), that
+    /// click's, or the one before it; after any other end, any of the run's.
+    /// </summary>
+    private static void AssertWhole(string seen, string before, Route route, Kill? kill, string when)
+    {
+        int click = kill switch { AfterWrite w => w.Click, InBattle b => b.Click, _ => -1 };
+        var allowed = click >= 0
+            ? [route.Clicks[click].Before, .. route.Clicks[click].States!]
+            : new List<string> { before, route.AfterNewGame }.Concat(route.Clicks.SelectMany(c => c.States!.Prepend(c.Before))).ToList();
+        Assert.True(allowed.Contains(seen), $"{when}: the start shows a state no action of the run saved:\n{seen}\n" +
+            $"(the run's states: {allowed.Distinct().Count()}; closest differs at {allowed.Select(a => a.Zip(seen).TakeWhile(p => p.First == p.Second).Count()).Max()} of {seen.Length} characters)");
     }
 
     /// <summary>The kill for this run's turn; a random moment when the route has no battle or stairs for it.</summary>
@@ -183,6 +223,16 @@ public sealed class CrashLane
             var (c, i) = stairs[random.Next(stairs.Count)];
             int n = random.Next(c.StairsWrite, c.Writes.Count) + 1;
             return new AfterWrite(i, n, c.Writes[n - 1] + " in a floor change");
+        }
+        var actions = route.Clicks.Select((c, i) => (c, i)).Where(x => x.c.Kind.Length > 0 && x.c.ActionWrite >= 0).ToList();
+        if (turn == Turn.ActionWrite && actions.Count > 0)
+        {
+            // The kind of action killed least so far in this folder.
+            int least = actions.Min(x => KillsByKind.GetValueOrDefault(x.c.Kind));
+            var pick = actions.Where(x => KillsByKind.GetValueOrDefault(x.c.Kind) == least).ToList();
+            var (c, i) = pick[random.Next(pick.Count)];
+            int n = random.Next(c.ActionWrite, c.Writes.Count) + 1;
+            return new AfterWrite(i, n, $"{c.Writes[n - 1]} in a {c.Kind}");
         }
         return new AtMoment(0);
     }
@@ -301,37 +351,43 @@ public sealed class CrashLane
             }
         }
 
-        var prefs = Path.Combine(folder, PreferenceStore.FileName);
-        if (File.Exists(prefs))
+        if (Text(PreferenceStore.FileName) is { } prefs)
         {
-            using var doc = JsonDocument.Parse(FileStore.ReadAllText(prefs));
+            using var doc = JsonDocument.Parse(prefs);
             Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
         }
         _ = Pending(); // it must parse whole (it is absent before the first battle)
 
-        var heroFile = Path.Combine(folder, UserData.FILENAME);
-        var floorFile = Path.Combine(folder, CheckpointData.FILENAME);
-        if (!File.Exists(heroFile) && !File.Exists(floorFile)) return null;
-        var hero = JsonMapper.ToObject<User>(FileStore.ReadAllText(heroFile));
-        var floors = JsonMapper.ToObject<CheckpointList>(FileStore.ReadAllText(floorFile));
+        if (Text(UserData.FILENAME) is not { } heroText || Text(CheckpointData.FILENAME) is not { } floorText) return null;
+        var hero = JsonMapper.ToObject<User>(heroText);
+        var floors = JsonMapper.ToObject<CheckpointList>(floorText);
         Assert.Equal(Saves.StartFloors(config).data.Count, floors.data.Count);
         Assert.All(floors.data, f => Assert.Equal(121, f.gridInfo.Count));
         return (hero, floors);
     }
 
-    /// <summary>How many battles the folder holds begun but not settled.</summary>
-    private int Pending()
+    /// <summary>
+    /// A file as the next start will read it: from the journal a kill left between the writes of a
+    /// commit, which that start finishes first (it must be whole), or else as it stands; null when missing.
+    /// </summary>
+    private string? Text(string name)
     {
-        var file = Path.Combine(folder, PendingBattleData.FILENAME);
-        return File.Exists(file) ? JsonMapper.ToObject<PendingBattleList>(FileStore.ReadAllText(file)).data.Count : 0;
+        var journal = Path.Combine(folder, CommitJournal.FileName);
+        if (File.Exists(journal))
+            foreach (var (file, content) in CommitJournal.Decode(File.ReadAllBytes(journal)))
+                if (file == name) return FileStore.DecodeUtf8(content, name);
+        var path = Path.Combine(folder, name);
+        return File.Exists(path) ? FileStore.ReadAllText(path) : null;
     }
+
+    /// <summary>How many battles the folder holds begun but not settled.</summary>
+    private int Pending() => Text(PendingBattleData.FILENAME) is { } text ? JsonMapper.ToObject<PendingBattleList>(text).data.Count : 0;
 
     /// <summary>The floor the preferences say the hero is on (1 before any is stored).</summary>
     private int Floor()
     {
-        var prefs = Path.Combine(folder, PreferenceStore.FileName);
-        if (!File.Exists(prefs)) return 1;
-        using var doc = JsonDocument.Parse(FileStore.ReadAllText(prefs));
+        if (Text(PreferenceStore.FileName) is not { } prefs) return 1;
+        using var doc = JsonDocument.Parse(prefs);
         return doc.RootElement.TryGetProperty(PrefKeys.CURRENTCHECKPOINT, out var n) && n.TryGetInt32(out var v) ? v : 1;
     }
 

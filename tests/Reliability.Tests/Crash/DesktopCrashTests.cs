@@ -63,7 +63,9 @@ public sealed class DesktopCrashTests(ITestOutputHelper output) : IDisposable
             foreach (var (lane, i) in lanes.Select((l, i) => (l, i)))
                 output.WriteLine($"lane {i}: {lane.Kills} kills ({lane.KillsInPlay} in play, {lane.KillsInBattle} in a battle, {lane.KillsInFloorChange} in a floor change, " +
                     $"{lane.KillsAboveFirstFloor} above floor 1), {lane.StartsChecked} starts checked ({lane.UncheckedHitPoints} without hit points), " +
-                    $"{lane.Changes} runs changed the saves, {lane.LeftoverTemporaryFiles} temporary files left\n  " + string.Join("\n  ", lane.Trail));
+                    $"{lane.Changes} runs changed the saves, {lane.LeftoverTemporaryFiles} temporary files left, {lane.WholeStatesChecked} whole states checked\n  " + string.Join("\n  ", lane.Trail));
+            var kinds = lanes.SelectMany(l => l.KillsByKind).GroupBy(k => k.Key).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Sum(k => k.Value)}");
+            output.WriteLine("kills right after a write, by action: " + string.Join(", ", kinds));
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0} s");
         }
 
@@ -74,5 +76,7 @@ public sealed class DesktopCrashTests(ITestOutputHelper output) : IDisposable
         Assert.True(lanes.Sum(l => l.KillsInFloorChange) >= total / 10, "too few kills came inside a floor change");
         Assert.True(lanes.Sum(l => l.KillsAboveFirstFloor) >= total / 3, "too few kills came above floor 1");
         Assert.True(lanes.Sum(l => l.StartsChecked) >= total / 2, "too few starts were checked against the run before them");
+        Assert.True(lanes.Sum(l => l.WholeStatesChecked) >= total / 2, "too few starts' whole states were checked");
+        Assert.True(lanes.SelectMany(l => l.KillsByKind.Keys).Distinct().Count() >= 5, "the kills right after a write met too few kinds of action");
     }
 }

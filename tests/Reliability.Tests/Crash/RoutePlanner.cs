@@ -17,12 +17,16 @@ public readonly record struct Place(int Floor, int X, int Y)
 /// One planned click and what the headless game did with it: how long it took to play out, the files
 /// it wrote in order, the floor the hero stood on after it, and its battle when it led to one (the
 /// battle began <see cref="BattleAt"/> seconds after the click and lasted <see cref="BattleSeconds"/>;
-/// its start wrote <see cref="Writes"/>[<see cref="BattleWrite"/>]). <see cref="StairsWrite"/> is the
-/// first write of a floor change, -1 without one.
+/// its start's commit began with <see cref="Writes"/>[<see cref="BattleWrite"/>]). <see cref="StairsWrite"/>
+/// is the first write of a floor change's commit, -1 without one; <see cref="ActionWrite"/> the first
+/// of the click's last commit (the cell it aimed at, a purchase). <see cref="Kind"/> names the action.
+/// <see cref="Before"/> is the whole state a start would show before the click, <see cref="States"/>
+/// the states its commits saved (<see cref="RoutePlanner.State"/>).
 /// </summary>
 public sealed record PlannedClick(
     string Target, float Seconds, IReadOnlyList<string> Writes, int FloorAfter,
-    float BattleAt = -1, float BattleSeconds = 0, int BattleWrite = -1, int StairsWrite = -1)
+    float BattleAt = -1, float BattleSeconds = 0, int BattleWrite = -1, int StairsWrite = -1,
+    string Kind = "", int ActionWrite = -1, string Before = "", IReadOnlyList<string>? States = null)
 {
     public bool HasBattle => BattleWrite >= 0;
     public bool ChangesFloor => StairsWrite >= 0;
@@ -36,14 +40,17 @@ public readonly record struct PlannedBattle(int Floor, int Cell, int EnemyId, in
 /// is asked about first, and answered "Yes") and the clicks after it, and what the headless game saw on
 /// the way: every cell the hero stood on and every battle.
 /// </summary>
-public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, IReadOnlySet<Place> Places, IReadOnlyList<PlannedBattle> Battles, bool NewGameAsks = false)
+public sealed record Route(bool NewGame, IReadOnlyList<PlannedClick> Clicks, IReadOnlySet<Place> Places, IReadOnlyList<PlannedBattle> Battles, bool NewGameAsks = false, string AfterNewGame = "")
 {
     /// <summary>Once a defeat screen's "again" is on the route, the saves go back to the start on purpose.</summary>
     public bool StartsAfresh => NewGame || Clicks.Any(c => c.Target.StartsWith("PanelLose", StringComparison.Ordinal));
 }
 
-/// <summary>What a start showed: the hero, the floors, where he stands on the floor screen, and its log lines about battles.</summary>
-public sealed record StartState(User Hero, CheckpointList Floors, Place Place, IReadOnlyList<string> Notes);
+/// <summary>
+/// What a start showed: the hero, the floors, where he stands on the floor screen, its log lines about
+/// battles, and all of it with the floor preferences as one text (<see cref="RoutePlanner.State"/>).
+/// </summary>
+public sealed record StartState(User Hero, CheckpointList Floors, Place Place, IReadOnlyList<string> Notes, string Whole);
 
 /// <summary>Which cells a route tries first.</summary>
 public enum RouteAim { Treasures, Battles, Stairs }
@@ -59,14 +66,17 @@ public static class RoutePlanner
     private const string Cells = TestWorld.FloorRoot + "/Center/Middle/Cell_";
     public const string ConfirmYes = "PanelConfirm(Clone)/Bg/YesButton";
 
-    /// <summary>The start the copy showed, and the route from there (null start: the hero is spent, a new game).</summary>
-    public static (StartState? start, Route route) Plan(string persistent, int clicks, int seed, RouteAim aim)
+    /// <summary>
+    /// The start the copy showed, and the route from there (null start: the hero is spent, a new game);
+    /// <c>whole</c> is that start's whole state (<see cref="State"/>), also when the route begins a new game.
+    /// </summary>
+    public static (StartState? start, Route route, string whole) Plan(string persistent, int clicks, int seed, RouteAim aim)
     {
         using var tower = TestWorld.Build().Shipped().Seed(seed).Create();
         foreach (var file in Directory.GetFiles(persistent))
         {
             var name = Path.GetFileName(file);
-            if (name.EndsWith(".json", StringComparison.Ordinal)) File.Copy(file, tower.SavePath(name));
+            if (name.EndsWith(".json", StringComparison.Ordinal) || name == CommitJournal.FileName) File.Copy(file, tower.SavePath(name));
         }
         tower.Boot();
         Assert.True(tower.RunToTitle(), "the saves the window left do not boot: " + tower.LoadingLines);
@@ -75,6 +85,7 @@ public static class RoutePlanner
         var notes = tower.Log.Where(l => l.Contains("battle", StringComparison.OrdinalIgnoreCase)).ToList();
 
         var hero = UserInfo.Instance.GetCurrentUser();
+        var whole = State();
         bool newGame = hero.strength <= 5;
         bool asks = RunState.InProgress();
         StartState? start = null;
@@ -84,7 +95,7 @@ public static class RoutePlanner
             FloorPlay.EnterTower(tower);
             // This start shows the hero exactly as the window saved him.
             FloorPlay.AssertCountersAgree(tower);
-            start = new StartState(Copy(hero), Copy(UserInfo.Instance.checkpointData!.checkpointList), Here(), notes);
+            start = new StartState(Copy(hero), Copy(UserInfo.Instance.checkpointData!.checkpointList), Here(), notes, State());
             places.Add(start.Place);
         }
         else
@@ -97,27 +108,57 @@ public static class RoutePlanner
             tower.Host.Step(6, TestWorld.Frame);
             places.Add(Here());
         }
+        var afterNewGame = newGame ? State() : "";
 
         var planned = new List<PlannedClick>();
         var battles = new List<PlannedBattle>();
+        bool bought = false;
         for (int attempt = 0; attempt < clicks * 6 && planned.Count < clicks; attempt++)
         {
             if (tower.Host.IsActive(AdClose)) { planned.Add(Click(tower, AdClose, places, battles)); continue; }
             if (Showing<PanelConfirm>()) { planned.Add(Click(tower, ConfirmYes, places, battles)); continue; }
             if (Showing<PanelLose>()) { planned.Add(Click(tower, "PanelLose(Clone)/Bg/AgainButton", places, battles)); continue; }
-            if (Showing<PanelStore>()) { planned.Add(Click(tower, "PanelStore(Clone)/Bg/BackButton", places, battles)); continue; }
+            if (Showing<PanelStore>())
+            {
+                // One purchase a visit while the gold lasts, then back.
+                var good = UserInfo.Instance.GetCurrentUser().money >= StoreGood.Apple.Price && !bought ? (attempt % 2 == 0 ? StoreGood.Apple : StoreGood.Potion) : null;
+                bought = good != null;
+                planned.Add(Click(tower, good != null ? $"PanelStore(Clone)/Bg/Goods/{good.Button}" : "PanelStore(Clone)/Bg/BackButton", places, battles));
+                continue;
+            }
+            if (attempt % 5 == 4 && UserInfo.Instance.GetCurrentUser().money >= StoreGood.Apple.Price && FloorPlay.Screen != null)
+            {
+                planned.Add(Click(tower, TestWorld.FloorRoot + "/Bottom/Buttons/ShopButton", places, battles));
+                continue;
+            }
             var target = NextCell(attempt, aim);
             if (target == null) break;
-            string before = State();
+            string before = Progress();
             int fought = battles.Count;
             var click = Click(tower, target, places, battles);
-            if (State() != before) planned.Add(click);
+            if (Progress() != before) planned.Add(click);
             else battles.RemoveRange(fought, battles.Count - fought);
         }
         Assert.Empty(tower.Errors);
         // Nothing left that changes anything (a dead end, or too weak for what is left): a new game.
-        if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, [], asks));
-        return (start, new Route(newGame, planned, places, battles, newGame && asks));
+        if (planned.Count == 0 && !newGame) return (start, new Route(NewGame: true, [], places, [], asks), whole);
+        return (start, new Route(newGame, planned, places, battles, newGame && asks, afterNewGame), whole);
+    }
+
+    /// <summary>
+    /// The whole state a start would show now: the hero (with every battle begun but not yet settled
+    /// charged and paid, as a start settles it), every floor, and the floor preferences.
+    /// </summary>
+    public static string State()
+    {
+        var hero = Copy(UserInfo.Instance.GetCurrentUser());
+        foreach (var b in UserInfo.Instance.pendingBattleData!.pending.data)
+        {
+            if (b.applying == 0 || hero.hp == b.hpBefore) hero.hp += b.hpChange;
+            if (b.applying == 0 || hero.money == b.moneyBefore) hero.money += b.gold;
+        }
+        return $"{JsonMapper.ToJson(hero)} floor {PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1)} highest {PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1)} " +
+            JsonMapper.ToJson(UserInfo.Instance.checkpointData!.checkpointList);
     }
 
     private static Place Here() => new(FightContorl.Instance.checkpointNum, FightContorl.Instance.userPoint.x, FightContorl.Instance.userPoint.y);
@@ -126,8 +167,37 @@ public static class RoutePlanner
 
     private static bool Showing<T>() where T : BaseWindow => WindowManager.Instance.Get<T>()?.IsVisible() == true;
 
-    private static string State() =>
+    private static string Progress() =>
         JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()) + JsonMapper.ToJson(UserInfo.Instance.checkpointData!.checkpointList) + FightContorl.Instance.checkpointNum;
+
+    /// <summary>What a click does: the kind of the cell it aims at, or the button's action.</summary>
+    private static string KindOf(string target)
+    {
+        if (target == AdClose) return "ad";
+        if (target == ConfirmYes) return "new game";
+        if (target.StartsWith("PanelLose", StringComparison.Ordinal)) return "again after a defeat";
+        if (target.StartsWith("PanelStore(Clone)/Bg/Goods/", StringComparison.Ordinal)) return "purchase";
+        if (!target.StartsWith(Cells, StringComparison.Ordinal)) return "";
+        var rc = target[Cells.Length..].Split('_');
+        var cell = FightContorl.Instance.gridItemDict[new Point(int.Parse(rc[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(rc[1], System.Globalization.CultureInfo.InvariantCulture))];
+        return cell.type switch
+        {
+            GameRules.EnemyCell => "battle",
+            GameRules.DoorCell => "door",
+            GameRules.StairsUp => "stairs up",
+            GameRules.StairsDown => "stairs down",
+            GameRules.TreasureCell => ConfigData.Instance.GetOneTreasureByID(cell.id).type switch
+            {
+                GameRules.YellowKey or GameRules.BlueKey or GameRules.RedKey => "key",
+                GameRules.DefenceGem or GameRules.AttackGem => "gem",
+                GameRules.Sword or GameRules.Shield => "weapon",
+                GameRules.HealingPotion => "potion",
+                GameRules.Food => "food",
+                _ => "treasure",
+            },
+            _ => "step",
+        };
+    }
 
     // Among the kinds the aim puts first, the nearest to the hero.
     private static string? NextCell(int attempt, RouteAim aim)
@@ -158,14 +228,21 @@ public static class RoutePlanner
         double start = world.Clock.Time;
         int floorBefore = FightContorl.Instance.checkpointNum;
         var writes = new List<string>();
+        var states = new List<string>();
         int battleWrite = -1, stairsWrite = -1;
         float battleAt = -1, battleEnd = -1;
+        string kind = KindOf(target);
+        string before = State();
+        // The first write of the commit a write belongs to: its journal, when one was written before it.
+        int CommitStart(int i) => i > 0 && writes[i - 1] == CommitJournal.FileName ? i - 1 : i;
         void OnWrite(string path)
         {
             var name = Path.GetFileName(path);
             writes.Add(name);
-            if (name == PendingBattleData.FILENAME && battleWrite < 0) battleWrite = writes.Count - 1;
-            if (name == PreferenceStore.FileName && stairsWrite < 0) stairsWrite = writes.Count - 1;
+            // The records hold what this write's commit saved.
+            states.Add(State());
+            if (name == PendingBattleData.FILENAME && battleWrite < 0) battleWrite = CommitStart(writes.Count - 1);
+            if (name == PreferenceStore.FileName && stairsWrite < 0) stairsWrite = CommitStart(writes.Count - 1);
         }
         // Every battle begun, also one that a walk runs into while another is still showing.
         var seen = new HashSet<PendingBattle>(UserInfo.Instance.pendingBattleData!.pending.data);
@@ -193,7 +270,8 @@ public static class RoutePlanner
         int floorAfter = FightContorl.Instance.checkpointNum;
         // Only the stairs change floor from a cell; a new game's reset writes the preferences too.
         if (floorAfter == floorBefore || !target.StartsWith(Cells, StringComparison.Ordinal)) stairsWrite = -1;
+        int action = writes.LastIndexOf(CommitJournal.FileName) is var j && j >= 0 ? j : writes.Count - 1;
         return new PlannedClick(target, (float)(world.Clock.Time - start), writes, floorAfter,
-            battleAt, battleAt < 0 ? 0 : battleEnd - battleAt, battleWrite, stairsWrite);
+            battleAt, battleAt < 0 ? 0 : battleEnd - battleAt, battleWrite, stairsWrite, kind, action, before, states);
     }
 }

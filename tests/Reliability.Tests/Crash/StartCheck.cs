@@ -7,8 +7,8 @@ namespace Reliability.Tests.Crash;
 /// <summary>
 /// What a start after a kill must show, judged against the start before that run and the route the
 /// run followed: the hero on a cell he stood on during the run (or before it), and his gold and hit
-/// points moved by exactly what the cells used up since then give and cost: each enemy gone paid once
-/// and charged once, each potion taken counted once.
+/// points moved by exactly what the cells used up since then give and cost (each enemy gone paid once
+/// and charged once, each potion taken counted once) and what the route's first purchases cost and gave.
 /// </summary>
 public sealed class StartCheck
 {
@@ -61,14 +61,18 @@ public sealed class StartCheck
             }
         }
         var what = (used.Count == 0 ? "no battle" : string.Join(", ", used)) + (now.Notes.Count > 0 ? $" (the start: {string.Join(" ", now.Notes)})" : "");
-        Assert.True(now.Hero.money - before.Hero.money == gold,
-            $"{when}: after {what} the gold went from {before.Hero.money} to {now.Hero.money}, not by {gold}");
+        // Purchases leave no cell behind: any number of the route's first ones may have been made.
+        var goods = route.Clicks.Where(c => c.Kind == "purchase").Select(c => StoreGood.ByButton(c.Target.Split('/')[^1])!).ToList();
+        var bought = Enumerable.Range(0, goods.Count + 1).Select(k => goods.Take(k).ToList()).ToList();
+        var match = bought.FirstOrDefault(g => now.Hero.money - before.Hero.money == gold - g.Sum(x => x.Price));
+        Assert.True(match != null,
+            $"{when}: after {what} and up to {goods.Count} purchases the gold went from {before.Hero.money} to {now.Hero.money}, not by {gold}");
         if (!foreseen)
         {
             UncheckedHitPoints++;
             return;
         }
-        Assert.True(now.Hero.hp - before.Hero.hp == hp,
+        Assert.True(bought.Any(g => now.Hero.money - before.Hero.money == gold - g.Sum(x => x.Price) && now.Hero.hp - before.Hero.hp == hp + g.Sum(x => x.Hp)),
             $"{when}: after {what} the hit points went from {before.Hero.hp} to {now.Hero.hp}, not by {hp}");
     }
 }
