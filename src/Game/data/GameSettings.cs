@@ -67,10 +67,12 @@ namespace KVZ.Data
         private static GameSettings Read(World world)
         {
             var path = PathIn(world);
-            if (!FileStore.Exists(path)) return new GameSettings();
+            // Settings a start could not write yet (the disk refused its journal's files) are newer than the file.
+            var waiting = world.Writes.Waiting(path);
+            if (waiting == null && !FileStore.Exists(path)) return new GameSettings();
             try
             {
-                return Parse(FileStore.ReadAllText(path), world.Log);
+                return Parse(waiting != null ? FileStore.DecodeUtf8(waiting, path) : FileStore.ReadAllText(path), world.Log);
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
