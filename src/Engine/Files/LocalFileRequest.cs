@@ -40,7 +40,6 @@ public sealed class LocalFileRequest : IWaitable
             var reason = e switch
             {
                 FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
-                UnauthorizedAccessException when Directory.Exists(Path) => "a folder stands where the file should be",
                 UnauthorizedAccessException => "access is denied",
                 _ => e.Message,
             };
