@@ -212,7 +212,7 @@ public sealed class KeyTests
         Assert.Equal(0f, GameAudio.Instance.Volume);
         Assert.Equal(0f, fx.Music!.volume);
         Press(fx, Key.FullScreen);
-        Assert.True(fx.Host.World.FullScreen);
+        Assert.True(fx.Host.World.Window.FullScreen);
         var saved = GameSettings.Parse(File.ReadAllText(Path.Combine(fx.Persistent, GameSettings.FILENAME)), fx.Host.World.Log);
         Assert.True(saved.Muted);
         Assert.True(saved.FullScreen);
