@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace KvzTower.Desktop.Audio;
 
 /// <summary>
-/// Plays each frame's sound list: its streams as raylib music streams, each from its clip turned into
+/// Plays each frame's sound list: its clips as raylib music streams, each turned into
 /// a WAV file in memory, and its one-shots as raylib sounds (made once per clip). Without an audio
 /// device the game runs silent.
 /// </summary>

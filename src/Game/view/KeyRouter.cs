@@ -6,7 +6,7 @@ namespace KVZ.View
     /// <summary>
     /// Where every key goes, one at a time as the engine hands them on: first to the topmost window,
     /// then to its focus ring: Tab and Shift+Tab (and the arrows, where they do not walk) move the ring
-    /// over the window's buttons, Enter or Space press the button under it through the normal tap path.
+    /// over the window's buttons, Enter or Space press the button under it as a tap there would.
     /// Escape or Start that no window uses opens the settings; M mutes and F11 (or Alt+Enter) switches
     /// full screen on every screen.
     /// </summary>
