@@ -14,9 +14,6 @@ public static class CommitJournal
 {
     public const string FileName = "commit.journal";
 
-    /// <summary>A journal larger than this is damaged: the game's files together are a small fraction of it.</summary>
-    public const int MaxBytes = 64 << 20;
-
     private const int MaxFiles = 64;
     private const int ChecksumBytes = 32;
     private static ReadOnlySpan<byte> Magic => "KVZ journal 1\n"u8;

@@ -205,14 +205,12 @@ public sealed class WriteBacklog
     internal void Recover(string folder)
     {
         var path = CommitJournal.PathIn(folder);
-        if (!File.Exists(path) && !Directory.Exists(path)) return;
         List<KeyValuePair<string, byte[]>> files;
         try
         {
-            if (Directory.Exists(path)) throw new InvalidDataException("a folder stands where the file should be");
-            long length = new FileInfo(path).Length;
-            if (length > CommitJournal.MaxBytes) throw new InvalidDataException($"it is {length} bytes long");
-            files = CommitJournal.Decode(File.ReadAllBytes(path));
+            if (UnixFiles.KindOf(path, followLinks: false) == FileKind.Missing) return;
+            // Only a regular file of a sane size is read, without waiting on a pipe put in its place.
+            files = CommitJournal.Decode(FileStore.ReadAllBytes(path));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
