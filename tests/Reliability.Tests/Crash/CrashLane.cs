@@ -187,9 +187,10 @@ public sealed class CrashLane
     }
 
     /// <summary>
-    /// The whole state a start shows after a run must be one a commit of the run saved, or the one the run
-    /// began from: after a kill right after a write of one click (or while its battle showed), that
-    /// click's, or the one before it; after any other end, any of the run's.
+    /// The whole state a start shows after a run must be one the game held between two frames of the run
+    /// (with no action half done), or the one the run began from: after a kill right after a write of one
+    /// click (or while its battle showed), that click's, or the one before it; after any other end, any
+    /// of the run's.
     /// </summary>
     private static void AssertWhole(string seen, string before, Route route, Kill? kill, string when)
     {
@@ -197,7 +198,7 @@ public sealed class CrashLane
         var allowed = click >= 0
             ? [route.Clicks[click].Before, .. route.Clicks[click].States!]
             : new List<string> { before, route.AfterNewGame }.Concat(route.Clicks.SelectMany(c => c.States!.Prepend(c.Before))).ToList();
-        Assert.True(allowed.Contains(seen), $"{when}: the start shows a state no action of the run saved:\n{seen}\n" +
+        Assert.True(allowed.Contains(seen), $"{when}: the start shows a state no action of the run left:\n{seen}\n" +
             $"(the run's states: {allowed.Distinct().Count()}; closest differs at {allowed.Select(a => a.Zip(seen).TakeWhile(p => p.First == p.Second).Count()).Max()} of {seen.Length} characters)");
     }
 

@@ -21,7 +21,8 @@ public readonly record struct Place(int Floor, int X, int Y)
 /// is the first write of a floor change's commit, -1 without one; <see cref="ActionWrite"/> the first
 /// of the click's last commit (the cell it aimed at, a purchase). <see cref="Kind"/> names the action.
 /// <see cref="Before"/> is the whole state a start would show before the click, <see cref="States"/>
-/// the states its commits saved (<see cref="RoutePlanner.State"/>).
+/// the states the game held between the frames after it, when no action was half done
+/// (<see cref="RoutePlanner.State"/>).
 /// </summary>
 public sealed record PlannedClick(
     string Target, float Seconds, IReadOnlyList<string> Writes, int FloorAfter,
@@ -239,8 +240,6 @@ public static class RoutePlanner
         {
             var name = Path.GetFileName(path);
             writes.Add(name);
-            // The records hold what this write's commit saved.
-            states.Add(State());
             if (name == PendingBattleData.FILENAME && battleWrite < 0) battleWrite = CommitStart(writes.Count - 1);
             if (name == PreferenceStore.FileName && stairsWrite < 0) stairsWrite = CommitStart(writes.Count - 1);
         }
@@ -248,6 +247,9 @@ public static class RoutePlanner
         var seen = new HashSet<PendingBattle>(UserInfo.Instance.pendingBattleData!.pending.data);
         bool Watch()
         {
+            // Between frames every action is done: these are the states a start may show.
+            var state = State();
+            if (states.Count == 0 ? state != before : states[^1] != state) states.Add(state);
             if (FloorPlay.Screen != null) places.Add(Here());
             foreach (var b in UserInfo.Instance.pendingBattleData!.pending.data)
                 if (seen.Add(b)) battles.Add(new PlannedBattle(b.floor, b.cell, b.enemyCell.id, -b.hpChange, b.gold));

@@ -72,7 +72,9 @@ public sealed class StartCheck
             UncheckedHitPoints++;
             return;
         }
-        Assert.True(bought.Any(g => now.Hero.money - before.Hero.money == gold - g.Sum(x => x.Price) && now.Hero.hp - before.Hero.hp == hp + g.Sum(x => x.Hp)),
-            $"{when}: after {what} the hit points went from {before.Hero.hp} to {now.Hero.hp}, not by {hp}");
+        var paid = bought.Where(g => now.Hero.money - before.Hero.money == gold - g.Sum(x => x.Price)).ToList();
+        Assert.True(paid.Any(g => now.Hero.hp - before.Hero.hp == hp + g.Sum(x => x.Hp)),
+            $"{when}: after {what} and the purchases its gold shows ({string.Join(" or ", paid.Select(g => g.Count == 0 ? "none" : string.Join(", ", g.Select(x => x.Name))))}) " +
+            $"the hit points went from {before.Hero.hp} to {now.Hero.hp}, not by {string.Join(" or ", paid.Select(g => hp + g.Sum(x => x.Hp)))}");
     }
 }
