@@ -9,14 +9,16 @@ namespace KvzTower.Bench;
 
 /// <summary>
 /// The saves of one step as the game commits them, against the least work of the same durability on
-/// the same disk. A step onto a key changes the hero and the floors: its commit writes and flushes a
-/// journal of both (renamed into place, so its folder is flushed too), then renames the two files into
-/// place, and their own flush runs on a thread beside the main one, as in the window; the least work
-/// is one write and flush of the same bytes and that folder flush. A plain step changes the hero
-/// alone: its commit is the single-file rewrite every step made before commits, measured beside it.
-/// One step per iteration, with the journal's files flushed between iterations as the 0.2 s between
-/// two steps leave time for. The save folder is under the system's temporary folder unless
-/// KVZ_BENCH_SAVE_DIR names another; it must be on a real disk for the flushes to mean anything.
+/// the same disk. A step onto a key changes the hero and the floors: its commit writes the journal of
+/// both over the emptied journal in place and flushes it, then writes the two files over in place, and
+/// their flush (after which the journal is emptied again) runs on a thread beside the main one, as in
+/// the window; the least work is one write and flush of the same bytes. A plain step changes the hero
+/// alone: its commit is the single-file rewrite every step made before commits (a temporary file,
+/// flushed and renamed, then the folder flushed), measured beside it and beside one write and flush of
+/// its bytes with the folder flush its rename needs. One step per iteration, with the journal's files
+/// flushed and the journal emptied between iterations, as the 0.2 s between two steps leave time for.
+/// The save folder is under the system's temporary folder unless KVZ_BENCH_SAVE_DIR names another; it
+/// must be on a real disk for the flushes to mean anything.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 100, invocationCount: 1)]
@@ -57,25 +59,26 @@ public class CommitBenchmarks
         store.SubStrength(1);
     }
 
-    /// <summary>The least a step onto a key can cost with the same durability: its bytes written and flushed once, and the folder flushed.</summary>
+    /// <summary>The least a step onto a key can cost with the same durability: its bytes written and flushed once.</summary>
     [Benchmark]
     public void OneWriteAndFlushOfTheKeyStepsBytes()
     {
-        using (var fs = new FileStream(directPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            fs.Write(stepBytes);
-            fs.Flush(flushToDisk: true);
-        }
-        FlushFolder(tower.PersistentDataPath);
+        using var fs = new FileStream(directPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        fs.Write(stepBytes);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>A step onto a key as the window commits it.</summary>
     [Benchmark]
     public void KeyStepCommit() => KeyStep();
 
-    // The journal's files flushed and the journal removed, as they are long before the next step.
+    // The journal's files flushed beside and the journal emptied, as they are long before the next step.
     [IterationCleanup(Target = nameof(KeyStepCommit))]
-    public void SettleJournal() => tower.World.Writes.Settle();
+    public void AwaitTheFlushBeside()
+    {
+        var journal = CommitJournal.PathIn(tower.PersistentDataPath);
+        if (!SpinWait.SpinUntil(() => new FileInfo(journal).Length == 0, 5000)) throw new InvalidOperationException("the journal was not emptied");
+    }
 
     /// <summary>The same with the files flushed before the commit returns, as headless worlds do: all the flushes a commit of two files takes.</summary>
     [Benchmark]

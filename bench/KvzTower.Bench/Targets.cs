@@ -35,7 +35,7 @@ public static class Targets
         new("rewrite of CheckpointInfo.json against a direct write + flush", "SaveRewriteBenchmarks.ProgressStoreRewrite", Measure.Ratio, 1.3,
             Baseline: "SaveRewriteBenchmarks.DirectWriteAndFlush"),
         new("floor screen, managed allocation per frame in steady state", "FrameBenchmarks", Measure.Allocation, 0),
-        new("a step onto a key's commit against one write + flush of its bytes + a folder flush", "CommitBenchmarks.KeyStepCommit", Measure.Ratio, 1.3,
+        new("a step onto a key's commit against one write + flush of its bytes", "CommitBenchmarks.KeyStepCommit", Measure.Ratio, 1.3,
             Baseline: "CommitBenchmarks.OneWriteAndFlushOfTheKeyStepsBytes"),
         new("a plain step's commit against one write + flush of its bytes + a folder flush", "CommitBenchmarks.PlainStepCommit", Measure.Ratio, 1.3,
             Baseline: "CommitBenchmarks.OneWriteAndFlushOfThePlainStepsBytes"),

@@ -73,21 +73,30 @@ public sealed class CommitTests : IDisposable
     }
 
     [Fact]
-    public void A_journal_that_does_not_add_up_is_set_aside_at_every_length_and_for_any_changed_byte_and_nothing_is_touched()
+    public void A_journal_cut_short_at_any_length_is_dropped_and_one_with_any_byte_changed_is_never_applied()
     {
         WriteAll(("a.json", "old a"), ("b.json", "old b"));
         var whole = CommitJournal.Encode(new Dictionary<string, byte[]> { ["a.json"] = Bytes("new a"), ["b.json"] = Bytes("new b") });
-        var damaged = Enumerable.Range(0, whole.Length).Select(n => whole[..n])
-            .Concat(Enumerable.Range(0, whole.Length).Select(i => { var c = (byte[])whole.Clone(); c[i] ^= 0x20; return c; }));
-        foreach (var bytes in damaged)
+        for (int n = 0; n < whole.Length; n++)
         {
-            File.WriteAllBytes(Journal, bytes);
+            // A kill while it was being written: nothing of that commit reached the files.
+            File.WriteAllBytes(Journal, whole[..n]);
+            var host = t.Relaunch();
+            Assert.Equal(("old a", "old b"), (Read("a.json"), Read("b.json")));
+            Assert.Equal(["a.json", "b.json"], Files());
+            Assert.Equal(n > 0 ? 1 : 0, host.Log.Count(l => l.Contains("stopped while writing commit.journal")));
+        }
+        for (int i = 0; i < whole.Length; i++)
+        {
+            var changed = (byte[])whole.Clone();
+            changed[i] ^= 0x20;
+            File.WriteAllBytes(Journal, changed);
             var host = t.Relaunch();
             Assert.Equal(("old a", "old b"), (Read("a.json"), Read("b.json")));
             Assert.False(File.Exists(Journal));
-            var aside = Assert.Single(Directory.GetFiles(Data, CommitJournal.FileName + ".damaged-*"));
-            File.Delete(aside);
-            Assert.Contains(host.Log, l => l.Contains("cannot be used") && l.Contains("set aside"));
+            // Set aside with a line, unless the change made it claim more than it holds.
+            foreach (var aside in Directory.GetFiles(Data, CommitJournal.FileName + ".damaged-*")) File.Delete(aside);
+            Assert.Single(host.Log, l => l.Contains("cannot be used") || l.Contains("stopped while writing"));
         }
     }
 
@@ -151,26 +160,39 @@ public sealed class CommitTests : IDisposable
     }
 
     [Fact]
-    public void Flushed_beside_the_main_thread_the_journal_stays_until_its_files_are_flushed_and_goes_with_the_next_commit_or_the_end()
+    public void Flushed_beside_the_main_thread_a_journal_stands_until_its_files_are_flushed_then_empties_and_is_written_over_in_place()
     {
         Writes.FlushesInBackground = true;
         WriteAll(("a.json", "a1"), ("b.json", "b1"));
         Assert.Equal(("a1", "b1"), (Read("a.json"), Read("b.json")));
-        // Until the files are known to be on the disk a start must still apply the journal: it is kept.
-        Assert.Contains(CommitJournal.FileName, Files());
 
-        // Commits of one file go through the journal while it is kept; the first after the flush removes it.
+        // Once the files are flushed the journal is emptied: it stands for nothing, and a commit of one
+        // file is written straight again (until then it goes through the journal with the others).
         int n = 0;
         Assert.True(SpinWait.SpinUntil(() =>
         {
             WriteAll(("c.json", "c" + ++n));
-            return !Files().Contains(CommitJournal.FileName);
-        }, 5000), "the journal was never removed");
+            return new FileInfo(Journal).Length == 0;
+        }, 5000), "the journal was never emptied");
         Assert.Equal("c" + n, Read("c.json"));
 
+        // A start now finds nothing to finish: a file changed by hand meanwhile is read as it is.
+        File.WriteAllText(PathOf("a.json"), "edited by hand");
+        var copy = Path.Combine(t.Root, "copy");
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(Data)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+
         WriteAll(("a.json", "a3"), ("b.json", "b3"));
+        Assert.Equal(("a3", "b3"), (Read("a.json"), Read("b.json")));
+        Assert.True(new FileInfo(Journal).Length > 0);
         Writes.Settle();
         Assert.Equal(["a.json", "b.json", "c.json"], Files());
         Assert.Equal(("a3", "b3"), (Read("a.json"), Read("b.json")));
+
+        foreach (var f in Directory.GetFiles(Data)) File.Delete(f);
+        foreach (var f in Directory.GetFiles(copy)) File.Copy(f, PathOf(Path.GetFileName(f)));
+        t.Relaunch();
+        Assert.Equal("edited by hand", Read("a.json"));
+        Assert.False(File.Exists(Journal));
     }
 }

@@ -5,10 +5,12 @@ using System.Text;
 namespace KvzTower.Engine;
 
 /// <summary>
-/// The file that makes the writes of several files one: the whole new content of every file a commit
-/// changes, then a checksum of all of it. It is written and flushed before any of those files, so a
-/// crash between their writes leaves it behind, and the next start finishes the commit from it.
-/// A journal that does not add up (cut short, or changed by hand) is never applied.
+/// The file that makes the writes of several files one: its own length, the whole new content of every
+/// file a commit changes, then a checksum of all of it. It is written and flushed before any of those
+/// files, so a crash between their writes leaves it behind, and the next start finishes the commit
+/// from it. An empty one stands for nothing. One shorter than it says was cut short while it was being
+/// written, before any of its files: it is dropped. One that does not add up otherwise is damaged.
+/// Neither is ever applied.
 /// </summary>
 public static class CommitJournal
 {
@@ -23,14 +25,15 @@ public static class CommitJournal
     /// <summary>The journal of files given by their names in the journal's folder.</summary>
     public static byte[] Encode(IReadOnlyCollection<KeyValuePair<string, byte[]>> files)
     {
-        int length = Magic.Length + 4 + ChecksumBytes;
+        int length = Magic.Length + 8 + ChecksumBytes;
         foreach (var (name, content) in files) length += 8 + Encoding.UTF8.GetByteCount(name) + content.Length;
         var bytes = new byte[length];
         var span = bytes.AsSpan();
         Magic.CopyTo(span);
         int at = Magic.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], files.Count);
-        at += 4;
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], length);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(at + 4)..], files.Count);
+        at += 8;
         foreach (var (name, content) in files)
         {
             int nameLength = Encoding.UTF8.GetBytes(name, span[(at + 4)..]);
@@ -44,16 +47,27 @@ public static class CommitJournal
         return bytes;
     }
 
+    /// <summary>
+    /// Whether the bytes are the start of a journal that was still being written: no more than the
+    /// beginning of its heading, or less than the length it gives.
+    /// </summary>
+    public static bool IsCutShort(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < Magic.Length + 4) return Magic.StartsWith(bytes) || bytes.StartsWith(Magic);
+        return bytes.StartsWith(Magic) && BinaryPrimitives.ReadInt32LittleEndian(bytes[Magic.Length..]) > bytes.Length;
+    }
+
     /// <summary>The files a journal holds, by name, in the order they were written.</summary>
-    /// <exception cref="InvalidDataException">It is cut short, its checksum does not match, or it names a file outside its folder.</exception>
+    /// <exception cref="InvalidDataException">It is not a journal, its length or checksum does not match, or it names a file outside its folder.</exception>
     public static List<KeyValuePair<string, byte[]>> Decode(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < Magic.Length + 4 + ChecksumBytes || !bytes.StartsWith(Magic)) throw new InvalidDataException("it is not a journal or it was cut short");
+        if (bytes.Length < Magic.Length + 8 + ChecksumBytes || !bytes.StartsWith(Magic)) throw new InvalidDataException("it is not a journal");
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[Magic.Length..]) != bytes.Length) throw new InvalidDataException("its length is not the one it gives");
         var body = bytes[..^ChecksumBytes];
         Span<byte> sum = stackalloc byte[ChecksumBytes];
         SHA256.HashData(body, sum);
         if (!sum.SequenceEqual(bytes[^ChecksumBytes..])) throw new InvalidDataException("its checksum does not match its content");
-        int at = Magic.Length;
+        int at = Magic.Length + 4;
         int count = Int(body, ref at);
         if (count is < 0 or > MaxFiles) throw new InvalidDataException($"it claims {count} files");
         var files = new List<KeyValuePair<string, byte[]>>(count);

@@ -151,6 +151,20 @@ public static class FileStore
     /// <summary>Removes a journal whose files have all reached the disk; it holds nothing left to keep.</summary>
     internal static void RemoveFinishedJournal(string path) => File.Delete(path);
 
+    /// <summary>
+    /// Writes over a regular file in place (from its start, then cut to the new length), flushed or not;
+    /// false, with nothing written, where none stands at the path. Only for a file a journal already on
+    /// the disk stands for: a crash in the middle leaves it cut short until a start restores it.
+    /// </summary>
+    internal static bool TryOverwrite(string path, ReadOnlySpan<byte> bytes, bool flush, bool notify = true)
+    {
+        var full = Path.GetFullPath(path);
+        Step(full, WriteStep.WriteTemporary);
+        if (!UnixFiles.TryOverwrite(full, bytes, flush)) return false;
+        if (notify && World.HasCurrent) World.Current.NotifyFileWritten(full);
+        return true;
+    }
+
     private static string TemporaryFor(string full, string dir) =>
         Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
 

@@ -113,6 +113,23 @@ internal static class UnixFiles
         fs.Flush(flushToDisk: true);
     }
 
+    /// <summary>
+    /// Writes a regular file over in place from its start and cuts it to the new length: no new file
+    /// and no rename, so the folder does not change. False, with nothing written, where no regular file
+    /// stands at the path (nothing, a link, a pipe) or where this system's flags are not known.
+    /// </summary>
+    public static bool TryOverwrite(string path, ReadOnlySpan<byte> bytes, bool flush)
+    {
+        if (Known is not { } f || KindOf(path, followLinks: false) != FileKind.File) return false;
+        int fd = Open(NulTerminated(path), WriteOnly | f.NoFollow | f.NonBlock | f.CloseOnExec | f.NoControllingTerminal);
+        if (fd < 0) return false;
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        RandomAccess.Write(handle, bytes, 0);
+        RandomAccess.SetLength(handle, bytes.Length);
+        if (flush && Fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != InvalidArgument) throw Error(errno, path);
+        return true;
+    }
+
     private static void Flush(string path, int flags)
     {
         int fd = Open(NulTerminated(path), flags);

@@ -22,8 +22,10 @@ public sealed class WriteBacklog
     private Dictionary<string, byte[]> journaled = new();
     private string journalFolder = "";
     private int journalGeneration;
-    // The generation whose files a flush beside the main thread has made last (written by that thread).
+    // The generation whose files a flush beside the main thread has made last, the journal then emptied.
     private int flushedGeneration = -1;
+    // Held while the journal is written, and by the flush beside while it empties the journal.
+    private readonly object journalLock = new();
     private readonly Dictionary<string, string> loggedReason = new();
     private readonly EngineLog log;
 
@@ -141,34 +143,55 @@ public sealed class WriteBacklog
         foreach (var (path, content) in files) all[path] = content;
         var folder = Path.GetDirectoryName(all.Keys.First())!;
         if (all.Keys.Any(p => Path.GetDirectoryName(p) != folder)) throw new InvalidOperationException("The files of one commit must share a folder");
-        FileStore.WriteAllBytes(CommitJournal.PathIn(folder), CommitJournal.Encode(all.Select(f => KeyValuePair.Create(Path.GetFileName(f.Key), f.Value)).ToList()));
+        var journal = CommitJournal.PathIn(folder);
+        var bytes = CommitJournal.Encode(all.Select(f => KeyValuePair.Create(Path.GetFileName(f.Key), f.Value)).ToList());
+        int generation;
+        lock (journalLock)
+        {
+            // An emptied journal (its files all on the disk) is written over in place: no new file and no
+            // folder flush. One still standing for files not yet flushed is replaced whole instead, so
+            // that a write cut short can never take it with it.
+            bool overwritten = FlushesInBackground && journaled.Count == 0 && FileStore.TryOverwrite(journal, bytes, flush: true);
+            if (!overwritten) FileStore.WriteAllBytes(journal, bytes);
+            generation = ++journalGeneration;
+        }
         journaled = all;
         journalFolder = folder;
-        journalGeneration++;
-        FileStore.WriteTogether(files.ToList(), flush: !FlushesInBackground);
         if (!FlushesInBackground)
         {
+            FileStore.WriteTogether(files.ToList(), flush: true);
             RemoveJournal();
             return;
         }
+        // The files in place, unflushed: until a start or the flush below has made them last, the
+        // journal stands for them.
+        foreach (var file in files)
+            if (!FileStore.TryOverwrite(file.Key, file.Value, flush: false)) FileStore.WriteTogether([file], flush: false);
         var paths = all.Keys.ToArray();
-        int generation = journalGeneration;
         Task.Run(() =>
         {
             try
             {
                 FileStore.FlushWritten(paths, folder);
-                Volatile.Write(ref flushedGeneration, generation);
+                lock (journalLock)
+                {
+                    if (journalGeneration != generation) return; // a later commit's journal stands now
+                    // Emptied rather than removed, so the next commit can write over it in place.
+                    FileStore.TryOverwrite(journal, [], flush: true, notify: false);
+                    flushedGeneration = generation;
+                }
             }
             // The journal stays and stands for the files: the next commit goes through it again.
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         });
     }
 
-    // Once the files of the journal's last commit are flushed, the journal holds nothing left to keep.
+    // Once the journal's last commit is flushed and the journal emptied, it stands for nothing.
     private void DropFlushedJournal()
     {
-        if (journaled.Count > 0 && Volatile.Read(ref flushedGeneration) == journalGeneration) RemoveJournal();
+        if (journaled.Count == 0) return;
+        lock (journalLock)
+            if (flushedGeneration == journalGeneration) journaled.Clear();
     }
 
     private void RemoveJournal()
@@ -183,24 +206,30 @@ public sealed class WriteBacklog
     }
 
     /// <summary>
-    /// At the end of the game: flushes the files a journal still stands for and removes it, so the
-    /// folder is left without one. A commit that waits keeps its journal, if it has one.
+    /// At the end of the game: flushes the files a journal still stands for and removes the journal, so
+    /// the folder is left without one. A commit that waits keeps its journal, if it has one.
     /// </summary>
     public void Settle()
     {
-        if (journaled.Count == 0 || waiting.Count > 0) return;
-        try
+        if (waiting.Count > 0 || journalFolder.Length == 0) return;
+        lock (journalLock)
         {
-            FileStore.FlushWritten(journaled.Keys, journalFolder);
-            RemoveJournal();
+            journalGeneration++; // a flush still running beside leaves the journal alone now
+            try
+            {
+                if (journaled.Count > 0) FileStore.FlushWritten(journaled.Keys, journalFolder);
+                if (File.Exists(CommitJournal.PathIn(journalFolder))) RemoveJournal();
+                journaled.Clear();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
     /// At the start of a world, before anything reads the folder: a journal left by a crash between the
-    /// writes of a commit is finished (its files written and flushed, then it is removed); one that does
-    /// not add up was never finished writing, so none of its files was touched: it is set aside.
+    /// writes of a commit is finished (its files written and flushed, then it is removed). An empty one
+    /// stands for nothing, and one cut short was still being written when the game stopped, before any
+    /// of its files: both are removed. One that does not add up otherwise is set aside.
     /// </summary>
     internal void Recover(string folder)
     {
@@ -210,7 +239,14 @@ public sealed class WriteBacklog
         {
             if (UnixFiles.KindOf(path, followLinks: false) == FileKind.Missing) return;
             // Only a regular file of a sane size is read, without waiting on a pipe put in its place.
-            files = CommitJournal.Decode(FileStore.ReadAllBytes(path));
+            var bytes = FileStore.ReadAllBytes(path);
+            if (bytes.Length == 0 || CommitJournal.IsCutShort(bytes))
+            {
+                if (bytes.Length > 0) log.Info($"The last run stopped while writing {CommitJournal.FileName}; the save it began never reached the files and is dropped.");
+                FileStore.RemoveFinishedJournal(path);
+                return;
+            }
+            files = CommitJournal.Decode(bytes);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -369,13 +369,15 @@ public sealed class CrashLane
 
     /// <summary>
     /// A file as the next start will read it: from the journal a kill left between the writes of a
-    /// commit, which that start finishes first (it must be whole), or else as it stands; null when missing.
+    /// commit, which that start finishes first, or else as it stands; null when missing. An empty
+    /// journal stands for nothing and one cut short is dropped; any other must be whole.
     /// </summary>
     private string? Text(string name)
     {
         var journal = Path.Combine(folder, CommitJournal.FileName);
-        if (File.Exists(journal))
-            foreach (var (file, content) in CommitJournal.Decode(File.ReadAllBytes(journal)))
+        var bytes = File.Exists(journal) ? File.ReadAllBytes(journal) : [];
+        if (bytes.Length > 0 && !CommitJournal.IsCutShort(bytes))
+            foreach (var (file, content) in CommitJournal.Decode(bytes))
                 if (file == name) return FileStore.DecodeUtf8(content, name);
         var path = Path.Combine(folder, name);
         return File.Exists(path) ? FileStore.ReadAllText(path) : null;
