@@ -91,6 +91,17 @@ public sealed class FullDiskWindowTests : IDisposable
 
     private static T Member<T>(JsonDocument config, string name) => JsonMapper.ToObject<T>(config.RootElement.GetProperty(name).GetRawText());
 
+    /// <summary>The start of a script: the title's "Start", then the floor screen.</summary>
+    private const string IntoTheTower = """
+        timeout 20
+        waitfor PanelStart(Clone)/Bg/StartButton
+        wait 0.5
+        click PanelStart(Clone)/Bg/StartButton
+        waitfor PanelFight(Clone)
+        wait 1
+
+        """;
+
     /// <summary>How many of a row of points across the notice's bar show its colour.</summary>
     private static int NoticePixels(Frame f) => Enumerable.Range(0, 20).Count(i => Rgb.Near(f.Canvas(60 + i * 35, 1590), NoticeColour, 8));
 
@@ -120,13 +131,7 @@ public sealed class FullDiskWindowTests : IDisposable
         var full = temp.File("full.png");
         var saved = temp.File("saved.png");
         var script = temp.File("script.txt");
-        File.WriteAllText(script, $"""
-            timeout 20
-            waitfor PanelStart(Clone)/Bg/StartButton
-            wait 0.5
-            click PanelStart(Clone)/Bg/StartButton
-            waitfor PanelFight(Clone)
-            wait 1
+        File.WriteAllText(script, IntoTheTower + $"""
             key {key}
             wait 0.5
             waitfor SaveNotice/Bar
@@ -188,13 +193,7 @@ public sealed class FullDiskWindowTests : IDisposable
         disk.Fill();
         var ready = temp.File("ready.png");
         var script = temp.File("script.txt");
-        File.WriteAllText(script, $"""
-            timeout 20
-            waitfor PanelStart(Clone)/Bg/StartButton
-            wait 0.5
-            click PanelStart(Clone)/Bg/StartButton
-            waitfor PanelFight(Clone)
-            wait 1
+        File.WriteAllText(script, IntoTheTower + $"""
             shot {ready}
             wait 2
             key Right
