@@ -31,8 +31,8 @@ namespace KVZ.Data
         }
 
         /// <summary>
-        /// Records a battle that is starting, before its enemy's cell is saved cleared; the battle window
-        /// hands the record back to <see cref="SettleBattle"/> when it ends.
+        /// Records a battle that is starting, in the same commit as its enemy's cell saved cleared; the
+        /// battle window hands the record back to <see cref="SettleBattle"/> when it ends.
         /// </summary>
         public PendingBattle BeginBattle(int floor, int cell, GridItem enemyCell, int loss, int gold) =>
             Battles.Begin(floor, cell, enemyCell, loss, gold);

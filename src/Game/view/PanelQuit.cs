@@ -21,7 +21,7 @@ namespace KVZ.View
         }
 
         /// <summary>The question, naming when the progress stopped being saved and the system's reason.</summary>
-        public static string Question(DateTime sinceUtc, string reason) =>
+        private static string Question(DateTime sinceUtc, string reason) =>
             $"Your progress since {sinceUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture)} is not saved: {reason}.";
 
         /// <summary>
