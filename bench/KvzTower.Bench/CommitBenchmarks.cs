@@ -89,6 +89,20 @@ public class CommitBenchmarks
         tower.World.Writes.FlushesInBackground = true;
     }
 
+    /// <summary>
+    /// What that commit computes before it touches the disk, which the least work above does not: the
+    /// hero turned into bytes for each of its three changes and the floors for theirs, gathered, and
+    /// the journal encoded from them.
+    /// </summary>
+    [Benchmark]
+    public byte[] KeyStepBytesOnly()
+    {
+        byte[] hero = [];
+        for (int i = 0; i < 3; i++) hero = JsonMapper.ToPooledUtf8(store.GetCurrentUser(), byteOrderMark: true).ToArray();
+        var floors = JsonMapper.ToPooledUtf8(store.checkpointData!.checkpointList, byteOrderMark: true).ToArray();
+        return CommitJournal.Encode([KeyValuePair.Create(UserData.FILENAME, hero), KeyValuePair.Create(CheckpointData.FILENAME, floors)]);
+    }
+
     /// <summary>A plain step: the stamina and the new cell in the hero's file, as one commit.</summary>
     [Benchmark]
     public void PlainStepCommit()

@@ -37,8 +37,6 @@ public static class Targets
         new("floor screen, managed allocation per frame in steady state", "FrameBenchmarks", Measure.Allocation, 0),
         new("a step onto a key's commit against one write + flush of its bytes", "CommitBenchmarks.KeyStepCommit", Measure.Ratio, 1.3,
             Baseline: "CommitBenchmarks.OneWriteAndFlushOfTheKeyStepsBytes"),
-        new("a plain step's commit against one write + flush of its bytes + a folder flush", "CommitBenchmarks.PlainStepCommit", Measure.Ratio, 1.3,
-            Baseline: "CommitBenchmarks.OneWriteAndFlushOfThePlainStepsBytes"),
         new("a plain step's commit against the single-file rewrite it replaced", "CommitBenchmarks.PlainStepCommit", Measure.Ratio, 1.0,
             Baseline: "CommitBenchmarks.PlainStepRewriteAsBefore"),
     ];

@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
 
 namespace KvzTower.Engine;
 
 /// <summary>
 /// The file that makes the writes of several files one: its own length, the whole new content of every
-/// file a commit changes, then a checksum of all of it. It is written and flushed before any of those
+/// file a commit changes, then a checksum of all of it (CRC-32C, which the processor computes; it is
+/// there to tell a journal cut short or damaged, not to stand against a forger). It is written and flushed before any of those
 /// files, so a crash between their writes leaves it behind, and the next start finishes the commit
 /// from it. An empty one stands for nothing. One shorter than it says was cut short while it was being
 /// written, before any of its files: it is dropped. One that does not add up otherwise is damaged.
@@ -17,7 +18,7 @@ public static class CommitJournal
     public const string FileName = "commit.journal";
 
     private const int MaxFiles = 64;
-    private const int ChecksumBytes = 32;
+    private const int ChecksumBytes = 4;
     private static ReadOnlySpan<byte> Magic => "KVZ journal 1\n"u8;
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
@@ -43,7 +44,7 @@ public static class CommitJournal
             content.CopyTo(span[(at + 4)..]);
             at += 4 + content.Length;
         }
-        SHA256.HashData(span[..at], span[at..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[at..], Checksum(span[..at]));
         return bytes;
     }
 
@@ -64,9 +65,7 @@ public static class CommitJournal
         if (bytes.Length < Magic.Length + 8 + ChecksumBytes || !bytes.StartsWith(Magic)) throw new InvalidDataException("it is not a journal");
         if (BinaryPrimitives.ReadInt32LittleEndian(bytes[Magic.Length..]) != bytes.Length) throw new InvalidDataException("its length is not the one it gives");
         var body = bytes[..^ChecksumBytes];
-        Span<byte> sum = stackalloc byte[ChecksumBytes];
-        SHA256.HashData(body, sum);
-        if (!sum.SequenceEqual(bytes[^ChecksumBytes..])) throw new InvalidDataException("its checksum does not match its content");
+        if (Checksum(body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^ChecksumBytes..])) throw new InvalidDataException("its checksum does not match its content");
         int at = Magic.Length + 4;
         int count = Int(body, ref at);
         if (count is < 0 or > MaxFiles) throw new InvalidDataException($"it claims {count} files");
@@ -79,6 +78,15 @@ public static class CommitJournal
         }
         if (at != body.Length) throw new InvalidDataException("it holds more than its files");
         return files;
+    }
+
+    private static uint Checksum(ReadOnlySpan<byte> data)
+    {
+        uint crc = ~0u;
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8) crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(data[i..]));
+        for (; i < data.Length; i++) crc = BitOperations.Crc32C(crc, data[i]);
+        return ~crc;
     }
 
     private static int Int(ReadOnlySpan<byte> body, ref int at)
