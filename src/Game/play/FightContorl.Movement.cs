@@ -36,7 +36,7 @@ namespace KVZ.Manager
             var node = IsCanMoveByShoes(GetXAndYByIndex(gridIndex));
             if (node == null) return;
             panelFight?.maskPro?.SetActive(true);
-            StartCoroutine(MoveByAStarShoes(AStar.Instance.GetPath(node) ?? new List<Point>()));
+            StartCoroutine(MoveByAStarShoes(Singleton<AStar>.Instance.GetPath(node) ?? new List<Point>()));
         }
 
         /// <summary>A step by a row offset x and a column offset y, as the direction buttons ask.</summary>
@@ -74,7 +74,7 @@ namespace KVZ.Manager
             }
             int remembered = mapArr[_tempPoint.x, _tempPoint.y];
             mapArr[_tempPoint.x, _tempPoint.y] = 0;
-            var node = AStar.Instance.Execute(mapArr, userPoint.y, userPoint.x, _tempPoint.y, _tempPoint.x, 0, false);
+            var node = Singleton<AStar>.Instance.Execute(mapArr, userPoint.y, userPoint.x, _tempPoint.y, _tempPoint.x, 0, false);
             if (node != null) return node;
             mapArr[_tempPoint.x, _tempPoint.y] = remembered;
             Refuse(TipMessages.NOWAY, SoundClips.Refusal);

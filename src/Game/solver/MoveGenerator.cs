@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using KVZ.Data;
 using KVZ.Tool;
 using static KVZ.Tool.GameRules;
@@ -138,7 +139,7 @@ namespace KVZ.Solver
             var ruby = StoreGood.Ruby;
             var sapphire = StoreGood.Sapphire;
             var potion = StoreGood.Potion;
-            int apples = HeroStats.Shortfall(steps + StepCost + 1 - h.Strength, StoreGood.Apple.Strength);
+            int apples = HeroPrices.Shortfall(steps + StepCost + 1 - h.Strength, StoreGood.Apple.Strength);
             int budget = h.Gold - apples * StoreGood.Apple.Price;
             if (budget < 0) return;
             int bit = Clearing(target);
@@ -146,7 +147,7 @@ namespace KVZ.Solver
             // Rubies only where they cut the number of strikes; each sapphire cuts every enemy strike.
             int counts = 0;
             int lastStrikes = int.MaxValue;
-            int firstRuby = HeroStats.Shortfall(enemy.defend + 1 - h.Attack, ruby.Attack);
+            int firstRuby = HeroPrices.Shortfall(enemy.defend + 1 - h.Attack, ruby.Attack);
             for (int r = firstRuby; r * ruby.Price <= budget; r++)
             {
                 int strikes = CombatRule.StrikeCount(enemy.hp, h.Attack + r * ruby.Attack - enemy.defend);
@@ -197,7 +198,7 @@ namespace KVZ.Solver
                           int rubies = 0, int sapphires = 0, int potions = 0, bool goal = false)
         {
             var apple = StoreGood.Apple;
-            int apples = HeroStats.Shortfall(need - parent.Hero.Strength, apple.Strength);
+            int apples = HeroPrices.Shortfall(need - parent.Hero.Strength, apple.Strength);
             if (parent.Hero.Gold - rubies * StoreGood.Ruby.Price - sapphires * StoreGood.Sapphire.Price
                 - potions * StoreGood.Potion.Price - apples * apple.Price < 0) return;
             h.Gold -= apples * apple.Price;

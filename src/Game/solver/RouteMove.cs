@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using KVZ.Tool;
 
 namespace KVZ.Solver

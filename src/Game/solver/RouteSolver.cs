@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using System.Diagnostics;
 using KVZ.Tool;
 
@@ -19,7 +20,7 @@ namespace KVZ.Solver
         /// sells it for, and more, as on a tower where it runs short. The beam keeps the best states
         /// under each of these prices, so that it does not stake everything on one guess.
         /// </summary>
-        private static readonly double[] StaminaWorths = [HeroStats.HpPerStamina, 10, 20];
+        private static readonly double[] StaminaWorths = [HeroPrices.HpPerStamina, 10, 20];
 
         private readonly SolverTower tower;
         private readonly SearchBuffers? buffers;
@@ -283,7 +284,7 @@ namespace KVZ.Solver
         private void Goal(int child)
         {
             ref var node = ref moves.Child(child);
-            if (best < 0 || node.Hero.Leftover > trail[best].Hero.Leftover) best = trail.Add(node, moves.ChildUsed(child));
+            if (best < 0 || node.Hero.Leftover() > trail[best].Hero.Leftover()) best = trail.Add(node, moves.ChildUsed(child));
         }
 
         /// <summary>Turns the chain of states into single steps and purchases, as the game's buttons make them.</summary>

@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using KVZ.Data;
 using KVZ.Tool;
 using static KVZ.Tool.GameRules;

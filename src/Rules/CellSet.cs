@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using KVZ.Tool;
 
-namespace KVZ.Solver
+namespace KVZ.Rules
 {
     /// <summary>
     /// A set of the 121 cells of a floor as two machine words (bit i is cell index i), so that the
