@@ -42,6 +42,12 @@ namespace KVZ.Rules
         public CellSet With(int index) =>
             index < 64 ? new(lo | (1UL << index), hi) : new(lo, hi | (1UL << (index - 64)));
 
+        public CellSet Without(int index) =>
+            index < 64 ? new(lo & ~(1UL << index), hi) : new(lo, hi & ~(1UL << (index - 64)));
+
+        /// <summary>The number of cells in the set.</summary>
+        public int Count => BitOperations.PopCount(lo) + BitOperations.PopCount(hi);
+
         /// <summary>The lowest cell of the set; the set must not be empty.</summary>
         public int First => lo != 0 ? BitOperations.TrailingZeroCount(lo) : 64 + BitOperations.TrailingZeroCount(hi);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
@@ -116,6 +117,21 @@ namespace KVZ.Manager
         }
 
         public int GetIndexByXAndY(int posX, int posY) => GameRules.Index(posX, posY);
+
+        /// <summary>The visit of this floor as the rules describe it: what the path and step maps hold, and the indicators.</summary>
+        public FloorVisit Visit()
+        {
+            var pathMap = CellSet.Empty;
+            var stepMap = CellSet.Empty;
+            for (int i = 1; i <= RowNum; i++)
+                for (int j = 1; j <= ColumnNum; j++)
+                {
+                    if (mapArr[i, j] == 0) pathMap = pathMap.With(GetIndexByXAndY(i, j));
+                    if (yiBuMapArr[i, j] == 1) stepMap = stepMap.With(GetIndexByXAndY(i, j));
+                }
+            int neighboursOf = canMovePointList.Count == 0 ? -1 : GetIndexByXAndY(userPoint.x, userPoint.y);
+            return new FloorVisit(pathMap, stepMap, neighboursOf, isShowUserMove, false);
+        }
 
         public Point GetXAndYByIndex(int index) => new(GameRules.Row(index), GameRules.Column(index));
 

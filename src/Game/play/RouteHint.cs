@@ -30,11 +30,13 @@ namespace KVZ.Manager
                 string? what = move switch
                 {
                     BuyMove buy => $"buy a {Named("yellow", buy.Good.Name)} in the Shop",
-                    StepMove step => Enter(cells[step.Floor - 1], step, step.Floor != state.Floor),
+                    StepMove step => Enter(cells[step.Floor - 1], step.Floor, step.Row, step.Column, step.Floor != state.Floor),
+                    TapMove tap => Enter(cells[tap.Floor - 1], tap.Floor, tap.Row, tap.Column, tap.Floor != state.Floor),
                     _ => null,
                 };
                 if (what == null) continue;
                 if (target == null && move is StepMove s) target = (s.Row, s.Column);
+                if (target == null && move is TapMove t) target = (t.Row, t.Column);
                 if (named.Count < NamedMoves) named.Add(what);
                 // Purchases first: the walk after them still shows where it leads.
                 if (named.Count == NamedMoves && target != null) break;
@@ -43,11 +45,11 @@ namespace KVZ.Manager
         }
 
         /// <summary>What entering the cell does, or null for plain floor; the cell is used up as the game would.</summary>
-        private static string? Enter(GridItem[] floor, StepMove step, bool elsewhere)
+        private static string? Enter(GridItem[] floor, int floorNumber, int row, int column, bool elsewhere)
         {
-            int index = GameRules.Index(step.Row, step.Column);
+            int index = GameRules.Index(row, column);
             var cell = floor[index];
-            string at = $" at row {step.Row}, column {step.Column}" + (elsewhere ? $" on floor {step.Floor}" : "");
+            string at = $" at row {row}, column {column}" + (elsewhere ? $" on floor {floorNumber}" : "");
             var tables = ConfigData.Instance;
             string? what = cell.type switch
             {

@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Solver;
 using KVZ.Tool;
 using KvzTower.Engine;
@@ -165,10 +166,12 @@ namespace KVZ.Manager
             var hero = store.GetCurrentUser();
             var floors = store.GetAllCheckpointInfo();
             int floor = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            var rules = new TowerTables(tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict, floors);
+            // The floor being visited as the floor controller knows it: a walk may cross what its path map lets through.
+            var state = TowerState.Of(rules, hero, floors, floor).WithVisit(FightContorl.Instance.Visit());
             return new GameState
             {
-                Tower = SolverTower.FromState(hero, floors, floor,
-                    tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict),
+                Tower = SolverTower.FromState(state),
                 Floor = floor,
                 Cells = floors.Select(f => f.gridInfo.Select(c => new GridItem { id = c.id, type = c.type, hideID = c.hideID }).ToArray()).ToArray(),
                 Stamp = StampNow(),
