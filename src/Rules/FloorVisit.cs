@@ -17,6 +17,33 @@ namespace KVZ.Rules
     /// <param name="MovesPending">A build's indicators are still to come (<see cref="ShowMoves"/>).</param>
     public readonly record struct FloorVisit(CellSet PathMap, CellSet StepMap, int NeighboursOf, bool ShowingMoves, bool MovesPending)
     {
+        /// <summary>The neighbour list: the enterable neighbours of its cell, in the order right, left, up, down; empty while unset.</summary>
+        public List<Point> CanMovePointList()
+        {
+            var list = new List<Point>(4);
+            if (NeighboursOf < 0) return list;
+            int x = GameRules.Row(NeighboursOf), y = GameRules.Column(NeighboursOf);
+            Offer(list, x, y + 1);
+            Offer(list, x, y - 1);
+            Offer(list, x - 1, y);
+            Offer(list, x + 1, y);
+            return list;
+        }
+
+        /// <summary>Whether the neighbour list holds this cell.</summary>
+        public bool ListsNeighbour(int index)
+        {
+            if (NeighboursOf < 0 || StepMap.Contains(index)) return false;
+            int dr = GameRules.Row(index) - GameRules.Row(NeighboursOf), dc = GameRules.Column(index) - GameRules.Column(NeighboursOf);
+            return Math.Abs(dr) + Math.Abs(dc) == 1;
+        }
+
+        private void Offer(List<Point> list, int x, int y)
+        {
+            if (x >= 1 && x <= GameRules.Rows && y >= 1 && y <= GameRules.Columns && !StepMap.Contains(GameRules.Index(x, y)))
+                list.Add(new Point(x, y));
+        }
+
         /// <summary>The path map as the floor controller holds it: 13 × 13, 0 where a walk may pass, 1 elsewhere and on the border.</summary>
         public int[,] PathMapArray() => MapArray(PathMap, 0, 1);
 

@@ -371,32 +371,9 @@ namespace KVZ.Rules
         }
 
         /// <summary>The enterable neighbours of the list's cell, in the order right, left, up, down; empty while it is unset.</summary>
-        public List<Point> CanMovePointList()
-        {
-            var list = new List<Point>(4);
-            int of = NeighboursOf;
-            if (of < 0) return list;
-            int x = Row(of), y = Column(of);
-            Offer(list, x, y + 1);
-            Offer(list, x, y - 1);
-            Offer(list, x - 1, y);
-            Offer(list, x + 1, y);
-            return list;
-        }
+        public List<Point> CanMovePointList() => Visit.CanMovePointList();
 
-        private void Offer(List<Point> list, int x, int y)
-        {
-            var p = new Point(x, y);
-            if (OnFloor(p) && !StepMap.Contains(Index(x, y))) list.Add(p);
-        }
-
-        private bool IsListedNeighbour(int index)
-        {
-            int of = NeighboursOf;
-            if (of < 0 || StepMap.Contains(index)) return false;
-            int dr = Row(index) - Row(of), dc = Column(index) - Column(of);
-            return Math.Abs(dr) + Math.Abs(dc) == 1;
-        }
+        private bool IsListedNeighbour(int index) => Visit.ListsNeighbour(index);
 
         private void ShowIndicator()
         {
