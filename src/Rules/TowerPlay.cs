@@ -315,9 +315,10 @@ namespace KVZ.Rules
         /// <summary>The build: the hero placed by the way he arrived, the path and step maps made from the floor's cells.</summary>
         public void InitGirdMapArr()
         {
+            // 1: up the stairs, placed at the floor's start; any other value but 0 (the stairs down
+            // write -1) means from above, placed at its end.
             if (Arrival == 1) Position = Tables.StartIndex(Floor);
-            else if (Arrival == -1) Position = Tables.EndIndex(Floor);
-            // Only the stairs write the way of arrival, as 1 or -1: anything else leaves the hero put.
+            else if (Arrival != 0) Position = Tables.EndIndex(Floor);
             Arrival = 0;
             var pathMap = CellSet.Empty;
             var stepMap = CellSet.Empty;

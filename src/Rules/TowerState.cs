@@ -32,7 +32,7 @@ namespace KVZ.Rules
         public int Floor { get; }
         /// <summary>The hero's cell index (0–120) on it.</summary>
         public int Position { get; }
-        /// <summary>How the hero came to the floor for the next build: 1 up the stairs, -1 down them, 0 neither.</summary>
+        /// <summary>How the hero came to the floor for the next build: 1 up the stairs, -1 (or any other but 0) down them, 0 neither.</summary>
         public int Arrival { get; }
         /// <summary>The highest floor reached.</summary>
         public int HighestFloor { get; }

@@ -88,6 +88,20 @@ public sealed class CellTests
         Assert.Equal([], Tower.Open("D @").Tap(1, 1).Telling().Skip(1));
     }
 
+    [Theory]
+    [InlineData(1, 1, 2)]    // up the stairs: the floor's start
+    [InlineData(-1, 1, 4)]   // down them: its end
+    [InlineData(7, 1, 4)]    // any other value but 0 counts as from above
+    [InlineData(0, 1, 3)]    // neither: the hero's own cell
+    public void TheBuildPlacesTheHeroByTheWayHeArrived(int arrival, int row, int column)
+    {
+        var open = Tower.Open(". < @ >");
+        var records = new List<Checkpoint> { new() { id = 1, startIndex = 1, endIndex = 3, gridInfo = [.. open.Cells(1).ToArray().Select(c => c.ToGridItem())] } };
+        var tables = new TowerTables(open.Tables.Enemies, open.Tables.Treasures, open.Tables.Doors, records);
+        var state = TowerState.Open(tables, open.HeroRecord(new User()), records, 1, arrival);
+        Assert.Equal(((row, column), 0), (state.Cell(), state.Arrival));
+    }
+
     [Fact]
     public void TheTopFloorsStairsEndTheClimbAndCostNothing()
     {
