@@ -45,6 +45,9 @@ namespace KVZ.Rules
     /// <summary>A door was opened with a key of its type.</summary>
     public sealed record Opened(Point Cell, int DoorId, int KeyType) : TowerEvent;
 
+    /// <summary>The hero meets the enemy on this cell; whether he may fight it follows.</summary>
+    public sealed record EnemyMet(Point Cell) : TowerEvent;
+
     /// <summary>
     /// A battle began with the enemy of this cell (as it was before it was cleared): the state already
     /// holds its outcome, the hit points lost and the gold won, which the battle window shows being
@@ -67,8 +70,8 @@ namespace KVZ.Rules
     /// <summary>The stairs led from one floor to another; Arrival is 1 coming up, -1 coming down.</summary>
     public sealed record FloorChanged(int From, int To, int Arrival) : TowerEvent;
 
-    /// <summary>A floor was built and the hero placed on it.</summary>
-    public sealed record FloorBuilt(int Floor, Point UserPoint) : TowerEvent;
+    /// <summary>A floor was built and the hero placed on it, with the path map and the step map made for it.</summary>
+    public sealed record FloorBuilt(int Floor, Point UserPoint, CellSet PathMap, CellSet StepMap) : TowerEvent;
 
     /// <summary>A good was bought; its price and gain follow as counter changes, then its message.</summary>
     public sealed record Bought(StoreGood Good) : TowerEvent;

@@ -240,6 +240,7 @@ namespace KVZ.Rules
 
         public void MoveToEnemy(int tempPoint)
         {
+            if (Tell != null) Say(new EnemyMet(PointOf(tempPoint)));
             var cell = CellAt(tempPoint);
             var enemy = Tables.Enemy(cell.Id);
             int refusal = CombatRule.Admission(Hero.Hp, Hero.Attack, Hero.Defend, enemy);
@@ -329,7 +330,7 @@ namespace KVZ.Rules
                 if (c.Type == Wall && c.HideID == 0) stepMap = stepMap.With(i);
             }
             (PathMap, StepMap, NeighboursOf, MovesPending) = (pathMap, stepMap, -1, true);
-            if (Tell != null) Say(new FloorBuilt(Floor, UserPoint));
+            if (Tell != null) Say(new FloorBuilt(Floor, UserPoint, pathMap, stepMap));
         }
 
         /// <summary>What the build starts: a fifth of a second later the indicators show around the hero.</summary>

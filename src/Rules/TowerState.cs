@@ -85,6 +85,9 @@ namespace KVZ.Rules
         /// <summary>The same tower with this visit of the current floor (a path map the game has grown, say).</summary>
         public TowerState WithVisit(FloorVisit visit) => new(Tables, floors, Hero, Floor, Position, Arrival, HighestFloor, visit);
 
+        /// <summary>The same tower with these numbers for the hero.</summary>
+        public TowerState WithHero(HeroStats hero) => new(Tables, floors, hero, Floor, Position, Arrival, HighestFloor, Visit);
+
         /// <summary>The hero record: this state's numbers and cell in a copy of the given record.</summary>
         public User HeroRecord(User like)
         {

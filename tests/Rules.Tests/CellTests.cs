@@ -57,7 +57,7 @@ public sealed class CellTests
             return;
         }
         Assert.Equal(
-            [new Tip(3001), new BattleBegun(new Point(1, 2), new Cell(GameRules.EnemyCell, 3001, 0), 3001, 6, 7),
+            [new EnemyMet(new Point(1, 2)), new Tip(3001), new BattleBegun(new Point(1, 2), new Cell(GameRules.EnemyCell, 3001, 0), 3001, 6, 7),
              new Cleared(new Point(1, 2), Cell.Floor), new Moved(new Point(1, 1), new Point(1, 2)), new HeroChanged(HeroStat.Strength, -1)],
             o.Telling().Skip(1).Select(e => e with { Step = 0 }));
         Assert.Equal((1, 7, (1, 2)), (o.State.Hero.Hp, o.State.Hero.Gold, o.State.Cell()));
@@ -77,8 +77,10 @@ public sealed class CellTests
     {
         var s = Tower.Open("> @ U", "D . < U", "D .");
         var up = s.Tap(1, 3);
-        Assert.Equal([new FloorChanged(1, 2, 1) { Step = 1 }, new FloorBuilt(2, new Point(1, 3)) { Step = 1 }, new HeroChanged(HeroStat.Strength, -4) { Step = 1 }],
+        Assert.Equal([new FloorChanged(1, 2, 1) { Step = 1 }, new FloorBuilt(2, new Point(1, 3), up.State.Visit.PathMap, up.State.Visit.StepMap) { Step = 1 },
+                      new HeroChanged(HeroStat.Strength, -4) { Step = 1 }],
             up.Telling().Skip(1));
+        Assert.Equal(2, up.State.Visit.PathMap.Count);   // the new floor's two floor cells
         Assert.Equal((2, (1, 3), 46, 2, 0), (up.State.Floor, up.State.Cell(), up.State.Hero.Strength, up.State.HighestFloor, up.State.Arrival));
         Assert.True(up.State.Visit.MovesPending);
 
