@@ -11,5 +11,8 @@ namespace KVZ.Rules
 
         /// <summary>Puts a cell in place of the one there.</summary>
         void Replace(int floor, int index, Cell cell);
+
+        /// <summary>Whether the floor has all its cells, so that it can be built.</summary>
+        bool IsWhole(int floor);
     }
 }

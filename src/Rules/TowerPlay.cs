@@ -290,7 +290,7 @@ namespace KVZ.Rules
                 if (Tell != null) Say(new TopReached(PointOf(tempPoint)));
                 return;
             }
-            if (!Tables.HasFloor(n + 1)) return;
+            if (!CanBuildFloor(n + 1)) return;
             ChangeFloor(n + 1, 1);
             Change(HeroStat.Strength, -StairsUpCost);
         }
@@ -299,10 +299,13 @@ namespace KVZ.Rules
         {
             int n = Floor;
             // Below floor 1 there is no floor: the stairs refuse, nothing changes.
-            if (!Tables.HasFloor(n - 1)) return;
+            if (!CanBuildFloor(n - 1)) return;
             ChangeFloor(n - 1, -1);
             Change(HeroStat.Strength, -StairsDownCost);
         }
+
+        /// <summary>Whether the stairs can take the hero to this floor: the tower has it, with all its cells.</summary>
+        public bool CanBuildFloor(int floor) => Tables.HasFloor(floor) && Cells.IsWhole(floor);
 
         private void ChangeFloor(int to, int arrival)
         {

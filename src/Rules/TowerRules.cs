@@ -71,6 +71,8 @@ namespace KVZ.Rules
 
             public Cell CellAt(int floor, int index) => Floors[floor - 1][index];
 
+            public bool IsWhole(int floor) => Floors[floor - 1].Length == GameRules.CellCount;
+
             public void Replace(int floor, int index, Cell cell)
             {
                 if (!copied[floor - 1])

@@ -44,6 +44,9 @@ namespace KVZ.Rules
 
         public Cell CellAt(int floor, int index) => floors[floor - 1][index];
 
+        /// <summary>Whether the floor has all its cells (a record that lacks some is kept empty, and never built).</summary>
+        public bool IsWhole(int floor) => floors[floor - 1].Length == GameRules.CellCount;
+
         /// <summary>A cell of the current floor.</summary>
         public Cell CellAt(Point p) => floors[Floor - 1][GameRules.Index(p.x, p.y)];
 
@@ -60,17 +63,17 @@ namespace KVZ.Rules
         {
             if (floors.Count != tables.FloorCount)
                 throw new ArgumentException($"there are {floors.Count} floors where the tower has {tables.FloorCount}", nameof(floors));
+            if (!tables.HasFloor(floor))
+                throw new ArgumentException($"the hero stands on floor {floor}, but the tower has floors 1 to {floors.Count}", nameof(floor));
             var cells = new Cell[floors.Count][];
             for (int f = 0; f < floors.Count; f++)
             {
                 var grid = floors[f].gridInfo;
-                if (grid.Count != GameRules.CellCount)
+                // Another floor without its cells is one the stairs refuse to take the hero to.
+                if (grid.Count != GameRules.CellCount && f + 1 == floor)
                     throw new ArgumentException($"floor {f + 1} holds {grid.Count} cells instead of {GameRules.CellCount}", nameof(floors));
-                cells[f] = new Cell[GameRules.CellCount];
-                for (int i = 0; i < GameRules.CellCount; i++) cells[f][i] = Cell.Of(grid[i]);
+                cells[f] = grid.Count == GameRules.CellCount ? grid.Select(Cell.Of).ToArray() : [];
             }
-            if (!tables.HasFloor(floor))
-                throw new ArgumentException($"the hero stands on floor {floor}, but the tower has floors 1 to {floors.Count}", nameof(floor));
             if (hero.posX is < 1 or > GameRules.Rows || hero.posY is < 1 or > GameRules.Columns)
                 throw new ArgumentException($"the hero's cell ({hero.posX}, {hero.posY}) is outside the floor", nameof(hero));
             return new TowerState(tables, cells, HeroStats.Of(hero), floor, GameRules.Index(hero.posX, hero.posY),
@@ -107,7 +110,7 @@ namespace KVZ.Rules
                 list.Add(new Checkpoint
                 {
                     id = o.id, name = o.name, baseMap = o.baseMap, startIndex = o.startIndex, endIndex = o.endIndex,
-                    gridInfo = floors[f].Select(c => c.ToGridItem()).ToList(),
+                    gridInfo = IsWhole(f + 1) ? floors[f].Select(c => c.ToGridItem()).ToList() : o.gridInfo.Select(g => new GridItem { id = g.id, type = g.type, hideID = g.hideID }).ToList(),
                 });
             }
             return list;

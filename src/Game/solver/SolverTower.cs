@@ -88,7 +88,8 @@ namespace KVZ.Solver
                 var changes = new List<(int, int)>();
                 for (int i = 0; i < CellCount; i++)
                 {
-                    var cell = floor[i];
+                    // A floor without its cells (which the stairs never reach) counts as walls.
+                    var cell = floor.Length == CellCount ? floor[i] : default;
                     var hidden = cell.Cleared();
                     cells[f][2 * i] = cell;
                     cells[f][2 * i + 1] = hidden;

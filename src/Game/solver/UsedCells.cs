@@ -21,6 +21,8 @@ namespace KVZ.Solver
 
         public Cell CellAt(int floor, int index) => tower.CellNow(floor, index, Used);
 
+        public bool IsWhole(int floor) => true;
+
         public void Replace(int floor, int index, Cell cell)
         {
             int bit = tower.ClearingBit(floor, index, Used);
