@@ -48,6 +48,9 @@ namespace KVZ.Manager
             if (walk != null) StartCoroutine(MoveByAStarShoes(walk.Path, outcome.Events));
         }
 
+        /// <summary>The tower as the rules have it now, for a search to start from; null before a floor is built.</summary>
+        public TowerState? CurrentState() => state == null ? null : Synced(state);
+
         /// <summary>
         /// The state with the hero the progress store holds, unless a battle is still being shown, whose
         /// outcome the state holds already and the store not yet: whatever changed the hero outside the
@@ -59,6 +62,10 @@ namespace KVZ.Manager
             var hero = HeroStats.Of(UserInfo.Instance.GetCurrentUser());
             return hero == s.Hero ? s : s.WithHero(hero);
         }
+
+        // A door refused for want of its key sounds locked; every other refusal sounds as one.
+        private static bool IsKeyTip(int tip) =>
+            tip == GameRules.TipNeedKey(GameRules.YellowKey) || tip == GameRules.TipNeedKey(GameRules.BlueKey) || tip == GameRules.TipNeedKey(GameRules.RedKey);
 
         private void Refuse(int tip, string sound)
         {
@@ -103,7 +110,7 @@ namespace KVZ.Manager
                 case Moved m: MoveToFloor(m.To); break;
                 case HeroChanged c: Count(c.Stat, c.Delta); break;
                 case Tip t: panelFight?.UpdateTipText(t.Id); break;
-                case Refused r: Refuse(r.TipId, r.TipId is > GameRules.TipTopFloor and < GameRules.TipTopFloor + 10 ? SoundClips.DoorLocked : SoundClips.Refusal); break;
+                case Refused r: Refuse(r.TipId, IsKeyTip(r.TipId) ? SoundClips.DoorLocked : SoundClips.Refusal); break;
                 case Took t: MoveToTreasure(t.Kind); break;
                 case EffectShown fx:
                     if (gridProDict.TryGetValue(fx.Cell, out var view)) StartCoroutine(view.ShowEffectByID(fx.Effect));
