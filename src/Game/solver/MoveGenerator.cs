@@ -51,7 +51,11 @@ namespace KVZ.Solver
 
         public int Count { get; private set; }
 
-        /// <summary>Whether moves may first tap the merchant or an inert cell to walk across it.</summary>
+        /// <summary>
+        /// Whether moves may be taps whose walk crosses what the path map lets through besides floor
+        /// (rubble, what a tap uncovered, the merchant once reached), and may tap the merchant or an
+        /// inert cell first to walk across it.
+        /// </summary>
         public bool Shortcuts { get; set; } = true;
 
         public ref SearchNode Child(int k) => ref children[k];
@@ -95,7 +99,7 @@ namespace KVZ.Solver
             // for the targets no floor cells lead to. (A tap's shortcut to a target the steps reach too
             // saves a step or two, and offering both only crowds the beams.)
             var holding = node.PathMap & ~plain & ~CellSet.Of(node.Position);
-            if (!(holding & region.Neighbours).IsEmpty)
+            if (Shortcuts && !(holding & region.Neighbours).IsEmpty)
             {
                 Offer(node.PathMap, wanted, MoveKind.Tap);
                 region = reached;

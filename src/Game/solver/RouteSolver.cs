@@ -81,9 +81,10 @@ namespace KVZ.Solver
             if (!exhausted)
             {
                 // The complete search stops at its first route; beams look for a better one, or for any.
-                // They first leave out the walks across the merchant and the inert cells: on a large tower
-                // those shortcuts lead narrow beams astray more often than they help. Only when no beam
-                // finds a route so do they try again with them.
+                // They first leave out the taps that walk across rubble, uncovered content, the merchant
+                // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
+                // beams astray more often than they help. Only when no beam finds a route so do they try
+                // again with them.
                 int extra = 0;
                 foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
                 {
@@ -93,7 +94,7 @@ namespace KVZ.Solver
                         if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
                         int before = best;
                         stored = Math.Max(stored, Beam(width));
-                        if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", walks across the merchant" : "")}";
+                        if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
                     }
                     if (best >= 0) break;
                 }
