@@ -51,15 +51,11 @@ public sealed class ShippedTowerTests(ShippedTower tower) : IClassFixture<Shippe
     [Fact]
     public void TheClimbIsTight()
     {
-        // The balance the tower is built for: the checker's route ends with under a quarter of all the
-        // hit points the tower holds (the start and its potions) and under half the stamina the hero
-        // started with.
-        var config = Report.Config!;
-        var start = config.Hero;
+        // The balance the tower is built for: the checker's route ends with well under half of the
+        // hit points and stamina the hero started with.
+        var start = Report.Config!.Hero;
         var end = Report.Replay!.Hero;
-        int potions = config.Floors.SelectMany(f => f!.gridInfo)
-            .Sum(c => c.type == GameRules.TreasureCell && config.Treasures[c.id].type == GameRules.HealingPotion ? config.Treasures[c.id].hp : 0);
-        Assert.InRange(end.hp, 1, (start.hp + potions) / 4);
+        Assert.InRange(end.hp, 1, start.hp / 2);
         Assert.InRange(end.strength, 1, start.strength / 2);
     }
 
