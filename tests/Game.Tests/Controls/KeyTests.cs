@@ -158,6 +158,44 @@ public sealed class KeyTests
         Assert.False(Shown<PanelSettings>());
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void The_defeat_s_advert_closes_by_key_and_the_key_goes_no_further(Key key)
+    {
+        var cfg = TowerConfig.Small();
+        cfg.userInfo.strength = 1;
+        using var fx = Screens(cfg);
+        fx.OpenFloorScreen();
+        fx.Tap("PanelFight", "Bottom/Pad/Up");
+        fx.FinishWalk();
+        Assert.True(fx.Host.RunUntil(() => TestWorld.AdsOnScreen.Any(a => a.Item1 == AdFormat.Interstitial), 3f, Frame));
+        fx.Host.RunFor(TestWorld.Ads.InterstitialCloseDelay + 0.1f, Frame);
+        Press(fx, key);
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Interstitial);
+        Assert.True(Shown<PanelLose>());     // the key closed the advert only
+        Assert.False(Shown<PanelSettings>());
+        Assert.False(Shown<PanelConfirm>());
+    }
+
+    [Fact]
+    public void The_store_s_rewarded_advert_closed_by_key_pays_as_its_button_does()
+    {
+        using var fx = Screens();
+        UserInfo.Instance.AddGold(20);
+        fx.OpenFloorScreen();
+        Press(fx, Key.B);
+        fx.Tap("PanelStore", "Bg/AddGoldButton");
+        Assert.True(fx.Host.RunUntil(() => TestWorld.AdsOnScreen.Any(a => a.Item1 == AdFormat.Rewarded), 3f, Frame));
+        fx.Host.RunFor(TestWorld.Ads.RewardSeconds + 0.2f, Frame);
+        Press(fx, Key.Enter);
+        fx.Host.Step(2, Frame);
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Rewarded);
+        Assert.Equal("35", fx.TextOf("PanelStore", "Bg/Gold/Text"));
+        Assert.Equal(35, fx.SavedHero.money);
+        Assert.True(Shown<PanelStore>());
+    }
+
     [Fact]
     public void Space_skips_a_running_battle()
     {
