@@ -80,6 +80,9 @@ namespace KVZ.View
             return true;
         }
 
+        /// <summary>Shows the ring on a button at once (a question starts on its harmless answer).</summary>
+        public void Focus(Button button) => Show(button);
+
         private void Show(Button button)
         {
             if (ring == null || ring.IsDestroyed)

@@ -209,25 +209,17 @@ public sealed class KeyTests
         Assert.False(Shown<PanelSettings>());
     }
 
-    [Fact]
-    public void The_restart_question_answers_enter_with_yes_unless_the_ring_picked_no()
-    {
-        using var fx = Screens();
-        UserInfo.Instance.SubStrength(1); // a run in progress
-        fx.OpenTitle();
-        fx.Tap("PanelStart", "Bg/AgainButton");
-        Assert.True(Shown<PanelConfirm>());
-        Press(fx, Key.Tab);
-        Press(fx, Key.Tab);
-        Assert.EndsWith("/NoButton", FocusedPath);
-        var before = UserInfo.Instance.GetCurrentUser().strength;
-        Press(fx, Key.Enter);
-        Assert.False(Shown<PanelConfirm>());
-        Assert.Equal(before, UserInfo.Instance.GetCurrentUser().strength);
-    }
-
-    [Fact]
-    public void New_game_chosen_with_the_ring_is_confirmed_by_the_next_enter()
+    // The question that throws a run away starts on "No": only a deliberate answer loses the run.
+    [Theory]
+    [InlineData(new[] { Key.Enter }, false)]
+    [InlineData(new[] { Key.Space }, false)]
+    [InlineData(new[] { Key.N }, false)]
+    [InlineData(new[] { Key.Escape }, false)]
+    [InlineData(new[] { Key.Y }, true)]
+    [InlineData(new[] { Key.Tab, Key.Enter }, true)]
+    [InlineData(new[] { Key.Left, Key.Enter }, true)]
+    [InlineData(new[] { Key.Tab, Key.Tab, Key.Enter }, false)]
+    public void The_restart_question_starts_on_no_and_enter_presses_the_answer_under_the_ring(Key[] keys, bool restarts)
     {
         using var fx = Screens();
         UserInfo.Instance.SubStrength(1); // a run in progress
@@ -235,10 +227,12 @@ public sealed class KeyTests
         for (int i = 0; i < 12 && FocusedPath?.EndsWith("/AgainButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
         Press(fx, Key.Enter);
         Assert.True(Shown<PanelConfirm>());
-        Press(fx, Key.Enter);
+        Assert.EndsWith("/NoButton", FocusedPath);
+        var before = UserInfo.Instance.GetCurrentUser().strength;
+        foreach (var k in keys) Press(fx, k);
         Assert.False(Shown<PanelConfirm>());
-        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength, fx.SavedHero.strength);
-        Assert.False(RunState.InProgress());
+        Assert.Equal(restarts, !RunState.InProgress());
+        Assert.Equal(restarts ? TowerConfig.Small().userInfo.strength : before, fx.SavedHero.strength);
     }
 
     [Fact]
