@@ -19,6 +19,7 @@ namespace KVZ.View
         public Text? strengthText;
         public Text[] keyText = new Text[3];
         public Text? tipText;
+        private bool lowStaminaDue;
         private ScrollView? tipScroll;
         public Sprite?[] userSprite = new Sprite?[2];
         public Image? userIcon;
@@ -124,8 +125,24 @@ namespace KVZ.View
             Key.H => PressChild("Bottom/HintButton"),
             Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
             Key.B => PressChild("Bottom/Buttons/ShopButton"),
+            Key.PageUp or Key.PageDown or Key.Home or Key.End => ScrollLog(key),
             _ => false,
         };
+
+        // A page keeps one line of the last in view, so the reader does not lose the place.
+        private bool ScrollLog(Key key)
+        {
+            if (tipScroll == null) return false;
+            float page = Math.Max(tipScroll.ViewportHeight - tipText!.fontSize * 1.25f, tipText.fontSize);
+            tipScroll.ScrollBy(key switch
+            {
+                Key.PageUp => -page,
+                Key.PageDown => page,
+                Key.Home => -tipScroll.MaxOffset,
+                _ => tipScroll.MaxOffset,
+            });
+            return true;
+        }
 
         /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
         public void Init()
@@ -159,6 +176,7 @@ namespace KVZ.View
             defendText!.text = defend.ToString();
             moneyText!.text = money.ToString();
             strengthText!.text = strength.ToString();
+            ShowStaminaColour();
             keyText = new Text[3];
             for (int i = 0; i < 3; i++)
             {
@@ -228,12 +246,23 @@ namespace KVZ.View
 
         public void UpdateStrength(int _strength)
         {
+            int before = strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
             strength = Hero.strength;
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
             shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
+            ShowStaminaColour();
+            // Said once the step's own messages are in the log, at the next frame.
+            if (before > TipMessages.StaminaLow && strength is > 0 and <= TipMessages.StaminaLow) lowStaminaDue = true;
         }
+
+        private static readonly Color StaminaGood = Color.Hex("#a8ff60ff");
+        private static readonly Color StaminaWarn = Color.Hex("#ffb030ff");
+        private static readonly Color StaminaLow = Color.Hex("#ff5a4eff");
+
+        private void ShowStaminaColour() => strengthText!.color =
+            strength <= TipMessages.StaminaLow ? StaminaLow : strength <= TipMessages.StaminaWarn ? StaminaWarn : StaminaGood;
 
         public void UpdateKeyCount(int keyType, int count)
         {
@@ -273,6 +302,11 @@ namespace KVZ.View
         /// <summary>The Shop's glow pulses while it shows; the hint button shows while it thinks.</summary>
         public override void Update(float deltaTime)
         {
+            if (lowStaminaDue)
+            {
+                lowStaminaDue = false;
+                UpdateTipText(TipMessages.LOWSTAMINA);
+            }
             if (shopHighlight is { activeSelf: true })
             {
                 var glow = shopHighlight.GetComponent<Image>()!;

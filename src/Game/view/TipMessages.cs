@@ -14,6 +14,26 @@ namespace KVZ.View
         public const int HOWTOWALK = 5001;
         public const int HOWTOFIGHT = 5002;
 
+        /// <summary>The stamina has just fallen to <see cref="StaminaLow"/> or below.</summary>
+        public const int LOWSTAMINA = 998;
+        /// <summary>The stamina counter turns amber at this or less, red at <see cref="StaminaLow"/> or less.</summary>
+        public const int StaminaWarn = 20;
+        public const int StaminaLow = 10;
+        /// <summary>Characters a log line holds whole at the log's usual glyph size.</summary>
+        public const int LineChars = 34;
+
+        /// <summary>
+        /// What a battle cost and paid, said once it is over; a long enemy name puts the figures on a
+        /// line of their own.
+        /// </summary>
+        public static string Defeated(string enemyName, int hpLost, int gold)
+        {
+            var head = $"[{enemyName}] defeated:";
+            var figures = $"-{hpLost} HP, +{gold} gold";
+            var between = head.Length + 1 + figures.Length <= LineChars ? " " : "\n";
+            return $"<color=purple>[{enemyName}]</color> defeated:{between}<color=red>-{hpLost}</color> HP, <color=yellow>+{gold}</color> gold";
+        }
+
         /// <summary>A door refused for want of its key: the door ids' own thousand, by key type (1–3).</summary>
         public static int NeedKey(int keyType) => 4000 + keyType;
 
@@ -24,6 +44,7 @@ namespace KVZ.View
             [666] = "<color=red>Insufficient Attack!!!</color>",
             [777] = "<color=red>Insufficient Blood Volume!!!</color>",
             [NOWAY] = "<color=orange>No way there</color>",
+            [LOWSTAMINA] = "<color=orange>Stamina low:</color> eat, or buy an\n<color=yellow>Apple</color> in the <color=yellow>Shop</color>",
             [OUTOFSTAMINA] = "<color=red>Out of stamina:</color> watch an ad in\nthe <color=yellow>Shop</color> for gold, buy an\n<color=yellow>Apple</color>, or start again",
             [2001] = "<color=yellow>[Yellow Key] +1</color>",
             [2002] = "<color=green>[Green Key] +1</color>",

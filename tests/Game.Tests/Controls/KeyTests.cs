@@ -323,7 +323,7 @@ public sealed class KeyTests
         fx.Tap("PanelStart", "Bg/SettingsButton");
         fx.Tap("PanelSettings", "Bg/ControlsButton");
         var text = fx.TextOf("PanelSettings", "Bg/Controls/Text");
-        foreach (var k in new[] { "W A S D", "Arrows", "I:", "B:", "H:", "Tab", "Shift+Tab", "Enter", "Space", "Esc", "M:", "F11", "Alt+Enter", "D-pad", "left stick", "A:", "Start" })
+        foreach (var k in new[] { "W A S D", "Arrows", "I:", "B:", "H:", "Tab", "Shift+Tab", "Enter", "Space", "Esc", "M:", "F11", "Alt+Enter", "D-pad", "left stick", "A:", "Start", "PgUp", "PgDn", "Home", "End" })
             Assert.Contains(k, text);
         Press(fx, Key.Escape);
         Assert.True(Shown<PanelSettings>());
