@@ -81,8 +81,8 @@ namespace KVZ.View
             [4001] = "You need a <color=yellow>[Yellow Key]</color>",
             [4002] = "You need a <color=green>[Green Key]</color>",
             [4003] = "You need a <color=red>[Red Key]</color>",
-            [HOWTOWALK] = "Tap a cell or an arrow to walk",
-            [HOWTOFIGHT] = "<color=purple>Bestiary</color>: what fights will cost",
+            [HOWTOWALK] = "Walk: tap a cell, arrows, W A S D",
+            [HOWTOFIGHT] = "<color=purple>Bestiary</color> (I): what fights cost",
         };
 
         /// <summary>The message for a tip id; empty for ids without one.</summary>
