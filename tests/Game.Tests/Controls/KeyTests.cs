@@ -61,7 +61,13 @@ public sealed class KeyTests
         Press(fx, Key.Tab); // the ring starts on the main button
         var first = FocusedPath;
         Assert.EndsWith("/StartButton", first);
-        Assert.NotNull(fx.Host.Find(first + "/" + KeyRouter.RingName));
+        // Twice the old six pixels, in a colour none of the screen's buttons wears.
+        var ring = fx.Host.Get(first + "/" + KeyRouter.RingName).GetComponent<Image>()!;
+        Assert.True(ring.outlineWidth >= 12, $"the ring is {ring.outlineWidth} wide");
+        var worn = fx.Host.Get("PanelStart(Clone)").GetComponentsInChildren<Button>(includeInactive: true)
+            .SelectMany(b => b.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
+            .Where(i => i.gameObject.name != KeyRouter.RingName).SelectMany(i => new[] { i.color, i.outlineColor });
+        Assert.DoesNotContain(ring.outlineColor, worn);
         Press(fx, Key.Tab);
         Assert.NotEqual(first, FocusedPath);
         Press(fx, Key.BackTab);
