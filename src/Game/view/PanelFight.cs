@@ -93,6 +93,7 @@ namespace KVZ.View
             {
                 UpdateTipText(TipMessages.HOWTOWALK);
                 UpdateTipText(TipMessages.HOWTOFIGHT);
+                UpdateTipText(TipMessages.HOWTOREAD);
                 PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1);
             }
             if (strength <= 0) UpdateTipText(TipMessages.OUTOFSTAMINA);

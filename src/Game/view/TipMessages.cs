@@ -13,6 +13,7 @@ namespace KVZ.View
         /// <summary>The two lines of the first floor screen in a new data folder.</summary>
         public const int HOWTOWALK = 5001;
         public const int HOWTOFIGHT = 5002;
+        public const int HOWTOREAD = 5003;
 
         /// <summary>The stamina has just fallen to <see cref="StaminaLow"/> or below.</summary>
         public const int LOWSTAMINA = 998;
@@ -83,6 +84,7 @@ namespace KVZ.View
             [4003] = "You need a <color=red>[Red Key]</color>",
             [HOWTOWALK] = "Walk: tap a cell, arrows, W A S D",
             [HOWTOFIGHT] = "<color=purple>Bestiary</color> (I): what fights cost",
+            [HOWTOREAD] = "Esc or gear: <color=yellow>How to play</color>",
         };
 
         /// <summary>The message for a tip id; empty for ids without one.</summary>

@@ -337,4 +337,23 @@ public sealed class KeyTests
         Press(fx, Key.Escape);
         Assert.False(Shown<PanelSettings>());
     }
+
+    [Fact]
+    public void How_to_play_opens_from_the_settings_by_keys_tells_the_rules_and_escape_closes_it_first()
+    {
+        using var fx = Screens();
+        fx.OpenFloorScreen();
+        Press(fx, Key.Escape);
+        for (int i = 0; i < 14 && FocusedPath?.EndsWith("/HowToPlayButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
+        Press(fx, Key.Enter);
+        Assert.True(fx.Host.IsActive("PanelSettings(Clone)/Bg/HowToPlay"));
+        var text = fx.TextOf("PanelSettings", "Bg/HowToPlay/Text").Replace('\n', ' ');
+        foreach (var words in new[] { "stamina", "door of its colour", "hid beneath", "strike first", "Bestiary", "Shop", "Stairs", "W A S D", "Gamepad" })
+            Assert.Contains(words, text, StringComparison.Ordinal);
+        Press(fx, Key.Escape);
+        Assert.True(Shown<PanelSettings>());
+        Assert.False(fx.Host.IsActive("PanelSettings(Clone)/Bg/HowToPlay"));
+        Press(fx, Key.Escape);
+        Assert.False(Shown<PanelSettings>());
+    }
 }
