@@ -123,8 +123,8 @@ public sealed class ControlsWindowTests : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline)
             {
-                var line = Tool(server.Display, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal));
-                if (line != null) return Tool(server.Display, "xprop", "-id", line.Trim().Split(' ')[0], "WM_CLASS");
+                var line = XServer.Tool(server.Display, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal));
+                if (line != null) return XServer.Tool(server.Display, "xprop", "-id", line.Trim().Split(' ')[0], "WM_CLASS");
                 Thread.Sleep(100);
             }
             return "no window named KVZ Tower appeared";
@@ -136,24 +136,6 @@ public sealed class ControlsWindowTests : IDisposable
             quit
             """);
         Assert.Equal($"WM_CLASS(STRING) = \"{wanted}\", \"{wanted}\"", classes.Result.Trim());
-    }
-
-    private static string Tool(string display, string name, params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return $"{name} could not be run ({e.Message}); x11-utils provides it";
-        }
     }
 
     // One run of the game on a data folder, on the tests' display or the one named.

@@ -147,15 +147,22 @@ public sealed class KeyTests
         Assert.Equal(movesRing, FocusedPath?.Contains("/PanelStore(Clone)/", StringComparison.Ordinal) == true);
     }
 
-    [Fact]
-    public void Escape_on_the_defeat_screen_means_title()
+    // A hero with one stamina takes a step: the defeat screen and its advert come up.
+    private static TestWorld SpentOnFirstStep()
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.strength = 1;
-        using var fx = Screens(cfg);
+        var fx = Screens(cfg);
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
+        return fx;
+    }
+
+    [Fact]
+    public void Escape_on_the_defeat_screen_means_title()
+    {
+        using var fx = SpentOnFirstStep();
         fx.CloseFullScreenAd();
         Assert.True(Shown<PanelLose>());
         Press(fx, Key.Escape);
@@ -169,12 +176,7 @@ public sealed class KeyTests
     [InlineData(Key.Enter)]
     public void The_defeat_s_advert_closes_by_key_and_the_key_goes_no_further(Key key)
     {
-        var cfg = TowerConfig.Small();
-        cfg.userInfo.strength = 1;
-        using var fx = Screens(cfg);
-        fx.OpenFloorScreen();
-        fx.Tap("PanelFight", "Bottom/Pad/Up");
-        fx.FinishWalk();
+        using var fx = SpentOnFirstStep();
         Assert.True(fx.Host.RunUntil(() => TestWorld.AdsOnScreen.Any(a => a.Item1 == AdFormat.Interstitial), 3f, Frame));
         fx.Host.RunFor(TestWorld.Ads.InterstitialCloseDelay + 0.1f, Frame);
         Press(fx, key);
