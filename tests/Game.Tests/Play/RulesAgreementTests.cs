@@ -116,6 +116,7 @@ public sealed class RulesAgreementTests
         private readonly User start;
         private readonly List<Checkpoint> startFloors;
         private TowerState state;
+        private HeroStats before;
         private int actionNumber;
 
         public Agreement(TestWorld play, int seed)
@@ -147,6 +148,7 @@ public sealed class RulesAgreementTests
             {
                 var action = Choose();
                 FloorScreen.ClearTipText();
+                before = state.Hero;
                 var seen = PlayInGame(action);
                 var outcome = TowerRules.Apply(state, action);
                 state = Settle(outcome.State);
@@ -276,9 +278,16 @@ public sealed class RulesAgreementTests
                 Refused r => TipMessages.For(r.TipId),
                 TopReached => TipMessages.For(GameRules.TipTopFloor),
                 _ => null,
-            }).OfType<string>().ToList();
-            var logged = FloorScreen.tipText!.text.Split('\n').SkipLast(1).ToList();
-            Assert.True(lines.SequenceEqual(logged), $"{at}: the log says\n  {string.Join("\n  ", logged)}\nand the rules\n  {string.Join("\n  ", lines)}");
+            }).OfType<string>();
+            string expected = string.Concat(lines.Select(l => l + "\n"));
+            // What the screen says of its own: a battle's cost once it has been shown, and the stamina
+            // falling low, each on the frame it happens, so between the lines of the steps.
+            string logged = FloorScreen.tipText!.text;
+            foreach (var b in events.OfType<BattleBegun>())
+                logged = RemoveOnce(logged, TipMessages.Defeated(Tables.Enemy(b.EnemyId).name, b.Loss, b.Gold) + "\n", $"{at}: the battle with {b.EnemyId} left no line");
+            int low = LowStaminaSteps(events);
+            for (int i = 0; i < low; i++) logged = RemoveOnce(logged, TipMessages.For(TipMessages.LOWSTAMINA) + "\n", $"{at}: the low stamina was not said");
+            Assert.True(expected == logged, $"{at}: the log says\n  {logged.Replace("\n", "\n  ")}\nand the rules\n  {expected.Replace("\n", "\n  ")}");
             var battles = events.OfType<BattleBegun>().Select(b => b.EnemyId).ToList();
             Assert.True(battles.SequenceEqual(seen.Battles), $"{at}: the game fought {string.Join(", ", seen.Battles)}, the rules {string.Join(", ", battles)}");
             int stores = events.Count(e => e is StoreOpened);
@@ -296,6 +305,33 @@ public sealed class RulesAgreementTests
             var fresh = TowerState.Of(tables, start, startFloors, 1, highestFloor: PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1));
             state = Settle(TowerRules.Apply(fresh.WithVisit(fresh.Visit with { ShowingMoves = state.Visit.ShowingMoves }), new OpenFloor()).State);
             Compare("the restart", []);
+        }
+
+        private TowerTables Tables => tables;
+
+        private static string RemoveOnce(string text, string line, string failure)
+        {
+            int at = text.IndexOf(line, StringComparison.Ordinal);
+            Assert.True(at >= 0, failure);
+            return text.Remove(at, line.Length);
+        }
+
+        /// <summary>The steps in which the stamina fell from above the low mark to it or below, but not to 0.</summary>
+        private int LowStaminaSteps(IReadOnlyList<TowerEvent> events)
+        {
+            int strength = before.Strength, steps = 0, lastStep = -1;
+            foreach (var c in events.OfType<HeroChanged>())
+            {
+                if (c.Stat != HeroStat.Strength) continue;
+                int after = strength + c.Delta;
+                if (strength > TipMessages.StaminaLow && after is > 0 and <= TipMessages.StaminaLow && c.Step != lastStep)
+                {
+                    steps++;
+                    lastStep = c.Step;
+                }
+                strength = after;
+            }
+            return steps;
         }
 
         private static bool Same(int[,] a, int[,] b) => a.Cast<int>().SequenceEqual(b.Cast<int>());
