@@ -4,7 +4,8 @@ namespace Window.Tests;
 
 /// <summary>
 /// Presses a window's close button as a window manager does: an X client message WM_DELETE_WINDOW sent
-/// to the window with the given title, on the display the tests run on.
+/// to the window with the given title on a display (one of the test's own, so that no other test's
+/// window of the same title gets it).
 /// </summary>
 public static class CloseButton
 {
@@ -36,10 +37,10 @@ public static class CloseButton
     [DllImport(X11)] private static extern int XFlush(nint display);
 
     /// <summary>Sends the close request to the first window titled so; false when there is none yet.</summary>
-    public static bool Press(string title)
+    public static bool Press(string displayName, string title)
     {
-        var display = XOpenDisplay(null);
-        Assert.True(display != 0, "cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        var display = XOpenDisplay(displayName);
+        Assert.True(display != 0, "cannot open the X display " + displayName);
         try
         {
             var window = Find(display, XDefaultRootWindow(display), title);

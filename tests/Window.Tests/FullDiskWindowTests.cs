@@ -174,7 +174,7 @@ public sealed class FullDiskWindowTests : IDisposable
     /// pages: the hero's file would fit, the floors' would not. The window takes the key, and is then
     /// killed, or quits by its close button, which asks first. Returns the run and the folder.
     /// </summary>
-    private (HostRun run, string data, byte[] hero, byte[] floors) StepOntoTheKeyOnANearlyFullDisk(SmallDisk disk, string ending)
+    private (HostRun run, string data, byte[] hero, byte[] floors) StepOntoTheKeyOnANearlyFullDisk(SmallDisk disk, string ending, string? display = null)
     {
         var data = Path.Combine(disk.Path, "data");
         Directory.CreateDirectory(data);
@@ -206,7 +206,8 @@ public sealed class FullDiskWindowTests : IDisposable
             while (!File.Exists(ready)) await Task.Delay(50);
             File.Delete(slack);
         });
-        var run = HostProcess.Run(["--script", script, "--persistent", data, "--seed", "7"]);
+        var run = HostProcess.Run(["--script", script, "--persistent", data, "--seed", "7"],
+            display == null ? null : new Dictionary<string, string?> { ["DISPLAY"] = display });
         Assert.True(freer.Wait(TimeSpan.FromSeconds(5)), "the floor screen never showed: " + run.StandardError);
         return (run, data, hero, floors);
     }
@@ -226,20 +227,21 @@ public sealed class FullDiskWindowTests : IDisposable
 
     private const string WindowTitle = "KVZ Tower";
 
-    /// <summary>Presses the window's close button once the script has saved the marker picture.</summary>
-    private static Task CloseWhenShown(string marker) => Task.Run(async () =>
+    /// <summary>Presses the window's close button, on the test's own display, once the script has saved the marker picture.</summary>
+    private static Task CloseWhenShown(string marker, XServer server) => Task.Run(async () =>
     {
         while (!File.Exists(marker)) await Task.Delay(50);
-        for (int i = 0; i < 50 && !CloseButton.Press(WindowTitle); i++) await Task.Delay(100);
+        for (int i = 0; i < 50 && !CloseButton.Press(server.Display, WindowTitle); i++) await Task.Delay(100);
     });
 
     [FullDiskFact]
     public void The_close_button_while_progress_waits_asks_first_and_quit_anyway_leaves_the_last_whole_save()
     {
         using var disk = SmallDisk.Mount("1m");
+        using var server = XServer.Start(1280, 1024);
         var asking = temp.File("asking.png");
         var asked = temp.File("asked.png");
-        var closer = CloseWhenShown(asking);
+        var closer = CloseWhenShown(asking, server);
         var (run, data, hero, floors) = StepOntoTheKeyOnANearlyFullDisk(disk, $"""
             shot {asking}
             waitfor PanelQuit(Clone)/Bg/QuitButton
@@ -247,7 +249,7 @@ public sealed class FullDiskWindowTests : IDisposable
             click PanelQuit(Clone)/Bg/QuitButton
             wait 5
             crash
-            """);
+            """, server.Display);
         Assert.True(closer.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(run.ExitCode == 0, run.StandardError);
         Assert.True(File.Exists(asked), "the window closed without asking: " + run.StandardError);
@@ -257,18 +259,22 @@ public sealed class FullDiskWindowTests : IDisposable
         Assert.Equal(floors, File.ReadAllBytes(Path.Combine(data, CheckpointData.FILENAME)));
     }
 
-    [WindowFact]
+    [XvfbFact]
     public void The_close_button_closes_the_window_at_once_when_everything_is_saved()
     {
+        using var server = XServer.Start(1280, 1024);
         var marker = temp.File("title.png");
-        var closer = CloseWhenShown(marker);
-        var (run, _) = HostProcess.RunScript(temp.Path, $"""
+        var closer = CloseWhenShown(marker, server);
+        var script = temp.File("script.txt");
+        File.WriteAllText(script, $"""
             timeout 20
             waitfor PanelStart(Clone)/Bg/StartButton
             shot {marker}
             wait 20
             crash
             """);
+        var run = HostProcess.Run(["--script", script, "--persistent", temp.File("data"), "--seed", "7"],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Display });
         Assert.True(closer.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(run.ExitCode == 0, "the close button did not close the window: " + run.StandardError);
     }
