@@ -19,9 +19,6 @@ namespace Reliability.Tests.Crash;
 /// </summary>
 public sealed class CrashLane
 {
-    /// <summary>Planning runs the headless game, and there is one current world per process.</summary>
-    public static readonly object PlanLock = new();
-
     public static string HostAssembly { get; } = Path.GetFullPath(
         typeof(CrashLane).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HostAssembly").Value!);
 
@@ -108,7 +105,7 @@ public sealed class CrashLane
             var aim = turn switch { Turn.BattleWrite or Turn.InBattle => RouteAim.Battles, Turn.StairsWrite => RouteAim.Stairs, _ => RouteAim.Treasures };
             StartState? start;
             Route route;
-            lock (PlanLock) (start, route) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
+            (start, route) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
             // A new game is not judged: it writes the hero, the floors and the floor number one after
             // the other, and a kill between them can start the new hero on the old floor.
             if (last is { StartsAfresh: false } && start != null)
