@@ -6,7 +6,11 @@ namespace Window.Tests;
 /// <summary>The finished run of the game's desktop executable.</summary>
 public sealed record HostRun(int ExitCode, string StandardOutput, string StandardError);
 
-/// <summary>Starts the built desktop host as its own process, as a player would, and waits for it.</summary>
+/// <summary>
+/// Starts the built desktop host as its own process, as a player would, and waits for it. It runs in
+/// its fixed-step mode: every frame is 1/60 s of game time, drawn as fast as the machine can, so a
+/// script's waits cost frames rather than seconds.
+/// </summary>
 public static class HostProcess
 {
     public static string AssemblyPath { get; } = Path.GetFullPath(
@@ -28,6 +32,7 @@ public static class HostProcess
             UseShellExecute = false,
         };
         if (executable == null) info.ArgumentList.Add(AssemblyPath);
+        info.ArgumentList.Add("--fixed-step");
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment)
