@@ -48,6 +48,7 @@ public sealed class DesktopHost : IScriptHost
         ShotError = null;
     }
     public void RequestQuit() => quitRequested = true;
+    public void Say(string text) => Console.Out.WriteLine(text);
 
     public void Crash(string where)
     {

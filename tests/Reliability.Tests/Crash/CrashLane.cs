@@ -27,10 +27,14 @@ public sealed class CrashLane
         public abstract string Text { get; }
     }
 
+    /// <summary>Killed from outside when the window says its game time has reached the moment.</summary>
     private sealed record AtMoment(float Seconds) : Kill
     {
         public override string Text => $"killed at {Seconds:0.0} s";
     }
+
+    // What the window says on standard output at the moment of an outside kill.
+    private const string KillNow = "kill now";
 
     /// <summary>The window kills itself right after the n-th write that follows the click.</summary>
     private sealed record AfterWrite(int Click, int Writes, string Of) : Kill
@@ -125,9 +129,14 @@ public sealed class CrashLane
 
             var kill = Choose(route, turn);
             var (script, seconds) = Script(route, kill);
+            if (kill is AtMoment)
+            {
+                float at = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f);
+                kill = new AtMoment(at);
+                script = $"sayafter {at.ToString("0.000", CultureInfo.InvariantCulture)} {KillNow}\n" + script;
+            }
             var scriptFile = Path.Combine(folder, "..", $"{Path.GetFileName(folder)}-run{k}.txt");
             File.WriteAllText(scriptFile, script);
-            if (kill is AtMoment m) kill = m with { Seconds = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f) };
 
             var outcome = RunAndKill(scriptFile, kill, seconds);
             bool killed = outcome != null;
@@ -242,9 +251,11 @@ public sealed class CrashLane
     }
 
     /// <summary>
-    /// Runs the window until its kill: from outside at a moment, or by the script at its point. Returns
-    /// how it was killed, or null when the window ended by itself first (a script step it did not
-    /// match: timing differs from the plan).
+    /// Runs the window until its kill: from outside at a moment of its game time, which it says, or by
+    /// the script at its point. The window runs in its fixed-step mode: the game's time passes as fast
+    /// as it can draw, and the kills come at the same points of it as in the plan. Returns how it was
+    /// killed, or null when the window ended by itself first (a script step it did not match: timing
+    /// differs from the plan).
     /// </summary>
     private string? RunAndKill(string script, Kill kill, float seconds)
     {
@@ -255,18 +266,27 @@ public sealed class CrashLane
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { HostAssembly, "--script", script, "--persistent", folder, "--seed", "7" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        foreach (var a in new[] { HostAssembly, "--fixed-step", "--script", script, "--persistent", folder, "--seed", "7" }) info.ArgumentList.Add(a);
+        using var p = new Process { StartInfo = info };
+        var said = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) => { if (e.Data == KillNow) said.TrySetResult(); };
+        p.Start();
         p.StandardInput.Close();
         var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        // A kill by the script itself is awaited well past its planned moment, then made from outside.
-        float limit = kill is AtMoment m ? m.Seconds : seconds + 30f;
-        bool ended = p.WaitForExit(TimeSpan.FromSeconds(limit));
+        p.BeginOutputReadLine();
+        // Wall-clock seconds, far past the game time of any planned kill: then the kill is made from outside.
+        float limit = seconds + 30f;
+        bool ended, reached = false;
+        if (kill is AtMoment)
+        {
+            int first = Task.WaitAny([said.Task, p.WaitForExitAsync()], TimeSpan.FromSeconds(limit));
+            (reached, ended) = (first == 0, first == 1);
+        }
+        else ended = p.WaitForExit(TimeSpan.FromSeconds(limit));
         if (!ended) p.Kill(); // SIGKILL: no chance to finish a write or to close anything
         p.WaitForExit();
         var stderr = err.Result;
-        if (!ended) return kill is AtMoment ? kill.Text : $"killed from outside at {limit:0} s: the window never reached its own kill ({kill.Text})";
+        if (!ended) return reached ? kill.Text : $"killed from outside at {limit:0} s: the window never reached its own kill ({kill.Text})";
         if (p.ExitCode == 137 && stderr.Contains("Crashing on purpose", StringComparison.Ordinal)) return kill.Text + ", on purpose";
         // Exit code 3 is a script step the real window did not match (timing differs from the plan):
         // the run still counts, its files are still checked. Any other end before the kill is a crash.
