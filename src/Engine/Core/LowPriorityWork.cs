@@ -15,8 +15,14 @@ public static class LowPriorityWork
     /// <summary>The nice value of the work's threads on Linux: about a tenth of a core's share against an ordinary thread.</summary>
     public const int Nice = 10;
 
+    /// <summary>Starts the work on a thread of its own; in a world that keeps its work in the foreground, runs it at once.</summary>
     public static void Start(string name, Action work)
     {
+        if (World.HasCurrent && !World.Current.WorkInBackground)
+        {
+            work();
+            return;
+        }
         var thread = new Thread(() =>
         {
             Lower();
