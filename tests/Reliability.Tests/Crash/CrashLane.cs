@@ -36,6 +36,11 @@ public sealed class CrashLane
     // What the window says on standard output at the moment of an outside kill.
     private const string KillNow = "kill now";
 
+    // The windows open at the least size the game allows: five of them draw as fast as they can side by
+    // side, in software, and the saves do not depend on the size.
+    private static readonly string SmallWindow =
+        new GameSettings { WindowWidth = WindowPlacement.MinWidth, WindowHeight = WindowPlacement.MinHeight }.ToJson();
+
     /// <summary>The window kills itself right after the n-th write that follows the click.</summary>
     private sealed record AfterWrite(int Click, int Writes, string Of) : Kill
     {
@@ -137,6 +142,7 @@ public sealed class CrashLane
             }
             var scriptFile = Path.Combine(folder, "..", $"{Path.GetFileName(folder)}-run{k}.txt");
             File.WriteAllText(scriptFile, script);
+            File.WriteAllText(Path.Combine(folder, GameSettings.FILENAME), SmallWindow);
 
             var outcome = RunAndKill(scriptFile, kill, seconds);
             bool killed = outcome != null;
