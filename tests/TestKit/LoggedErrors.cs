@@ -80,10 +80,11 @@ public static class LoggedErrors
     /// <summary>Called as a test starts: its record is there before its body runs, in the flow its end is judged in.</summary>
     internal static void Begin() => _ = Current;
 
-    /// <summary>The undeclared errors of the test that has just ended; its record is closed.</summary>
+    /// <summary>The undeclared errors of the test that has just ended; its record is closed and a fresh one takes its place.</summary>
     internal static List<string> TakeUndeclared()
     {
         var r = Current;
+        current.Value = new Record();
         lock (r)
         {
             r.Closed = true;
