@@ -83,6 +83,7 @@ public sealed partial class TestWorld : IDisposable
     /// <summary>A world on the folders without any scene.</summary>
     public HeadlessHost Start()
     {
+        host?.World.End();
         host = new HeadlessHost(Options);
         host.World.WorkInBackground = !inlineWork;
         LoggedErrors.Watch(host.World.Log);
@@ -210,6 +211,7 @@ public sealed partial class TestWorld : IDisposable
 
     public void Dispose()
     {
+        host?.World.End();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -8,6 +8,7 @@ namespace KvzTower.Engine;
 /// input, main-thread actions, scripts' set-up, updates, routines, tweens, fixed steps,
 /// deferred destroys and scene changes. The host draws after <see cref="Step"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The ending's token source is only ever cancelled (no timer, no wait handle), and work still running beside the frames may read its token after the world is done.")]
 public sealed class World
 {
     // Per thread and asynchronous flow, so that worlds on different threads of one process never see
@@ -59,6 +60,17 @@ public sealed class World
     public int ScreenHeight { get; set; }
     /// <summary>Whether the game wants the whole screen; the window host follows it every frame.</summary>
     public bool FullScreen { get; set; }
+
+    private readonly CancellationTokenSource ending = new();
+
+    /// <summary>Cancelled once the host is done with this world: work beside its frames stops then.</summary>
+    public CancellationToken Ending => ending.Token;
+
+    /// <summary>
+    /// Hosts call this when they are done with the world (a test with its world, a game started again):
+    /// work still running beside its frames (a route search) stops instead of running on unseen.
+    /// </summary>
+    public void End() => ending.Cancel();
 
     /// <summary>Set by the game to end itself as the window's close button would.</summary>
     public bool QuitRequested { get; private set; }
