@@ -178,7 +178,7 @@ for label, key in [("main thread, median, while searching", "mainThreadCpuMsMedi
     v = statistics.median(h[key] / g[key] for h, g in hinted)
     print(f"  {label:<38} {v:6.2f}  <= 1.10  {'met' if v <= 1.1 else f'MISSED by {v - 1.1:.2f}'}  (ratio to the game without one)")
 for r, (h, g) in enumerate(hinted, 1):
-    print(f"    round {r}: {h['note.framesWithSearch']} of {h['frames']} frames began with a search running, {h['note.hintAnswers']} answers "
+    print(f"    round {r}: {h['note.framesWithSearch']} of {h['frames']} frames showed a search running, {h['note.hintAnswers']} answers "
           f"(median {h['note.hintAnswerMsMedian']} ms, slowest {h['note.hintAnswerMsMax']} ms); main thread {h['mainThreadCpuMsMedian']:.2f} "
           f"against {g['mainThreadCpuMsMedian']:.2f} ms, wall {h['wallMsMedian']:.2f} against {g['wallMsMedian']:.2f} ms, "
           f"process CPU {h['cpuMsMedian']:.2f} against {g['cpuMsMedian']:.2f} ms")

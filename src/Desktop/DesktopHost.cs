@@ -5,7 +5,6 @@ using KvzTower.Desktop.Drawing;
 using KvzTower.Desktop.Input;
 using KvzTower.Desktop.Probe;
 using KvzTower.Engine;
-using KVZ.Data;
 using Raylib_cs;
 
 namespace KvzTower.Desktop;
@@ -52,8 +51,7 @@ public sealed class DesktopHost : IScriptHost
 
     public void Crash(string where)
     {
-        Console.Error.WriteLine($"Crashing on purpose at {where}.");
-        Console.Error.Flush();
+        Tell($"Crashing on purpose at {where}.");
         System.Diagnostics.Process.GetCurrentProcess().Kill();
     }
 
@@ -75,7 +73,7 @@ public sealed class DesktopHost : IScriptHost
         long windowOpen = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+            Tell($"KVZ Tower could not open its window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
             return 1;
         }
         var world = boot.Wait();
@@ -86,9 +84,8 @@ public sealed class DesktopHost : IScriptHost
             probe.Notes["startBootMs"] = Milliseconds(boot.Took);
             probe.Notes["startBootWaitMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowOpen));
         }
-        var settings = GameSettings.Current;
         // The probe measures at the size the bare raylib program it is compared with draws.
-        if (probe == null) PlaceWindow(settings);
+        if (probe == null) PlaceWindow(world.Window);
         else windowed = new ScreenRect(0, 0, DefaultWidth, DefaultHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is the game's back key.
@@ -114,7 +111,7 @@ public sealed class DesktopHost : IScriptHost
 
         while (!quitRequested && !world.QuitRequested && !Raylib.WindowShouldClose())
         {
-            FollowFullScreen(world, settings);
+            FollowFullScreen(world.Window);
             var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.CanvasSize.x, world.CanvasSize.y);
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
@@ -124,14 +121,14 @@ public sealed class DesktopHost : IScriptHost
             player?.Advance(dt);
             if (player?.Failure != null)
             {
-                Console.Error.WriteLine(player.Failure);
+                Tell(player.Failure);
                 exitCode = 3;
                 break;
             }
             if (quitRequested) break;
 
             world.Step(dt);
-            audio.Update(world);
+            audio.Play(world.Sounds);
 
             frame.Build(world, font);
             Raylib.BeginDrawing();
@@ -148,13 +145,19 @@ public sealed class DesktopHost : IScriptHost
             }
         }
 
+        RememberWindow(world.Window);
         world.NotifyQuitting();
-        RememberWindow(settings);
-        settings.Save();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    // To the terminal that started the game, where the window tests read it.
+    private static void Tell(string line)
+    {
+        Console.Error.WriteLine(line);
+        Console.Error.Flush();
     }
 
     private static string Milliseconds(TimeSpan t) => t.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
@@ -162,12 +165,12 @@ public sealed class DesktopHost : IScriptHost
     // At first start the window fits the monitor; later it comes back where it was, on a monitor that
     // is still there. Full screen is the monitor's own size without borders, so the game keeps drawing
     // at the screen's resolution.
-    private void PlaceWindow(GameSettings settings)
+    private void PlaceWindow(WindowSettings window)
     {
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(MonitorRect).ToList();
-        var place = settings.WindowWidth > 0
-            ? WindowPlacement.Restore(new ScreenRect(settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight), monitors)
+        var place = window.Placement is { } saved
+            ? WindowPlacement.Restore(saved, monitors)
             : WindowPlacement.FirstStart(monitors.Count > 0 ? monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)] : new ScreenRect(0, 0, DefaultWidth, DefaultHeight));
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
@@ -182,11 +185,11 @@ public sealed class DesktopHost : IScriptHost
 
     private ScreenRect windowed;
 
-    private void FollowFullScreen(World world, GameSettings settings)
+    private void FollowFullScreen(WindowSettings window)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (!full) RememberWindow(settings);
-        if (world.FullScreen == full) return;
+        if (!full) RememberWindow(window);
+        if (window.FullScreen == full) return;
         Raylib.ToggleBorderlessWindowed();
         if (full)
         {
@@ -196,12 +199,12 @@ public sealed class DesktopHost : IScriptHost
     }
 
     // The windowed place, kept while full screen so that leaving it, or the next start, finds it.
-    private void RememberWindow(GameSettings settings)
+    private void RememberWindow(WindowSettings window)
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
         var p = Raylib.GetWindowPosition();
         windowed = new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        (settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight) = (windowed.X, windowed.Y, windowed.Width, windowed.Height);
+        window.Placement = windowed;
     }
 
     // The frame just drawn, read back from the window. Its alpha is dropped: blending leaves

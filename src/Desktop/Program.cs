@@ -1,13 +1,14 @@
 using KvzTower.Desktop.Automation;
 using KvzTower.Desktop.Probe;
+using KvzTower.Engine;
 
 namespace KvzTower.Desktop;
 
 public static class Program
 {
     /// <summary>
-    /// Exit codes: 0 closed normally, 1 no window could be opened, 2 bad command line, script or
-    /// KVZ_PROBE, 3 a script step failed.
+    /// Exit codes: 0 closed normally, 1 no window could be opened or another game runs on the same
+    /// save folder, 2 bad command line, script or KVZ_PROBE, 3 a script step failed.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -36,6 +37,26 @@ public static class Program
             return 1;
         }
 
-        return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot());
+        var folder = options.PersistentDataPath ?? AppFolders.DefaultPersistentDataPath();
+        SaveFolderLock? held = null;
+        bool inUse = false;
+        try
+        {
+            held = SaveFolderLock.TryTake(folder);
+            inUse = held == null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder's own trouble shows in the game's notice once it tries to save there.
+            Console.Error.WriteLine($"KVZ Tower could not lock its save folder {folder} ({WriteBacklog.ReasonOf(e)}); it starts all the same.");
+        }
+        if (inUse)
+        {
+            Console.Error.WriteLine(AlreadyRunningNotice.Message);
+            AlreadyRunningNotice.Show();
+            return 1;
+        }
+
+        using (held) return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot());
     }
 }

@@ -11,7 +11,9 @@ namespace KVZ
 
         public string Register(World world)
         {
-            world.FullScreen = KVZ.Data.GameSettings.Current.FullScreen;
+            KVZ.Data.GameSettings.Current.ToWindow(world.Window);
+            // The window's place is the game's to keep: it goes into the settings file as the game closes.
+            world.Quitting += () => KVZ.Data.GameSettings.Current.KeepPlacement(world.Window);
             TitleMusic.Register();
             TowerMusic.Register();
             SoundClips.Register();

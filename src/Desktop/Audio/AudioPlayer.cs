@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace KvzTower.Desktop.Audio;
 
 /// <summary>
-/// Plays the scene's playing audio sources as raylib music streams, each from its clip turned into a
-/// WAV file in memory, and their one-shots as raylib sounds (made once per clip). Without an audio
+/// Plays each frame's sound list: its clips as raylib music streams, each turned into
+/// a WAV file in memory, and its one-shots as raylib sounds (made once per clip). Without an audio
 /// device the game runs silent.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
@@ -16,6 +16,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private sealed record Playing(string ClipName, Music Music, IntPtr Data);
 
     private readonly Dictionary<AudioSource, Playing> playing = new();
+    private readonly List<(AudioSource, Playing)> stopping = new();
     private readonly Dictionary<string, Sound> sounds = new();
     private readonly HashSet<string> unplayable = new();
     private readonly EngineLog log;
@@ -31,38 +32,38 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     /// <summary>
-    /// Starts, keeps fed and stops streams to match the scene, and plays the one-shots asked for since
-    /// the last call; called once a frame.
+    /// Plays a frame's sound list: starts, keeps fed and stops streams to match it, and plays its
+    /// one-shots; called once a frame.
     /// </summary>
-    public void Update(World world)
+    public void Play(SoundList sounds)
     {
         if (!ready) return;
-        var wanted = new HashSet<AudioSource>();
-        foreach (var root in world.Scenes.Roots)
-        {
-            if (root.IsDestroyed || !root.activeSelf) continue;
-            foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: false))
-            {
-                if (!source.gameObject.activeInHierarchy) continue;
-                while (source.TryTakeOneShot(out var shot)) PlayOnce(shot);
-                if (source.isPlaying) wanted.Add(source);
-            }
-        }
+        foreach (var shot in sounds.Shots) PlayOnce(shot);
 
-        foreach (var (source, p) in playing.ToArray())
-            if (!wanted.Contains(source) || source.clipName != p.ClipName) Stop(source, p);
+        var clips = sounds.Clips;
+        foreach (var (source, p) in playing)
+            if (!Listed(clips, source, p.ClipName)) stopping.Add((source, p));
+        foreach (var (source, p) in stopping) Stop(source, p);
+        stopping.Clear();
 
-        foreach (var source in wanted)
+        foreach (var clip in clips)
         {
-            if (!playing.TryGetValue(source, out var p))
+            if (!playing.TryGetValue(clip.Source, out var p))
             {
-                var started = Start(source);
+                var started = Start(clip);
                 if (started == null) continue;
-                playing[source] = p = started;
+                playing[clip.Source] = p = started;
             }
-            Raylib.SetMusicVolume(p.Music, Math.Clamp(source.volume, 0f, 1f));
+            Raylib.SetMusicVolume(p.Music, clip.Volume);
             Raylib.UpdateMusicStream(p.Music);
         }
+    }
+
+    private static bool Listed(IReadOnlyList<SourceClip> clips, AudioSource source, string clipName)
+    {
+        foreach (var s in clips)
+            if (s.Source == source && s.ClipName == clipName) return true;
+        return false;
     }
 
     private void PlayOnce(OneShot shot)
@@ -113,9 +114,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
         log.Warning($"Sound clip '{name}' could not be played.");
     }
 
-    private Playing? Start(AudioSource source)
+    private Playing? Start(SourceClip listed)
     {
-        var name = source.clipName;
+        var name = listed.ClipName;
         var clip = MakeClip(name);
         if (clip == null) return null;
 
@@ -132,7 +133,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Unplayable(name);
             return null;
         }
-        music.Looping = source.loop;
+        music.Looping = listed.Loop;
         Raylib.PlayMusicStream(music);
         return new Playing(name, music, data);
     }

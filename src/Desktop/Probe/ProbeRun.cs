@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using KVZ.View;
 using KvzTower.Engine;
 
 namespace KvzTower.Desktop.Probe;
@@ -44,7 +43,10 @@ internal static class ProbeRun
         return probe;
     }
 
-    private static bool OnFloorScreen() => SceneObject.FindInScene("PanelFight(Clone)") != null;
+    /// <summary>The floor screen's scene object, found by its path as the scripts find it.</summary>
+    public const string FloorScreen = "PanelFight(Clone)";
+
+    private static bool OnFloorScreen() => SceneObject.FindInScene(FloorScreen) != null;
 }
 
 /// <summary>
@@ -52,16 +54,19 @@ internal static class ProbeRun
 /// would, and again as soon as the answer is in. The hero stays where a new game puts him, and the
 /// search from there is one of the longest of the whole tower. Each answer's lines are taken out of the
 /// log again, so that these frames draw what the frames without searches draw. Counts the measured
-/// frames that began while a search ran and times each answer from the press.
+/// frames in which the hint button showed that it thinks and times each answer from the press. It
+/// knows the screen only as the player sees it, by the paths of its objects.
 /// </summary>
 internal sealed class HintPresser(FrameProbe probe)
 {
     // Frames a press may take to reach the button (a key is handled in the next frame) before it is pressed again.
     private const int PressFrames = 10;
 
+    private const string Thinking = ProbeRun.FloorScreen + "/Bottom/HintButton/Thinking";
+    private const string LogText = ProbeRun.FloorScreen + "/Bottom/Tip/TipScrollView/Viewport/Content/Text";
+
     private enum Phase { Idle, Pressed, Thinking }
     private Phase phase;
-    private PanelFight? panel;
     private string? log;
     private int pressedFrames, countedFrames, searchingFrames;
     private readonly Stopwatch sincePress = new();
@@ -69,29 +74,28 @@ internal sealed class HintPresser(FrameProbe probe)
 
     public void AfterFrame()
     {
-        panel ??= SceneObject.FindInScene("PanelFight(Clone)") != null ? WindowManager.Instance.Get<PanelFight>() : null;
-        var hints = panel?.hints;
-        if (hints == null) return;
+        if (SceneObject.FindInScene(LogText)?.GetComponent<Text>() is not { } text) return;
+        bool thinking = SceneObject.FindInScene(Thinking) != null;
         if (probe.Counting)
         {
             countedFrames++;
-            if (hints.Searching > 0) searchingFrames++;
+            if (thinking) searchingFrames++;
         }
         switch (phase)
         {
-            case Phase.Pressed when hints.Thinking:
+            case Phase.Pressed when thinking:
                 phase = Phase.Thinking;
                 return;
             case Phase.Pressed when ++pressedFrames < PressFrames:
                 return;
-            case Phase.Thinking when hints.Thinking:
+            case Phase.Thinking when thinking:
                 return;
             case Phase.Thinking:
                 if (probe.Counting && answerMs.Count < answerMs.Capacity) answerMs.Add(sincePress.Elapsed.TotalMilliseconds);
-                panel!.tipText!.text = log!;
+                text.text = log!;
                 break;
         }
-        log ??= panel!.tipText!.text;
+        log ??= text.text;
         World.Current.Input.KeyPressed(Key.H);
         sincePress.Restart();
         pressedFrames = 0;

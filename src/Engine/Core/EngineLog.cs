@@ -29,10 +29,16 @@ public sealed class EngineLog
     internal void OpenFile(string path)
     {
         filePath = path;
+        string? setAside = null;
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A named pipe, device or socket in its place would take every line, or hold the game on
+            // the first one: it is kept under another name and a log of the game's own begun.
+            var kind = UnixFiles.KindOf(path, followLinks: false);
+            if (kind is FileKind.NamedPipe or FileKind.Device or FileKind.Socket or FileKind.Other)
+                setAside = $"The log file {path} was {UnixFiles.Naming(kind)}, not a file; it was set aside as {Path.GetFileName(FileStore.SetAside(path))} and a new log begun.";
             // Keep one older log so a long session cannot grow the file without bound.
             var old = new FileInfo(path);
             if (old.Exists && old.LinkTarget == null && old.Length > 1_000_000)
@@ -45,6 +51,7 @@ public sealed class EngineLog
         {
             LoseFile(e);
         }
+        if (setAside != null) Warning(setAside);
     }
 
     private void LoseFile(Exception e)

@@ -6,7 +6,8 @@ namespace KvzTower.Engine;
 /// The engine: one running world holds the scene, the scripts, the routines, the clock and the
 /// platform services. Each frame runs in one fixed order:
 /// input, main-thread actions, scripts' set-up, updates, routines, tweens, fixed steps,
-/// deferred destroys and scene changes. The host draws after <see cref="Step"/>.
+/// deferred destroys, scene changes and the frame's sound list. The host draws and plays after
+/// <see cref="Step"/>.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The ending's token source is only ever cancelled (no timer, no wait handle), and work still running beside the frames may read its token after the world is done.")]
 public sealed class World
@@ -42,6 +43,8 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    /// <summary>What the last frame plays, collected at the end of each step; a window host plays it.</summary>
+    public SoundList Sounds { get; } = new();
     internal CanvasOrder CanvasOrder { get; } = new();
     internal ScriptRunner Scripts { get; }
 
@@ -58,8 +61,8 @@ public sealed class World
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
-    /// <summary>Whether the game wants the whole screen; the window host follows it every frame.</summary>
-    public bool FullScreen { get; set; }
+    /// <summary>Full screen and the window's place: the game fills them, the window host follows and updates them.</summary>
+    public WindowSettings Window { get; } = new();
 
     private readonly CancellationTokenSource ending = new();
 
@@ -210,6 +213,7 @@ public sealed class World
         if (steps == 10) fixedAccumulator = 0;
         Scripts.FlushDestroys();
         Scenes.ApplyPending();
+        Sounds.Collect();
         Clock.Time += deltaTime;
     }
 

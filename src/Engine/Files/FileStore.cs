@@ -9,9 +9,20 @@ public static class FileStore
 
     public static bool Exists(string path) => File.Exists(path);
 
-    /// <summary>Reads a whole file as UTF-8 text; a leading byte-order mark is dropped.</summary>
-    /// <exception cref="InvalidDataException">The file is not valid UTF-8.</exception>
-    public static string ReadAllText(string path) => DecodeUtf8(File.ReadAllBytes(path), path);
+    /// <summary>No file the game reads is larger; a larger one is damaged, and is never read into memory.</summary>
+    public const long MaxReadBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a whole file. Only a regular file of at most <see cref="MaxReadBytes"/> is read: a named
+    /// pipe, device or socket in its place is refused at once, without waiting on it.
+    /// </summary>
+    /// <exception cref="IOException">The file is missing, cannot be read, or is not a regular file.</exception>
+    /// <exception cref="InvalidDataException">The file is larger than <see cref="MaxReadBytes"/>.</exception>
+    public static byte[] ReadAllBytes(string path) => UnixFiles.ReadRegularFile(path, MaxReadBytes);
+
+    /// <summary>Reads a whole file as UTF-8 text, as <see cref="ReadAllBytes"/> does; a leading byte-order mark is dropped.</summary>
+    /// <exception cref="InvalidDataException">The file is not valid UTF-8, or too large.</exception>
+    public static string ReadAllText(string path) => DecodeUtf8(ReadAllBytes(path), path);
 
     public static string DecodeUtf8(byte[] bytes, string what)
     {

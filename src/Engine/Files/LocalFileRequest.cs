@@ -15,12 +15,12 @@ public sealed class LocalFileRequest : IWaitable
         Path = path;
         if (background)
         {
-            task = Task.Run(() => File.ReadAllBytes(path));
+            task = Task.Run(() => FileStore.ReadAllBytes(path));
             return;
         }
         // Headless worlds read at once so that tests do not race a background thread; the waiting
         // routine still resumes on a later frame, as it would after a background read.
-        try { task = Task.FromResult(File.ReadAllBytes(path)); }
+        try { task = Task.FromResult(FileStore.ReadAllBytes(path)); }
         catch (Exception e) { task = Task.FromException<byte[]>(e); }
     }
 
@@ -40,7 +40,6 @@ public sealed class LocalFileRequest : IWaitable
             var reason = e switch
             {
                 FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
-                UnauthorizedAccessException when Directory.Exists(Path) => "a folder stands where the file should be",
                 UnauthorizedAccessException => "access is denied",
                 _ => e.Message,
             };

@@ -4,7 +4,9 @@ namespace KvzTower.Engine;
 /// Pointer, keyboard and gamepad input, queued by the host between frames and handled at the start of
 /// the next frame. A click is a press and a release on the same button without dragging; a drag or the
 /// wheel scrolls the list under the pointer. Gamepad buttons become keys: the D-pad and the left stick
-/// the arrows (repeated while held), A Enter, B Escape, Y H, Start <see cref="Key.Start"/>.
+/// the arrows (repeated while held), A Enter, B Escape, Y H, Start <see cref="Key.Start"/>. Keys are
+/// actions: once the pointer's events are handled, each key of the frame goes to <see cref="KeyTarget"/>,
+/// one at a time in the order pressed; nothing asks afterwards which keys are down.
 /// </summary>
 public sealed class InputState
 {
@@ -17,8 +19,9 @@ public sealed class InputState
 
     private readonly World world;
     private readonly Queue<(int kind, Vector2 p, float amount)> events = new();
-    private readonly HashSet<Key> downThisFrame = new();
-    private readonly HashSet<Key> queuedKeys = new();
+    // Short lists, a key at most once each: the order pressed is the order handed on.
+    private readonly List<Key> downThisFrame = new();
+    private readonly List<Key> queuedKeys = new();
     private Button? pressed;
     private Vector2 pressPoint;
     private Vector2 lastPoint;
@@ -53,10 +56,27 @@ public sealed class InputState
         return true;
     }
 
-    public void KeyPressed(Key k) => queuedKeys.Add(k);
+    /// <summary>
+    /// Presses an object now, as a tap on the middle of what is drawn of it would (so whatever lies in
+    /// front takes it, and the pointer stands there); false when nothing of it is drawn. What keys press
+    /// buttons with: the press lands in the frame of the key.
+    /// </summary>
+    public bool Press(SceneObject target)
+    {
+        if (UiWalker.VisibleCenter(world, target) is not Vector2 p) return false;
+        PointerPosition = p;
+        var hit = UiWalker.HitTest(world, p);
+        if (hit != null && hit.gameObject.activeInHierarchy) hit.Click();
+        return true;
+    }
 
-    /// <summary>True during the frame in which the key was pressed.</summary>
-    public bool GetKeyDown(Key k) => downThisFrame.Contains(k);
+    public void KeyPressed(Key k) => AddOnce(queuedKeys, k);
+
+    /// <summary>Where each key of a frame goes (the game's windows); without one, keys are dropped.</summary>
+    public Action<Key>? KeyTarget { get; set; }
+
+    /// <summary>Whether the key was among this frame's keys; for the engine's own checks.</summary>
+    internal bool GetKeyDown(Key k) => downThisFrame.Contains(k);
 
     public void PadDown(PadButton b)
     {
@@ -71,9 +91,19 @@ public sealed class InputState
     internal void Process(float deltaTime)
     {
         downThisFrame.Clear();
-        foreach (var k in queuedKeys) downThisFrame.Add(k);
+        downThisFrame.AddRange(queuedKeys);
         queuedKeys.Clear();
         ProcessPad(deltaTime);
+        ProcessPointer();
+        for (int i = 0; i < downThisFrame.Count && KeyTarget is { } target; i++)
+        {
+            var key = downThisFrame[i];
+            world.Guard(() => target(key), null, $"the {key} key");
+        }
+    }
+
+    private void ProcessPointer()
+    {
         if (events.Count == 0) return;
         var nodes = UiWalker.Collect(world);
         while (events.Count > 0)
@@ -123,11 +153,11 @@ public sealed class InputState
         {
             switch (b)
             {
-                case PadButton.A: downThisFrame.Add(Key.Enter); break;
-                case PadButton.B: downThisFrame.Add(Key.Escape); break;
-                case PadButton.Start: downThisFrame.Add(Key.Start); break;
+                case PadButton.A: AddOnce(downThisFrame, Key.Enter); break;
+                case PadButton.B: AddOnce(downThisFrame, Key.Escape); break;
+                case PadButton.Start: AddOnce(downThisFrame, Key.Start); break;
                 // The game's hint key: the floor screen asks for a hint on H.
-                case PadButton.Y: downThisFrame.Add(Key.H); break;
+                case PadButton.Y: AddOnce(downThisFrame, Key.H); break;
             }
         }
         var direction = PadDirection();
@@ -139,13 +169,13 @@ public sealed class InputState
         {
             heldDirection = direction;
             heldFor = 0;
-            if (direction is Key first) downThisFrame.Add(first);
+            if (direction is Key first) AddOnce(downThisFrame, first);
             return;
         }
         if (direction is not Key held) return;
         float before = heldFor;
         heldFor += deltaTime;
-        if (heldFor >= RepeatDelay && RepeatsBetween(before, heldFor) > 0) downThisFrame.Add(held);
+        if (heldFor >= RepeatDelay && RepeatsBetween(before, heldFor) > 0) AddOnce(downThisFrame, held);
     }
 
     // Repeat times are RepeatDelay, RepeatDelay + RepeatSeconds, ...: does one fall in (from, to]?
@@ -173,6 +203,11 @@ public sealed class InputState
         PadButton.Right => Key.Right,
         _ => null,
     };
+
+    private static void AddOnce(List<Key> keys, Key k)
+    {
+        if (!keys.Contains(k)) keys.Add(k);
+    }
 
     private static float Distance(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
 }

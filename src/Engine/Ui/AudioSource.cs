@@ -1,14 +1,15 @@
 namespace KvzTower.Engine;
 
 /// <summary>
-/// A sound source; the desktop host plays it, the headless host only records the state. Besides its
-/// own clip (music, while <see cref="isPlaying"/>) it plays short clips once, on top of each other.
+/// A sound source: what it plays reaches the frame's <see cref="SoundList"/>, which a window host
+/// plays. Besides its own clip (music, while <see cref="isPlaying"/>) it plays short clips once, on
+/// top of each other.
 /// </summary>
 public sealed class AudioSource : Component
 {
     /// <summary>
-    /// One-shots wait here until a host takes them, once a frame. Without a host taking them (a
-    /// headless run) the oldest are dropped, so a long run keeps no backlog to play late.
+    /// One-shots wait here until the frame's sound list takes them, and while the source's object is
+    /// inactive; beyond this many the oldest are dropped, so no backlog plays late.
     /// </summary>
     public const int MaxWaitingShots = 32;
 
@@ -21,7 +22,12 @@ public sealed class AudioSource : Component
 
     public bool isPlaying { get; private set; }
 
-    public void Play() => isPlaying = true;
+    public void Play()
+    {
+        isPlaying = true;
+        Heard();
+    }
+
     public void Stop() => isPlaying = false;
 
     /// <summary>Plays a clip once at this source's volume times the scale, without touching its own clip.</summary>
@@ -29,9 +35,15 @@ public sealed class AudioSource : Component
     {
         if (waitingShots.Count == MaxWaitingShots) waitingShots.Dequeue();
         waitingShots.Enqueue(new OneShot(clip, Math.Clamp(volume * volumeScale, 0f, 1f)));
+        Heard();
     }
 
-    /// <summary>The oldest one-shot not yet played, for the host; false when none waits.</summary>
+    private void Heard()
+    {
+        if (World.HasCurrent) World.Current.Sounds.Add(this);
+    }
+
+    /// <summary>The oldest one-shot not yet played; false when none waits.</summary>
     public bool TryTakeOneShot(out OneShot shot) => waitingShots.TryDequeue(out shot);
 
     protected override void ResetAfterClone()

@@ -121,6 +121,20 @@ namespace KVZ.Data
             return kept;
         }
 
+        /// <summary>Hands the window what these settings ask of it: full screen, and where it stood when last closed.</summary>
+        public void ToWindow(WindowSettings window)
+        {
+            window.FullScreen = FullScreen;
+            window.Placement = WindowWidth > 0 ? new ScreenRect(WindowX, WindowY, WindowWidth, WindowHeight) : null;
+        }
+
+        /// <summary>Keeps where the window stands now (when a window told it), for the next start, and saves.</summary>
+        public void KeepPlacement(WindowSettings window)
+        {
+            if (window.Placement is { } p) (WindowX, WindowY, WindowWidth, WindowHeight) = (p.X, p.Y, p.Width, p.Height);
+            Save();
+        }
+
         public float HeardMusicVolume => Muted ? 0 : MusicVolume;
         public float HeardSoundVolume => Muted ? 0 : SoundVolume;
     }

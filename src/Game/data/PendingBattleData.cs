@@ -23,6 +23,24 @@ namespace KVZ.Data
 
         public override void Init() => pending = Read() ?? new PendingBattleList();
 
+        /// <summary>
+        /// Forgets a record the saves do not bear out, with one log line: the file is set aside as it
+        /// is, or, when the record was still waiting to be written, replaced by an empty one.
+        /// </summary>
+        public void Distrust(string reason)
+        {
+            pending = new PendingBattleList();
+            var path = SavePath(FILENAME);
+            string kept;
+            if (World.Current.Writes.Waiting(path) != null)
+            {
+                Save();
+                kept = "it was dropped";
+            }
+            else kept = "it was set aside as " + SetAsideOrSay(path);
+            Log.Warning($"The record of an unfinished battle {path} does not match the saves ({reason}); {kept} and pays nothing.");
+        }
+
         public PendingBattle Begin(int floor, int cell, GridItem enemyCell, int loss, int gold)
         {
             var battle = new PendingBattle
@@ -82,12 +100,15 @@ namespace KVZ.Data
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                string aside;
-                try { aside = FileStore.SetAside(path); }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + e2.Message + ")"; }
-                Log.Warning($"The record of unfinished battles {path} is damaged ({e.Message}); it was set aside as {aside} and those battles are not settled.");
+                Log.Warning($"The record of unfinished battles {path} is damaged ({e.Message}); it was set aside as {SetAsideOrSay(path)} and those battles are not settled.");
                 return null;
             }
+        }
+
+        private static string SetAsideOrSay(string path)
+        {
+            try { return FileStore.SetAside(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(it could not be moved: " + e.Message + ")"; }
         }
     }
 }

@@ -53,27 +53,79 @@ namespace KVZ.Data
         }
 
         /// <summary>
-        /// Battles the last run began but did not finish. One whose enemy's cell was saved cleared is
-        /// charged and paid now; one whose cell still holds the enemy never began as far as the saves
-        /// go; one whose cell holds anything else belongs to a game started again since.
+        /// The battle the last run began but did not finish, trusted only as far as the saves bear it
+        /// out. One whose enemy's cell was saved cleared is charged and paid now; one whose cell still
+        /// holds the enemy never began as far as the saves go. A record the saves do not bear out (more
+        /// than one battle, a cell that never held that enemy, a loss or gold other than the battle's,
+        /// noted figures the saved hero does not show, a cell holding anything else) is set aside and
+        /// pays nothing.
         /// </summary>
         private void SettleLeftOverBattles()
         {
-            // The one cut short between its writes first: the figures it noted are those of the saved
-            // hero only until another battle is applied.
-            foreach (var battle in Battles.pending.data.OrderByDescending(b => b.applying).ToList())
+            var left = Battles.pending.data;
+            if (left.Count == 0) return;
+            // One battle is settled before the next begins, so no run leaves two.
+            if (left.Count > 1)
             {
-                var floor = Floors.HasCheckpoint(battle.floor) ? Floors.GetCheckpointByID(battle.floor) : null;
-                var cell = floor != null && battle.cell >= 0 && battle.cell < floor.gridInfo.Count ? floor.gridInfo[battle.cell] : null;
-                if (cell != null && cell.SameAs(GameRules.Cleared(battle.enemyCell)))
-                {
-                    Battles.Settle(battle, Hero.GetCurrentUser(), ChangeHp, ChangeGold);
-                    Log.Warning($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");
-                    continue;
-                }
-                Battles.Forget(battle);
-                if (cell == null || !cell.SameAs(battle.enemyCell))
-                    Log.Warning($"A battle with enemy {battle.enemyCell.id} on floor {battle.floor} that did not finish last time no longer matches the floor; it is dropped.");
+                Battles.Distrust($"it holds {left.Count} battles where at most one can be unfinished");
+                return;
+            }
+            var battle = left[0];
+            var floor = Floors.HasCheckpoint(battle.floor) ? Floors.GetCheckpointByID(battle.floor) : null;
+            var cell = floor != null && battle.cell >= 0 && battle.cell < floor.gridInfo.Count ? floor.gridInfo[battle.cell] : null;
+            bool begun = cell != null && cell.SameAs(GameRules.Cleared(battle.enemyCell));
+            var problem = cell == null ? $"floor {battle.floor} has no cell {battle.cell}" : Untrusted(battle, cell, begun);
+            if (problem != null)
+            {
+                Battles.Distrust(problem);
+                return;
+            }
+            if (begun)
+            {
+                Battles.Settle(battle, Hero.GetCurrentUser(), ChangeHp, ChangeGold);
+                Log.Warning($"The battle with enemy {battle.enemyCell.id} on floor {battle.floor} did not finish last time; its cost and gold are applied now.");
+            }
+            else Battles.Forget(battle);
+        }
+
+        /// <summary>What the saves and the configuration say against a left-over battle, or null when they bear it out.</summary>
+        private string? Untrusted(PendingBattle battle, GridItem cell, bool begun)
+        {
+            var enemyCell = battle.enemyCell;
+            var where = $"floor {battle.floor}, row {GameRules.Row(battle.cell)}, column {GameRules.Column(battle.cell)}";
+            if (!begun && !cell.SameAs(enemyCell)) return $"{where} holds neither enemy {enemyCell.id} nor what its defeat leaves";
+            if (enemyCell.type != GameRules.EnemyCell || !HeldInTheTower(battle)) return $"{where} never held enemy {enemyCell.id}";
+            var enemy = LoadJsonFile.Instance.GetObjectsByKey<Enemy>("enemyInfo").FirstOrDefault(e => e.id == enemyCell.id);
+            if (enemy == null) return $"enemy {enemyCell.id} is not in the enemy table";
+            if (battle.gold != enemy.gold) return $"it pays {battle.gold} gold where enemy {enemy.id} gives {enemy.gold}";
+            var hero = Hero.GetCurrentUser();
+            int loss = CombatRule.Loss(hero, enemy);
+            if (battle.hpChange != -loss) return $"it changes the hit points by {battle.hpChange} where the battle costs the saved hero {loss}";
+            if (battle.applying == 0) return null;
+            if (battle.applying != 1 || !begun) return $"it notes an outcome being applied ({battle.applying}) to a battle that had not begun";
+            bool hpApplied = hero.hp != battle.hpBefore, goldApplied = hero.money != battle.moneyBefore;
+            // The loss is written before the gold, each once; the noted figures say which has been.
+            if (hpApplied && hero.hp != Shifted(battle.hpBefore, battle.hpChange)) return $"it notes {battle.hpBefore} hit points before a loss of {loss}, and the saved hero has {hero.hp}";
+            if (goldApplied && hero.money != Shifted(battle.moneyBefore, battle.gold)) return $"it notes {battle.moneyBefore} gold before {battle.gold} more, and the saved hero has {hero.money}";
+            if (goldApplied && !hpApplied && loss != 0) return "its gold was paid before its loss was charged";
+            return null;
+        }
+
+        // A statistic's change stops at the 32-bit limits, as the hero's operations do.
+        private static int Shifted(int value, int change) => (int)Math.Clamp((long)value + change, int.MinValue, int.MaxValue);
+
+        /// <summary>
+        /// Whether the configuration's cell at the battle's place holds its enemy, or uncovers it once
+        /// what lies on it is used up.
+        /// </summary>
+        private static bool HeldInTheTower(PendingBattle battle)
+        {
+            var floor = LoadJsonFile.Instance.GetObjectByKey<CheckpointList>("checkpointInfo").data.FirstOrDefault(f => f.id == battle.floor);
+            if (floor == null || battle.cell >= floor.gridInfo.Count) return false;
+            for (var content = floor.gridInfo[battle.cell]; ; content = GameRules.Cleared(content))
+            {
+                if (content.SameAs(battle.enemyCell)) return true;
+                if (!GameRules.IsClearable(content.type)) return false;
             }
         }
 

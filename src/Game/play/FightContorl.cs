@@ -75,15 +75,10 @@ namespace KVZ.Manager
             yiBuMapArr = new int[RowNum + 2, ColumnNum + 2];
 
             int isNextLevel = PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 0);
-            if (isNextLevel is not (-1 or 0 or 1))
-            {
-                // Only the stairs write it, as 1 or -1: any other value is a hand edit, and the hero stays put.
-                Log.Warning($"The stored way of arrival {isNextLevel} is not -1, 0 or 1; the hero is placed on his saved cell.");
-                isNextLevel = 0;
-            }
             if (isNextLevel != 0)
             {
-                // 1: up the stairs, placed at the floor's start; -1: down, placed at its end.
+                // 1: up the stairs, placed at the floor's start; any other value (the stairs down
+                // write -1) means from above, placed at its end.
                 int index = isNextLevel == 1 ? checkpoint.startIndex : checkpoint.endIndex;
                 userPoint = GetXAndYByIndex(index);
                 UserInfo.Instance.UpdateUserPoint(userPoint.x, userPoint.y);

@@ -88,8 +88,8 @@ namespace KVZ.View
         }
 
         /// <summary>
-        /// A key pressed while this is the topmost window, before the focus ring sees it; true when the
-        /// window used it. Escape here means "back": closable windows close.
+        /// A key pressed while this is the topmost window (the only window keys reach), before the focus
+        /// ring sees it; true when the window used it. Escape here means "back": closable windows close.
         /// </summary>
         public virtual bool OnKey(Key key) => false;
 
@@ -126,11 +126,14 @@ namespace KVZ.View
         public bool IsREsident() => resident;
         public ScenesType GetScenesType() => scenesType;
 
-        /// <summary>Presses a child by path as <see cref="TapAsPlayer"/> does; true when it was there to press.</summary>
+        /// <summary>
+        /// Presses a child as a tap on what is drawn of it would, at once, so that whatever covers it
+        /// (another window, a blocker) keeps the press away; true when it was there to press. Keys use it.
+        /// </summary>
         protected bool PressChild(string path)
         {
             var target = transform?.gameObject.Find(path);
-            return target != null && World.Current.Input.Tap(target);
+            return target != null && World.Current.Input.Press(target);
         }
 
         private bool Create(string panelName, bool isPanelTip)
@@ -143,16 +146,6 @@ namespace KVZ.View
             copy.SetActive(false);
             UIRoot.SetParent(transform, false, isPanelTip);
             return true;
-        }
-
-        /// <summary>
-        /// Presses a child as a tap on what is drawn of it would, through the normal input path, so that
-        /// whatever covers it (another window, a blocker) keeps the press away. Keyboard play uses it.
-        /// </summary>
-        protected void TapAsPlayer(string path)
-        {
-            var target = transform?.gameObject.Find(path);
-            if (target != null) World.Current.Input.Tap(target);
         }
 
         /// <summary>The button of this window whose scene object has the given name, or null.</summary>

@@ -4,15 +4,15 @@ using KvzTower.Engine;
 namespace KVZ.View
 {
     /// <summary>
-    /// Gives the frame's keys to the topmost window, then to its focus ring: Tab and Shift+Tab (and the
-    /// arrows, where they do not walk) move the ring over the window's buttons, Enter or Space press the
-    /// button under it through the normal tap path. Escape or Start that no window uses opens the
-    /// settings; M mutes and F11 (or Alt+Enter) switches full screen on every screen.
+    /// Where every key goes, one at a time as the engine hands them on: first to the topmost window,
+    /// then to its focus ring: Tab and Shift+Tab (and the arrows, where they do not walk) move the ring
+    /// over the window's buttons, Enter or Space press the button under it as a tap there would.
+    /// Escape or Start that no window uses opens the settings; M mutes and F11 (or Alt+Enter) switches
+    /// full screen on every screen.
     /// </summary>
     public sealed class KeyRouter
     {
         public const string RingName = "FocusRing";
-        private static readonly Key[] Keys = Enum.GetValues<Key>();
 
         private SceneObject? ring;
         private Button? focused;
@@ -22,22 +22,12 @@ namespace KVZ.View
             ring is { IsDestroyed: false, activeSelf: true } && focused is { IsAttached: true } && ring.Parent == focused.gameObject
             && focused.gameObject.activeInHierarchy ? focused : null;
 
-        public void Route(WindowManager windows)
+        public void Route(WindowManager windows, Key key)
         {
-            foreach (var key in Keys)
-            {
-                if (!Keyboard.GetKeyDown(key)) continue;
-                if (Global(key)) continue;
-                var top = Topmost(windows);
-                if (top == null) continue;
-                if (top.OnKey(key)) return; // the window may have opened or closed windows: later keys wait
-                if (Ring(top, key)) continue;
-                if ((key == Key.Escape || key == Key.Start) && !Pause.IsOn)
-                {
-                    windows.Open<PanelSettings>(true);
-                    return;
-                }
-            }
+            if (Global(key)) return;
+            var top = Topmost(windows);
+            if (top == null || top.OnKey(key) || Ring(top, key)) return;
+            if ((key == Key.Escape || key == Key.Start) && !Pause.IsOn) windows.Open<PanelSettings>(true);
         }
 
         /// <summary>The visible window drawn on top: the tip layer above the other, the latest opened above the rest.</summary>
@@ -81,7 +71,7 @@ namespace KVZ.View
             var main = top.MainButton(buttons);
             if (press && (at >= 0 ? buttons[at] : main) is Button pressed)
             {
-                World.Current.Input.Tap(pressed.gameObject);
+                World.Current.Input.Press(pressed.gameObject);
                 return true;
             }
             // The first key shows the ring on the window's main button, or on its first one.

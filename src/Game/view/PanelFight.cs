@@ -113,8 +113,15 @@ namespace KVZ.View
         // The cells are reached by walking, not by the focus ring.
         protected override bool Focusable(Button b) => !b.gameObject.Path.Contains("/Center/", StringComparison.Ordinal);
 
+        // Keyboard play on the desktop: arrows and W A S D press the direction buttons as a tap would, so
+        // whatever covers them (the walking mask, an advertisement) keeps the press away.
         public override bool OnKey(Key key) => key switch
         {
+            Key.Up or Key.W => PressChild("Bottom/Pad/Up"),
+            Key.Down or Key.S => PressChild("Bottom/Pad/Down"),
+            Key.Left or Key.A => PressChild("Bottom/Pad/Left"),
+            Key.Right or Key.D => PressChild("Bottom/Pad/Right"),
+            Key.H => PressChild("Bottom/HintButton"),
             Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
             Key.B => PressChild("Bottom/Buttons/ShopButton"),
             _ => false,
@@ -169,9 +176,6 @@ namespace KVZ.View
             Fight.SettleRunning();
             hints?.Stop();
         }
-
-        /// <summary>Asks for a hint as the player does, through the hint button; what the H key and the gamepad call.</summary>
-        public void PressHint() => TapAsPlayer("Bottom/HintButton");
 
         /// <summary>After a battle or a purchase: the quiet search that warns when the route is lost.</summary>
         public void CheckRoute() => hints?.CheckRoute();
@@ -266,11 +270,7 @@ namespace KVZ.View
 
         public void ClearTipText() => tipText!.text = "";
 
-        /// <summary>
-        /// The Shop's glow pulses while it shows. Keyboard play on the desktop: arrows and W A S D press
-        /// the direction buttons through the normal tap path, so whatever covers them (the walking mask,
-        /// another window) keeps the press away.
-        /// </summary>
+        /// <summary>The Shop's glow pulses while it shows; the hint button shows while it thinks.</summary>
         public override void Update(float deltaTime)
         {
             if (shopHighlight is { activeSelf: true })
@@ -278,11 +278,6 @@ namespace KVZ.View
                 var glow = shopHighlight.GetComponent<Image>()!;
                 glow.outlineColor = glow.outlineColor.WithAlpha(0.6f + 0.4f * MathF.Sin((float)Time.time * 2 * MathF.PI * 1.2f));
             }
-            if (Keyboard.GetKeyDown(Key.Up) || Keyboard.GetKeyDown(Key.W)) TapAsPlayer("Bottom/Pad/Up");
-            else if (Keyboard.GetKeyDown(Key.Down) || Keyboard.GetKeyDown(Key.S)) TapAsPlayer("Bottom/Pad/Down");
-            else if (Keyboard.GetKeyDown(Key.Left) || Keyboard.GetKeyDown(Key.A)) TapAsPlayer("Bottom/Pad/Left");
-            else if (Keyboard.GetKeyDown(Key.Right) || Keyboard.GetKeyDown(Key.D)) TapAsPlayer("Bottom/Pad/Right");
-            else if (Keyboard.GetKeyDown(Key.H)) PressHint();
             ShowThinking();
         }
 

@@ -91,7 +91,7 @@ namespace KVZ.View
         {
             change();
             Settings.Save();
-            World.Current.FullScreen = Settings.FullScreen;
+            World.Current.Window.FullScreen = Settings.FullScreen;
             GameAudio.ApplySettings();
             WindowManager.Instance.Get<PanelSettings>()?.Refresh();
         }

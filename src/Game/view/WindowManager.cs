@@ -5,9 +5,9 @@ namespace KVZ.View
 {
     /// <summary>
     /// The window registry: at most one window object per window class, created on demand, shown and
-    /// hidden through it, and ticked every frame while visible, in creation order. The frame's keys go
-    /// to the topmost window first (<see cref="KeyRouter"/>); while the game is paused only the windows
-    /// that run while paused tick.
+    /// hidden through it, and ticked every frame while visible, in creation order. Every key the engine
+    /// hands on goes to the topmost window first (<see cref="KeyRouter"/>); while the game is paused only
+    /// the windows that run while paused tick.
     /// </summary>
     public class WindowManager : SingletonMono<WindowManager>
     {
@@ -70,11 +70,15 @@ namespace KVZ.View
 
         public bool IsHaveWindown(string name) => dictWindow.ContainsKey(name);
 
+        protected override void Awake()
+        {
+            base.Awake();
+            World.Current.Input.KeyTarget = key => Keys.Route(this, key);
+        }
+
         protected override void Update()
         {
             var dt = Time.deltaTime;
-            try { Keys.Route(this); }
-            catch (Exception e) { World.Current.ReportFailure(e, this, "keys"); }
             bool paused = Pause.IsOn;
             // The length is read again at every step: windows opened during the pass are reached in it.
             for (int i = 0; i < listBaseWindown.Count; i++)

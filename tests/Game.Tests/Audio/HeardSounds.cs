@@ -1,11 +1,10 @@
-using KVZ.View;
 using KvzTower.Engine;
 
 namespace Game.Tests.Audio;
 
 /// <summary>
-/// The sound effects the game asks for, in order: taken from its sound source after every frame, as
-/// the window host takes them to play (the headless host presents a frame as soon as it has run).
+/// The sound effects the game asks for, in order: read from every frame's sound list once the frame is
+/// presented, as the window host plays them (the headless host presents a frame as soon as it has run).
 /// </summary>
 public sealed class HeardSounds : IDisposable
 {
@@ -23,11 +22,7 @@ public sealed class HeardSounds : IDisposable
 
     public int Count(string clip) => Shots.Count(s => s.ClipName == clip);
 
-    private void Take()
-    {
-        var source = GameAudio.Instance.Source;
-        while (source.TryTakeOneShot(out var shot)) Shots.Add(shot);
-    }
+    private void Take() => Shots.AddRange(world.Sounds.Shots);
 
     public void Dispose() => world.FramePresented -= Take;
 }

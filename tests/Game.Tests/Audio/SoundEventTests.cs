@@ -144,17 +144,26 @@ public sealed class SoundEventTests
     public void The_music_plays_the_tower_loop_on_the_floor_and_the_title_loop_on_the_title()
     {
         using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
+        // What the window plays: the frame's sound list.
+        (string, float)[] Heard() => [.. fx.Host.World.Sounds.Clips.Select(c => (c.ClipName, c.Volume))];
         fx.OpenTitle();
+        Assert.Empty(Heard()); // the title starts its music with the walk
         fx.Tap("PanelStart", "Bg/StartButton");
         Assert.True(fx.Music!.isPlaying);
         Assert.Equal(TitleMusic.ClipName, fx.Music.clipName);
+        Assert.Equal([(TitleMusic.ClipName, GameSettings.DefaultMusicVolume)], Heard());
 
         Assert.True(fx.Host.RunUntil(() => TestWorld.Windows.Get<PanelFight>()?.GetRoot() != null, 3f, Frame));
         Assert.Equal(TowerMusic.ClipName, fx.Music.clipName);
         Assert.True(fx.Music.isPlaying);
+        fx.Host.Step(1, Frame);
+        Assert.Equal([(TowerMusic.ClipName, GameSettings.DefaultMusicVolume)], Heard());
+        fx.Host.PressKey(Key.M, Frame);
+        Assert.Equal([(TowerMusic.ClipName, 0f)], Heard());
 
         fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         Assert.Equal(TitleMusic.ClipName, fx.Music.clipName);
         Assert.True(fx.Music.isPlaying);
+        Assert.Equal([(TitleMusic.ClipName, 0f)], Heard());
     }
 }

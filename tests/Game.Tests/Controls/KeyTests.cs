@@ -1,6 +1,7 @@
 using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
+using KvzTower.Engine.Ads;
 
 namespace Game.Tests.Controls;
 
@@ -109,6 +110,38 @@ public sealed class KeyTests
     }
 
     [Fact]
+    public void A_key_acts_in_the_frame_it_arrives_in()
+    {
+        using var fx = Screens();
+        fx.OpenFloorScreen();
+        fx.Host.PressKey(Key.Up, Frame);
+        Assert.True(TestWorld.FloorScreen.maskPro!.activeSelf); // the walk has begun
+        fx.FinishWalk();
+        fx.Host.PressKey(Key.B, Frame);
+        Assert.True(Shown<PanelStore>());
+    }
+
+    // Over the floor screen the store's gold button lies where the direction pad and the hint button do.
+    [Theory]
+    [InlineData(Key.Up, true)]
+    [InlineData(Key.W, false)]
+    [InlineData(Key.H, false)]
+    public void Only_the_topmost_window_takes_a_key_so_the_floor_keys_press_nothing_beneath_the_store(Key key, bool movesRing)
+    {
+        using var fx = Screens();
+        fx.OpenFloorScreen();
+        var start = TestWorld.Floor.userPoint;
+        Press(fx, Key.B);
+        Press(fx, key);
+        fx.Host.RunFor(1f, Frame);
+        Assert.True(Shown<PanelStore>());
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Rewarded);
+        Assert.Equal(start, TestWorld.Floor.userPoint);
+        Assert.False(TestWorld.FloorScreen.hints!.Thinking);
+        Assert.Equal(movesRing, FocusedPath?.Contains("/PanelStore(Clone)/", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
     public void Escape_on_the_defeat_screen_means_title()
     {
         var cfg = TowerConfig.Small();
@@ -179,7 +212,7 @@ public sealed class KeyTests
         Assert.Equal(0f, GameAudio.Instance.Volume);
         Assert.Equal(0f, fx.Music!.volume);
         Press(fx, Key.FullScreen);
-        Assert.True(fx.Host.World.FullScreen);
+        Assert.True(fx.Host.World.Window.FullScreen);
         var saved = GameSettings.Parse(File.ReadAllText(Path.Combine(fx.Persistent, GameSettings.FILENAME)), fx.Host.World.Log);
         Assert.True(saved.Muted);
         Assert.True(saved.FullScreen);

@@ -25,7 +25,24 @@ public sealed class SettingsFileTests
         Assert.Equal((40, 25, 600, 1066), (back.WindowX, back.WindowY, back.WindowWidth, back.WindowHeight));
         Assert.Equal(0.9f, GameAudio.Instance.Volume, 3);
         game.Host.Boot(new KVZ.GameBoot());
-        Assert.True(game.World.FullScreen);
+        Assert.True(game.World.Window.FullScreen);
+    }
+
+    [Fact]
+    public void The_window_gets_its_place_at_boot_and_the_place_it_was_left_at_is_kept_when_the_game_closes()
+    {
+        using var game = TestWorld.Build().SmallTower().ShippedResources().Create();
+        game.Boot();
+        var window = game.World.Window;
+        Assert.Null(window.Placement); // a first start: the window finds its own place
+        Assert.False(window.FullScreen);
+        window.Placement = new ScreenRect(40, 25, 600, 1066); // where the player left it
+        game.World.NotifyQuitting();
+
+        game.Relaunch();
+        Assert.Equal(new ScreenRect(40, 25, 600, 1066), game.World.Window.Placement);
+        var s = GameSettings.Current;
+        Assert.Equal((40, 25, 600, 1066), (s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight));
     }
 
     public static TheoryData<string, string, string> Damaged => new()

@@ -14,8 +14,10 @@ public sealed class PendingBattleFileTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private static string Battle(int floor, int cell, int type, int id) =>
-        $"{{\"data\":[{{\"floor\":{floor},\"cell\":{cell},\"enemyCell\":{{\"id\":{id},\"type\":{type},\"hideID\":0}},\"hpChange\":-50,\"gold\":9}}]}}";
+    // By default the figures of a battle with the green slime 3001: the hero's 10 attack and defence
+    // against its 35 hit points, 18 attack and 1 defence take four strikes and cost 3 × 8 = 24; it pays 1.
+    private static string Battle(int floor, int cell, int type, int id, int hpChange = -24, int gold = 1) =>
+        $"{{\"data\":[{{\"floor\":{floor},\"cell\":{cell},\"enemyCell\":{{\"id\":{id},\"type\":{type},\"hideID\":0}},\"hpChange\":{hpChange},\"gold\":{gold}}}]}}";
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -26,10 +28,10 @@ public sealed class PendingBattleFileTests : IDisposable
         { "a text for a number", Text("{\"data\":[{\"floor\":\"one\"}]}"), true },
         { "not UTF-8", [0xFF, 0xFE, 0x7B], true },
         { "a folder", null, true },
-        { "a floor the tower lacks", Text(Battle(9, 60, 3, 3001)), false },
-        { "a cell off the floor", Text(Battle(1, 500, 3, 3001)), false },
-        // (6, 6) holds enemy 3001 but the record says another enemy stood there: a game started again since.
-        { "another enemy's cell", Text(Battle(1, 60, 3, 3002)), false },
+        { "a floor the tower lacks", Text(Battle(9, 60, 3, 3001)), true },
+        { "a cell off the floor", Text(Battle(1, 500, 3, 3001)), true },
+        // (6, 6) holds enemy 3001 but the record says another enemy stood there.
+        { "another enemy's cell", Text(Battle(1, 60, 3, 3002)), true },
     };
 
     [Theory]
@@ -60,25 +62,29 @@ public sealed class PendingBattleFileTests : IDisposable
     }
 
     [Fact]
-    public void Two_battles_left_over_one_cut_short_between_its_writes_are_each_applied_once()
+    public void Two_battles_left_over_are_set_aside_and_pay_nothing()
     {
         game.StartProgress();
         var floor = UserInfo.Instance.GetOneCheckpointByID(1);
-        // Enemies 3001 at (6, 6) and 3002 at (6, 7) both saved gone. The second battle's loss of 30 had
-        // reached the hero's save (1000 to 970) when the run stopped; its 4 gold had not.
+        // Enemies 3001 at (6, 6) and 3002 at (6, 7) both saved gone, each record as its battle writes
+        // it; but one battle is always settled before the next begins, so no run leaves two.
         floor.gridInfo[60] = new GridItem { type = 1 };
         floor.gridInfo[61] = new GridItem { type = 1 };
         UserInfo.Instance.UpdateCheckpoint(1, floor);
         UserInfo.Instance.SubCurrentHp(30);
-        File.WriteAllText(game.SavePath(PendingBattleData.FILENAME),
-            "{\"data\":[{\"floor\":1,\"cell\":60,\"enemyCell\":{\"id\":3001,\"type\":3,\"hideID\":0},\"hpChange\":-50,\"gold\":9}," +
-            "{\"floor\":1,\"cell\":61,\"enemyCell\":{\"id\":3002,\"type\":3,\"hideID\":0},\"hpChange\":-30,\"gold\":4,\"applying\":1,\"hpBefore\":1000,\"moneyBefore\":0}]}");
+        var record = "{\"data\":[{\"floor\":1,\"cell\":60,\"enemyCell\":{\"id\":3001,\"type\":3,\"hideID\":0},\"hpChange\":-50,\"gold\":9}," +
+            "{\"floor\":1,\"cell\":61,\"enemyCell\":{\"id\":3002,\"type\":3,\"hideID\":0},\"hpChange\":-30,\"gold\":4,\"applying\":1,\"hpBefore\":1000,\"moneyBefore\":0}]}";
+        File.WriteAllText(game.SavePath(PendingBattleData.FILENAME), record);
 
         game.Relaunch();
         game.StartProgress();
 
         var hero = UserInfo.Instance.GetCurrentUser();
-        Assert.Equal((920, 13), (hero.hp, hero.money));
+        Assert.Equal((970, 0), (hero.hp, hero.money));
+        Assert.Equal((970, 0), (game.ReadSave<User>(UserData.FILENAME).hp, game.ReadSave<User>(UserData.FILENAME).money));
+        var aside = Assert.Single(Directory.GetFiles(game.Persistent, PendingBattleData.FILENAME + ".damaged-*"));
+        Assert.Equal(record, File.ReadAllText(aside));
+        Assert.Single(game.Log, l => l.Contains(PendingBattleData.FILENAME, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -95,11 +101,11 @@ public sealed class PendingBattleFileTests : IDisposable
         game.StartProgress();
 
         var hero = UserInfo.Instance.GetCurrentUser();
-        Assert.Equal((950, 9), (hero.hp, hero.money));
-        Assert.Equal((950, 9), (game.ReadSave<User>(UserData.FILENAME).hp, game.ReadSave<User>(UserData.FILENAME).money));
+        Assert.Equal((976, 1), (hero.hp, hero.money));
+        Assert.Equal((976, 1), (game.ReadSave<User>(UserData.FILENAME).hp, game.ReadSave<User>(UserData.FILENAME).money));
         Assert.Empty(game.ReadSave<PendingBattleList>(PendingBattleData.FILENAME).data);
         game.Relaunch();
         game.StartProgress();
-        Assert.Equal(950, UserInfo.Instance.GetCurrentUser().hp);
+        Assert.Equal(976, UserInfo.Instance.GetCurrentUser().hp);
     }
 }

@@ -36,9 +36,16 @@ public sealed class FloorModelTests : IDisposable
     [InlineData(1, 1, 10, 6)]
     [InlineData(-1, 2, 11, 11)]
     [InlineData(-1, 3, 1, 11)]
+    // Any other value than 1 and 0 means from above, as -1 does, however it came to be stored.
+    [InlineData(2, 1, 2, 6)]
+    [InlineData(7, 3, 1, 11)]
+    [InlineData(int.MaxValue, 2, 11, 11)]
+    [InlineData(int.MinValue, 1, 2, 6)]
     public void Arriving_by_the_stairs_places_and_stores_the_hero_at_the_floor_start_or_end(int isNextLevel, int floor, int row, int column)
     {
+        UserInfo.Instance.UpdateUserPoint(4, 9);
         PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, isNextLevel);
+        game.World.Log.ClearCapture();
         Assert.True(Build(floor));
 
         Assert.Equal(new Point(row, column), Floor.userPoint);
@@ -48,20 +55,7 @@ public sealed class FloorModelTests : IDisposable
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 99));
         Assert.Equal(floor, Floor.checkpointNum);
         Assert.Same(UserInfo.Instance.GetOneCheckpointByID(floor), Floor.checkpoint);
-    }
-
-    [Theory]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(int.MinValue)]
-    public void A_way_of_arrival_the_stairs_never_write_counts_as_none_with_one_log_line(int isNextLevel)
-    {
-        UserInfo.Instance.UpdateUserPoint(4, 9);
-        PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, isNextLevel);
-        Assert.True(Build(1));
-        Assert.Equal(new Point(4, 9), Floor.userPoint);
-        Assert.Single(game.Log, l => l.Contains($"way of arrival {isNextLevel} is not -1, 0 or 1"));
-        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 99));
+        Assert.DoesNotContain(game.World.Log.Captured, e => e.Level != LogLevel.Info);
     }
 
     [Fact]

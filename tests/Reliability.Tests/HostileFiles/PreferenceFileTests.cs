@@ -71,6 +71,28 @@ public sealed class PreferenceFileTests
         Assert.Empty(tower.Errors);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(int.MinValue)]
+    public void A_stored_way_of_arrival_other_than_1_and_0_starts_the_hero_where_the_stairs_down_lead(int isNextLevel)
+    {
+        using var tower = TestWorld.Build().Shipped().Seed(7).Create();
+        File.WriteAllText(tower.SavePath(PreferenceStore.FileName),
+            $"{{\"{PrefKeys.CURRENTCHECKPOINT}\":3,\"{PrefKeys.ISNEXTLEVEL}\":{isNextLevel}}}");
+        tower.Boot();
+        Assert.True(tower.RunToTitle());
+        FloorPlay.EnterTower(tower);
+
+        int end = UserInfo.Instance.GetOneCheckpointByID(3).endIndex;
+        var cell = (end / 11 + 1, end % 11 + 1);
+        Assert.Equal(cell, (TestWorld.Floor.userPoint.x, TestWorld.Floor.userPoint.y));
+        Assert.Equal(cell, (tower.SavedHero.posX, tower.SavedHero.posY));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 99));
+        Assert.DoesNotContain(tower.World.Log.Captured, e => e.Level != LogLevel.Info);
+    }
+
     /// <returns>True when the file was set aside.</returns>
     private static bool CheckStore(TestWorld tower, HostileFile hostile, string path)
     {
