@@ -59,16 +59,11 @@ public class CurrentWorldTests
     }
 
     [Fact]
-    public async Task Work_started_beside_a_world_sees_that_world_and_a_world_without_background_work_runs_it_at_once()
+    public async Task Work_started_beside_a_world_sees_that_world()
     {
         using var t = TestWorld.Build().Start();
         var seen = new TaskCompletionSource<World?>(TaskCreationOptions.RunContinuationsAsynchronously);
         LowPriorityWork.Start("test work", () => seen.SetResult(World.HasCurrent ? World.Current : null));
         Assert.Same(t.World, await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-
-        t.World.WorkInBackground = false;
-        int thread = -1;
-        LowPriorityWork.Start("test work", () => thread = Environment.CurrentManagedThreadId);
-        Assert.Equal(Environment.CurrentManagedThreadId, thread);
     }
 }

@@ -22,7 +22,6 @@ public sealed partial class TestWorld : IDisposable
 
     private HeadlessHost? host;
     private readonly (bool file, bool echo, bool verbose) setupLog;
-    private readonly bool inlineWork;
     private bool booted;
 
     public static WorldBuilder Build() => new();
@@ -33,7 +32,6 @@ public sealed partial class TestWorld : IDisposable
         Install = Path.Combine(Root, setup.InstallFolder);
         Seed = setup.SeedValue;
         setupLog = (setup.WriteLogFile, setup.EchoLog, setup.VerboseLog);
-        inlineWork = setup.InlineWork;
         Persistent = Path.Combine(Install, "data");
         OwnResources = !setup.UseShippedResources;
         Resources = OwnResources ? Path.Combine(Install, "Resources") : ShippedFiles.Resources;
@@ -85,7 +83,6 @@ public sealed partial class TestWorld : IDisposable
     {
         host?.World.End();
         host = new HeadlessHost(Options);
-        host.World.WorkInBackground = !inlineWork;
         LoggedErrors.Watch(host.World.Log);
         booted = false;
         return host;

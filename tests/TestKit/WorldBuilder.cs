@@ -20,7 +20,6 @@ public sealed class WorldBuilder
     internal bool WriteLogFile { get; private set; }
     internal bool EchoLog { get; private set; }
     internal bool VerboseLog { get; private set; }
-    internal bool InlineWork { get; private set; }
     private readonly List<Action<TestWorld>> afterStart = new();
 
     internal WorldBuilder() { }
@@ -91,17 +90,6 @@ public sealed class WorldBuilder
     {
         EchoLog = true;
         VerboseLog = verbose;
-        return this;
-    }
-
-    /// <summary>
-    /// Work beside the frames (the hints' route searches) runs at once where it is asked for, and its
-    /// answer comes in the same frame, however busy the machine; otherwise it runs on threads of its
-    /// own that yield to every other, as in the window.
-    /// </summary>
-    public WorldBuilder WorkInline()
-    {
-        InlineWork = true;
         return this;
     }
 

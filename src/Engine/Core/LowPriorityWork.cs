@@ -15,14 +15,9 @@ public static class LowPriorityWork
     /// <summary>The nice value of the work's threads on Linux: about a tenth of a core's share against an ordinary thread.</summary>
     public const int Nice = 10;
 
-    /// <summary>Starts the work on a thread of its own; in a world that keeps its work in the foreground, runs it at once.</summary>
+    /// <summary>Starts the work on a thread of its own, which sees the world current here as its own.</summary>
     public static void Start(string name, Action work)
     {
-        if (World.HasCurrent && !World.Current.WorkInBackground)
-        {
-            work();
-            return;
-        }
         var thread = new Thread(() =>
         {
             Lower();

@@ -51,13 +51,6 @@ public sealed class World
     /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
     public bool FileRequestsInBackground { get; set; } = true;
 
-    /// <summary>
-    /// Whether work beside the frames (<see cref="LowPriorityWork"/>: the hints' route searches) runs on a
-    /// thread of its own, or at once on the thread that asks for it (headless tests that do not test
-    /// that thread: its answer then comes with the same frame, whatever the machine's load).
-    /// </summary>
-    public bool WorkInBackground { get; set; } = true;
-
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
