@@ -44,6 +44,7 @@ namespace KVZ
             manager.img = screen.Find("Bar/Fill")?.GetComponent<Image>();
             manager.statusText = screen.Find("Status")?.GetComponent<Text>();
             manager.noticeText = screen.Find("Notice")?.GetComponent<Text>();
+            manager.skipButton = screen.Find("Skip")?.GetComponent<Button>();
         }
 
         /// <summary>The title scene: the title music and the script that opens the title screen.</summary>

@@ -71,6 +71,29 @@ public class ArtTests
         { "counter keys", new[] { "Key1", "Key2", "Key3" }.Select(n => $"UI/Icon/{n}.png").ToArray() },
     };
 
+    // The three key colours, told apart by a player who cannot tell red from green: seen so (red and
+    // green both their mean) and without colour, each pair still differs plainly in enough pixels.
+    [Theory]
+    [InlineData("keys", "Sprite/Treasure/2001.png", "Sprite/Treasure/2002.png", "Sprite/Treasure/2003.png")]
+    [InlineData("doors", "Sprite/Floor/4001.png", "Sprite/Floor/4002.png", "Sprite/Floor/4003.png")]
+    [InlineData("counter keys", "UI/Icon/Key1.png", "UI/Icon/Key2.png", "UI/Icon/Key3.png")]
+    public void Keys_doors_and_key_counters_tell_apart_without_red_and_green(string group, params string[] paths)
+    {
+        static int Grey(uint p)
+        {
+            int r = (int)(p >> 24), g = (int)((p >> 16) & 255), b = (int)((p >> 8) & 255), a = (int)(p & 255);
+            int rg = (r + g) / 2;
+            return (rg * 886 + b * 114) / 1000 * a / 255;
+        }
+        var seen = paths.Select(p => PngFile.Read(Repo.Resource(p)).Pixels.Select(Grey).ToArray()).ToArray();
+        for (var i = 0; i < seen.Length; i++)
+            for (var j = i + 1; j < seen.Length; j++)
+            {
+                var plain = seen[i].Zip(seen[j]).Count(t => Math.Abs(t.First - t.Second) >= 64);
+                Assert.True(plain >= 6, $"{group}: {paths[i]} and {paths[j]} differ plainly in only {plain} pixels");
+            }
+    }
+
     [Theory]
     [MemberData(nameof(LookAlikeGroups))]
     public void No_two_pictures_in_a_group_are_the_same(string group, string[] paths)

@@ -43,7 +43,7 @@ public sealed class ControlsWindowTests : IDisposable
         Assert.Equal(0, Differing(before, after));
     }
 
-    [WindowFact]
+    [XvfbFact]
     public void Full_screen_covers_the_screen_and_a_second_press_gives_the_window_back()
     {
         using var server = XServer.Start(1024, 768);
@@ -90,7 +90,7 @@ public sealed class ControlsWindowTests : IDisposable
         Assert.Equal((600, 1000), (again.Width, again.Height));
     }
 
-    [WindowFact]
+    [XvfbFact]
     public void On_a_1366_by_768_screen_the_whole_window_is_on_screen()
     {
         using var server = XServer.Start(1366, 768);
@@ -107,6 +107,35 @@ public sealed class ControlsWindowTests : IDisposable
         int x = s.GetProperty("windowX").GetInt32(), y = s.GetProperty("windowY").GetInt32();
         Assert.Equal((shot.Width, shot.Height), (s.GetProperty("windowWidth").GetInt32(), s.GetProperty("windowHeight").GetInt32()));
         Assert.True(x >= 0 && y >= 0 && x + shot.Width <= 1366 && y + shot.Height <= 768, $"the window lies at {x}, {y}");
+    }
+
+    // A desktop groups the running window under its launcher by the window's class.
+    [XvfbFact]
+    public void The_window_s_class_is_the_one_the_desktop_file_names()
+    {
+        using var server = XServer.Start(1280, 1024);
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "KvzTower.slnx"))) repo = repo.Parent!;
+        var desktop = File.ReadAllLines(Path.Combine(repo.FullName, "packaging", "linux", "kvz-tower.desktop"));
+        var wanted = desktop.Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+        var classes = Task.Run(() =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline)
+            {
+                var line = XServer.Tool(server.Display, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal));
+                if (line != null) return XServer.Tool(server.Display, "xprop", "-id", line.Trim().Split(' ')[0], "WM_CLASS");
+                Thread.Sleep(100);
+            }
+            return "no window named KVZ Tower appeared";
+        });
+        Play(temp.File("data"), server.Display, """
+            timeout 20
+            waitfor PanelStart(Clone)
+            wait 2
+            quit
+            """);
+        Assert.Equal($"WM_CLASS(STRING) = \"{wanted}\", \"{wanted}\"", classes.Result.Trim());
     }
 
     // One run of the game on a data folder, on the tests' display or the one named.

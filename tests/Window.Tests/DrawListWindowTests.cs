@@ -1,6 +1,6 @@
 namespace Window.Tests;
 
-/// <summary>The title, the floor screen, and the floor screen in a wide window, saved with their lists by one run.</summary>
+/// <summary>The title, the floor screen, and the floor screen in a wide and a square window, saved with their lists by one run.</summary>
 public sealed class SavedFrames : IDisposable
 {
     private readonly TempFolder temp = new();
@@ -17,6 +17,8 @@ public sealed class SavedFrames : IDisposable
         draws {temp.File("floor.json")}
         resize 1200 700
         draws {temp.File("wide.json")}
+        resize 900 900
+        draws {temp.File("square.json")}
         quit
         """).run);
 
@@ -98,9 +100,10 @@ public sealed class DrawListWindowTests(SavedFrames frames) : IClassFixture<Save
     [WindowFact]
     public void Outside_the_list_s_viewport_the_window_is_black()
     {
-        var frame = Load("wide");
+        // A window as tall as wide keeps the portrait canvas, with bands beside it.
+        var frame = Load("square");
         var v = frame.Viewport;
-        Assert.True(v.X > 20, $"a 1200 x 700 window should have bands, the canvas starts at {v.X}");
+        Assert.True(v.X > 20, $"a 900 x 900 window should have bands, the canvas starts at {v.X}");
         for (int y = 0; y < frame.Window.h; y += 7)
         {
             foreach (var x in new[] { 0, (int)v.X - 1, (int)MathF.Ceiling(v.Right), frame.Window.w - 1 })

@@ -12,7 +12,7 @@ public sealed class HostWindowTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [WindowTheory]
-    [InlineData(1200, 700)]   // wider than the canvas: bands left and right
+    [InlineData(900, 1000)]   // wider than the canvas, yet taller than wide: bands left and right
     [InlineData(500, 1000)]   // taller: bands top and bottom
     [InlineData(640, 1000)]   // barely wider: narrow bands
     public void ResizedWindowLetterboxesTheCanvas(int width, int height)

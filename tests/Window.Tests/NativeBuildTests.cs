@@ -82,27 +82,10 @@ public sealed class NativeBuildTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !answer.Contains("Icon ("))
         {
-            var line = Tool("xwininfo", "-display", display, "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\""));
-            if (line != null) answer = Tool("xprop", "-display", display, "-id", line.Trim().Split(' ')[0], "-len", "8", "_NET_WM_ICON");
+            var line = XServer.Tool(display, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\""));
+            if (line != null) answer = XServer.Tool(display, "xprop", "-id", line.Trim().Split(' ')[0], "-len", "8", "_NET_WM_ICON");
             Thread.Sleep(100);
         }
         return answer;
-    }
-
-    private static string Tool(string name, params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return $"{name} could not be run ({e.Message}); x11-utils provides it";
-        }
     }
 }

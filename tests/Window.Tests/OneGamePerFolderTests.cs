@@ -104,12 +104,7 @@ public sealed class OneGamePerFolderTests : IDisposable
     private const string AlreadyRunningMessage = "KVZ Tower is already running with this save folder.";
 
     /// <summary>Whether a top-level window of the notice's size titled as the game stands on the display.</summary>
-    private static bool NoticeWindowShows(string display)
-    {
-        var info = new ProcessStartInfo("xwininfo", $"-display {display} -root -children") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(info)!;
-        var tree = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return tree.Split('\n').Any(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal) && l.Contains("640x120", StringComparison.Ordinal));
-    }
+    private static bool NoticeWindowShows(string display) =>
+        XServer.Tool(display, "xwininfo", "-root", "-children").Split('\n')
+            .Any(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal) && l.Contains("640x120", StringComparison.Ordinal));
 }

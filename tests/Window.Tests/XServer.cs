@@ -58,4 +58,23 @@ public sealed class XServer : IDisposable
         server.WaitForExit();
         server.Dispose();
     }
+
+    /// <summary>What an X tool (xwininfo, xprop) prints, asked of the named display or the tests' own.</summary>
+    public static string Tool(string? display, string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null) info.Environment["DISPLAY"] = display;
+        try
+        {
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return output;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return $"{name} could not be run ({e.Message}); x11-utils provides it";
+        }
+    }
 }

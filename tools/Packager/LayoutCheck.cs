@@ -48,7 +48,7 @@ public static class LayoutCheck
         else
         {
             var entry = File.ReadAllLines(desktop).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.First()[1]);
-            foreach (var (key, want) in new[] { ("Type", "Application"), ("Name", "KVZ Tower"), ("Exec", "KvzTower"), ("Icon", "kvz-tower"), ("Terminal", "false") })
+            foreach (var (key, want) in new[] { ("Type", "Application"), ("Name", "KVZ Tower"), ("Exec", "KvzTower"), ("Icon", "kvz-tower"), ("Terminal", "false"), ("StartupWMClass", "KVZ Tower") })
                 if (!entry.TryGetValue(key, out var got) || got != want) problems.Add($"kvz-tower.desktop: {key} should be {want}, is {got ?? "(missing)"}");
         }
     }

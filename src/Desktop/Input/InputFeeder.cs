@@ -16,6 +16,7 @@ internal sealed class InputFeeder
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
         (KeyboardKey.M, Key.M), (KeyboardKey.I, Key.I), (KeyboardKey.B, Key.B), (KeyboardKey.F11, Key.FullScreen),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         // The phone's back button; it never closes the window.
         (KeyboardKey.Escape, Key.Escape),
     ];

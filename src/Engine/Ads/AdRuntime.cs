@@ -80,6 +80,23 @@ internal sealed class AdRuntime
         else front.Tick(deltaTime);
     }
 
+    /// <summary>
+    /// A key reaches what the network has on screen before any window: Escape and Enter (the gamepad's B
+    /// and A) press the close button of the full-screen ad in front, or the landing page's way back, as a
+    /// tap on it would, so a locked close button stays locked. While a full-screen ad or the page is up
+    /// they go no further; true when the key was taken.
+    /// </summary>
+    public static bool TakeKey(World world, Key key)
+    {
+        if (key is not (Key.Escape or Key.Enter) || world.Services.Find<AdRuntime>() is not { } current) return false;
+        var page = current.OpenLanding;
+        var front = current.Presentations.Count > 0 && current.Presentations[0].Started ? current.Presentations[0] : null;
+        if (front?.CloseButton is { } close) world.Input.Press(close);
+        else if (page?.BackButton is { } back) world.Input.Press(back);
+        else return false;
+        return true;
+    }
+
     public void ScheduleLoad(AdFormat format, string adUnitId, AdRequest request, Action onLoaded, Action<string> onFailed)
     {
         EnsureOverlay();

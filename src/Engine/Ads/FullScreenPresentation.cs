@@ -59,6 +59,9 @@ internal sealed class FullScreenPresentation
         if (!Ended) Refresh();
     }
 
+    /// <summary>The ad's close button while the ad is on screen, for the keys that press it.</summary>
+    public SceneObject? CloseButton => view is { Root.IsDestroyed: false } ? view.Close.gameObject : null;
+
     /// <summary>The viewer closes the ad; the next waiting full-screen ad follows.</summary>
     public void Close()
     {

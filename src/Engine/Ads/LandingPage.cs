@@ -18,6 +18,9 @@ internal sealed class LandingPage
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The page's way back, for the keys that press it.</summary>
+    public SceneObject? BackButton => IsOpen ? view.Find("BackButton") : null;
+
     public void Back()
     {
         if (!IsOpen) return;

@@ -6,7 +6,8 @@ namespace KvzTower.Engine;
 /// wheel scrolls the list under the pointer. Gamepad buttons become keys: the D-pad and the left stick
 /// the arrows (repeated while held), A Enter, B Escape, Y H, Start <see cref="Key.Start"/>. Keys are
 /// actions: once the pointer's events are handled, each key of the frame goes to <see cref="KeyTarget"/>,
-/// one at a time in the order pressed; nothing asks afterwards which keys are down.
+/// one at a time in the order pressed; nothing asks afterwards which keys are down. A full-screen ad on
+/// screen takes Escape and Enter first: they close it as its close button does.
 /// </summary>
 public sealed class InputState
 {
@@ -95,9 +96,10 @@ public sealed class InputState
         queuedKeys.Clear();
         ProcessPad(deltaTime);
         ProcessPointer();
-        for (int i = 0; i < downThisFrame.Count && KeyTarget is { } target; i++)
+        for (int i = 0; i < downThisFrame.Count; i++)
         {
             var key = downThisFrame[i];
+            if (Ads.AdRuntime.TakeKey(world, key) || KeyTarget is not { } target) continue;
             world.Guard(() => target(key), null, $"the {key} key");
         }
     }

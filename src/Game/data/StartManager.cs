@@ -10,7 +10,8 @@ namespace KVZ.Manager
     /// Brings the game up on the loading scene, in a fixed order: the loading screen's first frame, then
     /// advertising, then the configuration
     /// (with the sprite sets loaded meanwhile), then the progress store, then a 7-second fill of the
-    /// loading bar and the title scene. A read that fails stops boot there, with one plain line on the
+    /// loading bar and the title scene; once everything is loaded, any key or click goes on to the
+    /// title at once. A read that fails stops boot there, with one plain line on the
     /// loading screen naming the file and the reason.
     /// </summary>
     public class StartManager : SingletonMono<StartManager>
@@ -31,9 +32,16 @@ namespace KVZ.Manager
         public Text? statusText;
         public Text? noticeText;
 
+        /// <summary>Covers the loading screen: once everything is loaded, a click on it goes on to the title.</summary>
+        public Button? skipButton;
+        public const string ReadyText = "Press any key or click to go on";
+
+        private Tween? fill;
+        private Action<Key>? skipKey;
+        private Action<Key>? keysBefore;
+        private bool left;
         private bool configArrived;
         private bool filling;
-        private string? loadingText;
         private string? stoppedBy;
         // The frame that first shows the loading screen: the set-up starts only once it has been drawn.
         private long firstFrame;
@@ -42,14 +50,15 @@ namespace KVZ.Manager
         protected override void Start()
         {
             firstFrame = Time.frameCount;
-            loadingText = statusText?.text;
             World.Current.Log.ErrorWritten += OnError;
         }
 
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            if (World.HasCurrent) World.Current.Log.ErrorWritten -= OnError;
+            if (!World.HasCurrent) return;
+            World.Current.Log.ErrorWritten -= OnError;
+            GiveKeysBack();
         }
 
         // Each boot step waits for the one before it, so an error that abandons one while the game is
@@ -94,8 +103,29 @@ namespace KVZ.Manager
             if (notices.Count > 0) Show(noticeText, string.Join("\n", notices), int.MaxValue);
             // Boot went on after all, so whatever went wrong on the way did not stop it.
             filling = true;
-            if (stoppedBy != null && loadingText != null) Show(statusText, loadingText);
-            World.Current.Tweens.FillAmount(img!, 1f, FillSeconds).OnComplete(() => World.Current.Scenes.LoadScene(TitleScene));
+            Show(statusText, ReadyText);
+            fill = World.Current.Tweens.FillAmount(img!, 1f, FillSeconds).OnComplete(GoOn);
+            // Everything is loaded: the bar is only there to be watched, so any key or click goes on.
+            var input = World.Current.Input;
+            keysBefore = input.KeyTarget;
+            input.KeyTarget = skipKey = _ => GoOn();
+            skipButton?.AddListener(GoOn);
+        }
+
+        private void GoOn()
+        {
+            if (!filling || left) return;
+            left = true;
+            fill?.Kill();
+            GiveKeysBack();
+            World.Current.Scenes.LoadScene(TitleScene);
+        }
+
+        private void GiveKeysBack()
+        {
+            var input = World.Current.Input;
+            if (skipKey != null && input.KeyTarget == skipKey) input.KeyTarget = keysBefore;
+            skipKey = null;
         }
 
         protected override void Update()

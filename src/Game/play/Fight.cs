@@ -184,6 +184,7 @@ namespace KVZ.View
             var battle = pendingBattle;
             pendingBattle = null;
             UserInfo.Instance.SettleBattle(battle, hpChange, enemy.gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
+            screen?.AddTipLine(TipMessages.Defeated(enemy.name, -hpChange, enemy.gold));
             screen?.CheckRoute();
             GameAudio.Play(SoundClips.EnemyFall);
             if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);

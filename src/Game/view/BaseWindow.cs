@@ -60,6 +60,9 @@ namespace KVZ.View
                 visible = true;
                 onTipLayer = isPanelTip;
                 OpenOrder = ++World.Current.Services.Get(static _ => new OpenCount()).value;
+                fittedTo = default;
+                ScreenShape.Apply(World.Current);
+                FitCanvas(World.Current.CanvasSize);
                 OnEnable();
                 OnAddListener();
             }
@@ -86,6 +89,19 @@ namespace KVZ.View
             }
             visible = false;
         }
+
+        private Vector2 fittedTo;
+
+        /// <summary>Lays the window out for the canvas it is drawn on, when that has changed since the last time.</summary>
+        public void FitCanvas(Vector2 canvas)
+        {
+            if (transform == null || !visible || canvas == fittedTo) return;
+            fittedTo = canvas;
+            OnCanvasShape(canvas);
+        }
+
+        /// <summary>A window whose layout depends on the canvas's shape arranges itself here.</summary>
+        protected virtual void OnCanvasShape(Vector2 canvas) { }
 
         /// <summary>
         /// A key pressed while this is the topmost window (the only window keys reach), before the focus

@@ -13,6 +13,9 @@ namespace KVZ.View
     public sealed class KeyRouter
     {
         public const string RingName = "FocusRing";
+        /// <summary>Thick and in a colour no button wears, so it never passes for a button's own highlight.</summary>
+        public const float RingWidth = 12;
+        public static readonly Color RingColour = Color.Hex("#5ee6f0ff");
 
         private SceneObject? ring;
         private Button? focused;
@@ -80,18 +83,21 @@ namespace KVZ.View
             return true;
         }
 
+        /// <summary>Shows the ring on a button at once (a question starts on its harmless answer).</summary>
+        public void Focus(Button button) => Show(button);
+
         private void Show(Button button)
         {
             if (ring == null || ring.IsDestroyed)
             {
                 ring = new SceneObject(RingName);
                 ring.transform.Stretch();
-                ring.transform.sizeDelta = new Vector2(20, 20); // just outside the button
+                ring.transform.sizeDelta = new Vector2(RingWidth * 2 + 8, RingWidth * 2 + 8); // just outside the button
                 var image = ring.AddComponent<Image>();
                 image.color = Color.Clear;
-                image.outlineColor = Color.Hex("#ffe27aff");
-                image.outlineWidth = 6;
-                image.cornerRadius = 16;
+                image.outlineColor = RingColour;
+                image.outlineWidth = RingWidth;
+                image.cornerRadius = 20;
                 image.raycastTarget = false;
             }
             ring.SetParent(button.gameObject);

@@ -5,8 +5,9 @@ namespace KVZ.View
 {
     /// <summary>
     /// Asks once before a run in progress is thrown away by a restart from floor 1. "Yes" goes on with
-    /// the restart, "No" closes the question and changes nothing. Enter, Space or Y answer yes, Escape
-    /// or N no, each pressing its button as a tap would; the focus ring can pick either answer too.
+    /// the restart, "No" closes the question and changes nothing. The focus ring starts on "No", so an
+    /// Enter or Space pressed out of habit loses nothing; Y answers yes, Escape or N no, each pressing its
+    /// button as a tap would.
     /// </summary>
     public class PanelConfirm : BaseWindow
     {
@@ -51,22 +52,25 @@ namespace KVZ.View
         }
 
         // A key pressed in the frame that opened the question was meant for what lay beneath.
-        protected override void OnEnable() => openedFrame = Time.frameCount;
+        protected override void OnEnable()
+        {
+            openedFrame = Time.frameCount;
+            if (ButtonNamed("NoButton") is { } no) WindowManager.Instance.Keys.Focus(no);
+        }
 
-        // Enter and Space say yes unless the player has moved the focus ring onto an answer.
+        // Enter and Space press the answer under the ring (the router's part).
         public override bool OnKey(Key key)
         {
             if (Time.frameCount == openedFrame) return true;
-            var focused = WindowManager.Instance.Keys.Focused;
-            bool ringShows = focused != null && FocusButtons().Contains(focused);
             return key switch
             {
                 Key.Y => PressChild("Bg/YesButton"),
-                Key.Enter or Key.Space when !ringShows => PressChild("Bg/YesButton"),
                 Key.Escape or Key.N => PressChild("Bg/NoButton"),
                 _ => false,
             };
         }
+
+        protected override string? MainButtonName => "NoButton";
 
         private void Answer(Action? then)
         {

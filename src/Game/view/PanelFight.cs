@@ -19,6 +19,7 @@ namespace KVZ.View
         public Text? strengthText;
         public Text[] keyText = new Text[3];
         public Text? tipText;
+        private bool lowStaminaDue;
         private ScrollView? tipScroll;
         public Sprite?[] userSprite = new Sprite?[2];
         public Image? userIcon;
@@ -68,6 +69,8 @@ namespace KVZ.View
             hintImage = ChildComponent<Image>("Bottom/HintButton");
             hintThinking = Child("Bottom/HintButton/Thinking");
             hintDots = [.. Enumerable.Range(0, 3).Select(i => ChildComponent<Image>("Bottom/HintButton/Thinking/Dot" + i))];
+            portrait = [.. Arranged.Select(path => Placement.Of(Child(path).transform))];
+            portraitLogSize = tipText.fontSize;
             Init();
             ShowOpeningTips();
         }
@@ -90,6 +93,7 @@ namespace KVZ.View
             {
                 UpdateTipText(TipMessages.HOWTOWALK);
                 UpdateTipText(TipMessages.HOWTOFIGHT);
+                UpdateTipText(TipMessages.HOWTOREAD);
                 PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 1);
             }
             if (strength <= 0) UpdateTipText(TipMessages.OUTOFSTAMINA);
@@ -108,6 +112,62 @@ namespace KVZ.View
             OnButton("HintButton", () => hints?.AskHint());
         }
 
+        // The parts the wide layout moves, and where the template puts them.
+        private static readonly string[] Arranged = ["Up", "Center", "Bottom", "Bottom/Tip", "Bottom/Pad", "Bottom/HintButton"];
+        private Placement[] portrait = [];
+        private int portraitLogSize;
+        private const int WideLogSize = 44;
+
+        private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector3 Scale)
+        {
+            public static Placement Of(RectTransform t) => new(t.anchorMin, t.anchorMax, t.pivot, t.anchoredPosition, t.sizeDelta, t.localScale);
+
+            public void ApplyTo(RectTransform t)
+            {
+                (t.anchorMin, t.anchorMax, t.pivot) = (AnchorMin, AnchorMax, Pivot);
+                (t.anchoredPosition, t.sizeDelta, t.localScale) = (Position, Size, Scale);
+            }
+        }
+
+        /// <summary>The side of the grid's frame as the template draws it, and the room the column beside it takes.</summary>
+        private const float GridFrame = 1068;
+        private const float ColumnWidth = 1080;
+        private const float Margin = 24;
+
+        // In a window wider than tall the grid takes the whole height and the counters, the log, the pad
+        // and the buttons stand in a column beside it; the log grows into the height the column has.
+        protected override void OnCanvasShape(Vector2 canvas)
+        {
+            for (int i = 0; i < Arranged.Length; i++) portrait[i].ApplyTo(Child(Arranged[i]).transform);
+            tipText!.fontSize = portraitLogSize;
+            if (!ScreenShape.IsWide(canvas)) return;
+            // The column's log is twice as wide as the portrait one: its lines can be read larger.
+            tipText.fontSize = WideLogSize;
+            float grid = Math.Min(canvas.y - 2 * Margin, canvas.x - ColumnWidth - 3 * Margin);
+            float left = (canvas.x - grid - Margin - ColumnWidth) / 2;
+            float scale = grid / GridFrame;
+            var center = Child("Center").transform;
+            new Placement(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(left + grid / 2, 0),
+                center.sizeDelta, new Vector3(scale, scale, 1)).ApplyTo(center);
+            float column = left + grid + Margin;
+            var up = Child("Up").transform;
+            new Placement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(column + 12, -12),
+                new Vector2(ColumnWidth - 24, up.sizeDelta.y), Vector3.One).ApplyTo(up);
+            var bottom = Child("Bottom").transform;
+            float bottomHeight = canvas.y - 12 - up.sizeDelta.y - 12;
+            new Placement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(column, 0), new Vector2(ColumnWidth, bottomHeight), Vector3.One).ApplyTo(bottom);
+            // The pad and the hint button sit on the buttons' row; the log fills the column above them.
+            var pad = Child("Bottom/Pad").transform;
+            float padBottom = 16 + 124 + 20;
+            new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, padBottom), pad.sizeDelta, Vector3.One).ApplyTo(pad);
+            var hint = Child("Bottom/HintButton").transform;
+            new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-276, padBottom + pad.sizeDelta.y - hint.sizeDelta.y),
+                hint.sizeDelta, Vector3.One).ApplyTo(hint);
+            var tip = Child("Bottom/Tip").transform;
+            float tipHeight = bottomHeight - 12 - (padBottom + pad.sizeDelta.y + 20);
+            new Placement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(ColumnWidth - 24, tipHeight), Vector3.One).ApplyTo(tip);
+        }
+
         public override bool ArrowsMoveFocus => false;
 
         // The cells are reached by walking, not by the focus ring.
@@ -124,8 +184,24 @@ namespace KVZ.View
             Key.H => PressChild("Bottom/HintButton"),
             Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
             Key.B => PressChild("Bottom/Buttons/ShopButton"),
+            Key.PageUp or Key.PageDown or Key.Home or Key.End => ScrollLog(key),
             _ => false,
         };
+
+        // A page keeps one line of the last in view, so the reader does not lose the place.
+        private bool ScrollLog(Key key)
+        {
+            if (tipScroll == null) return false;
+            float page = Math.Max(tipScroll.ViewportHeight - tipText!.fontSize * 1.25f, tipText.fontSize);
+            tipScroll.ScrollBy(key switch
+            {
+                Key.PageUp => -page,
+                Key.PageDown => page,
+                Key.Home => -tipScroll.MaxOffset,
+                _ => tipScroll.MaxOffset,
+            });
+            return true;
+        }
 
         /// <summary>Rebuilds the floor named by "CurrentCheckpoint" and refreshes the whole screen.</summary>
         public void Init()
@@ -159,6 +235,7 @@ namespace KVZ.View
             defendText!.text = defend.ToString();
             moneyText!.text = money.ToString();
             strengthText!.text = strength.ToString();
+            ShowStaminaColour();
             keyText = new Text[3];
             for (int i = 0; i < 3; i++)
             {
@@ -228,12 +305,23 @@ namespace KVZ.View
 
         public void UpdateStrength(int _strength)
         {
+            int before = strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
             strength = Hero.strength;
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
             shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
+            ShowStaminaColour();
+            // Said once the step's own messages are in the log, at the next frame.
+            if (before > TipMessages.StaminaLow && strength is > 0 and <= TipMessages.StaminaLow) lowStaminaDue = true;
         }
+
+        private static readonly Color StaminaGood = Color.Hex("#a8ff60ff");
+        private static readonly Color StaminaWarn = Color.Hex("#ffb030ff");
+        private static readonly Color StaminaLow = Color.Hex("#ff5a4eff");
+
+        private void ShowStaminaColour() => strengthText!.color =
+            strength <= TipMessages.StaminaLow ? StaminaLow : strength <= TipMessages.StaminaWarn ? StaminaWarn : StaminaGood;
 
         public void UpdateKeyCount(int keyType, int count)
         {
@@ -273,6 +361,11 @@ namespace KVZ.View
         /// <summary>The Shop's glow pulses while it shows; the hint button shows while it thinks.</summary>
         public override void Update(float deltaTime)
         {
+            if (lowStaminaDue)
+            {
+                lowStaminaDue = false;
+                UpdateTipText(TipMessages.LOWSTAMINA);
+            }
             if (shopHighlight is { activeSelf: true })
             {
                 var glow = shopHighlight.GetComponent<Image>()!;

@@ -38,7 +38,8 @@ namespace KVZ.View
             OnButton("FullScreenButton", () => Change(() => Settings.FullScreen = !Settings.FullScreen));
             OnButton("WarningsButton", () => Change(() => Settings.RouteWarnings = !Settings.RouteWarnings));
             OnButton("ControlsButton", () => Child("Bg/Controls").SetActive(true));
-            OnButton("BackButton", () => Child("Bg/Controls").SetActive(false));
+            OnButton("HowToPlayButton", () => Child("Bg/HowToPlay").SetActive(true));
+            OnButton("BackButton", ClosePages);
             OnButton("ResumeButton", () => WindowManager.Instance.Close<PanelSettings>(false));
             OnButton("TitleButton", BackToTitle);
             OnButton("QuitButton", () => World.Current.RequestQuit());
@@ -49,7 +50,7 @@ namespace KVZ.View
             switch (key)
             {
                 case Key.Escape or Key.Start:
-                    if (ShowingControls) Child("Bg/Controls").SetActive(false);
+                    if (ShowingPage) ClosePages();
                     else WindowManager.Instance.Close<PanelSettings>(false);
                     return true;
                 case Key.Left or Key.Right:
@@ -64,7 +65,15 @@ namespace KVZ.View
             }
         }
 
-        private bool ShowingControls => Child("Bg/Controls").activeSelf;
+        // The pages over the settings: the controls and how to play.
+        private static readonly string[] Pages = ["Bg/Controls", "Bg/HowToPlay"];
+
+        private bool ShowingPage => Pages.Any(p => Child(p).activeSelf);
+
+        private void ClosePages()
+        {
+            foreach (var p in Pages) Child(p).SetActive(false);
+        }
 
         // Whole tenths, so ten presses always reach the end.
         private static float Stepped(float volume, float step) => Math.Clamp(MathF.Round((volume + step) * 10) / 10, 0, 1);

@@ -13,6 +13,27 @@ namespace KVZ.View
         /// <summary>The two lines of the first floor screen in a new data folder.</summary>
         public const int HOWTOWALK = 5001;
         public const int HOWTOFIGHT = 5002;
+        public const int HOWTOREAD = 5003;
+
+        /// <summary>The stamina has just fallen to <see cref="StaminaLow"/> or below.</summary>
+        public const int LOWSTAMINA = 998;
+        /// <summary>The stamina counter turns amber at this or less, red at <see cref="StaminaLow"/> or less.</summary>
+        public const int StaminaWarn = 20;
+        public const int StaminaLow = 10;
+        /// <summary>Characters a log line holds whole at the log's usual glyph size.</summary>
+        public const int LineChars = 34;
+
+        /// <summary>
+        /// What a battle cost and paid, said once it is over; a long enemy name puts the figures on a
+        /// line of their own.
+        /// </summary>
+        public static string Defeated(string enemyName, int hpLost, int gold)
+        {
+            var head = $"[{enemyName}] defeated:";
+            var figures = $"-{hpLost} HP, +{gold} gold";
+            var between = head.Length + 1 + figures.Length <= LineChars ? " " : "\n";
+            return $"<color=purple>[{enemyName}]</color> defeated:{between}<color=red>-{hpLost}</color> HP, <color=yellow>+{gold}</color> gold";
+        }
 
         /// <summary>A door refused for want of its key: the door ids' own thousand, by key type (1–3).</summary>
         public static int NeedKey(int keyType) => 4000 + keyType;
@@ -24,6 +45,7 @@ namespace KVZ.View
             [666] = "<color=red>Insufficient Attack!!!</color>",
             [777] = "<color=red>Insufficient Blood Volume!!!</color>",
             [NOWAY] = "<color=orange>No way there</color>",
+            [LOWSTAMINA] = "<color=orange>Stamina low:</color> eat, or buy an\n<color=yellow>Apple</color> in the <color=yellow>Shop</color>",
             [OUTOFSTAMINA] = "<color=red>Out of stamina:</color> watch an ad in\nthe <color=yellow>Shop</color> for gold, buy an\n<color=yellow>Apple</color>, or start again",
             [2001] = "<color=yellow>[Yellow Key] +1</color>",
             [2002] = "<color=green>[Green Key] +1</color>",
@@ -60,8 +82,9 @@ namespace KVZ.View
             [4001] = "You need a <color=yellow>[Yellow Key]</color>",
             [4002] = "You need a <color=green>[Green Key]</color>",
             [4003] = "You need a <color=red>[Red Key]</color>",
-            [HOWTOWALK] = "Tap a cell or an arrow to walk",
-            [HOWTOFIGHT] = "<color=purple>Bestiary</color>: what fights will cost",
+            [HOWTOWALK] = "Walk: tap a cell, arrows, W A S D",
+            [HOWTOFIGHT] = "<color=purple>Bestiary</color> (I): what fights cost",
+            [HOWTOREAD] = "Esc or gear: <color=yellow>How to play</color>",
         };
 
         /// <summary>The message for a tip id; empty for ids without one.</summary>

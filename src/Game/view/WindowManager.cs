@@ -78,6 +78,10 @@ namespace KVZ.View
 
         protected override void Update()
         {
+            // A resize reaches every window in the frame it happens, paused or not.
+            ScreenShape.Apply(World.Current);
+            var canvas = World.Current.CanvasSize;
+            for (int i = 0; i < listBaseWindown.Count; i++) listBaseWindown[i].FitCanvas(canvas);
             var dt = Time.deltaTime;
             bool paused = Pause.IsOn;
             // The length is read again at every step: windows opened during the pass are reached in it.

@@ -146,4 +146,75 @@ public class FullScreenAdTests
         Assert.Null(t.Host.Find(Ad));
         Assert.Equal(new[] { "opening", "paid" }, p.Events);
     }
+
+    // A keyboard or gamepad player has no mouse for the close button: the keys press it.
+    public static TheoryData<AdFormat, float, string, string[]> ClosingKeys => new()
+    {
+        { AdFormat.Rewarded, 5.1f, "Escape", new[] { "opening", "reward 10", "closed" } },
+        { AdFormat.Rewarded, 1f, "Enter", new[] { "opening", "closed" } },
+        { AdFormat.RewardedInterstitial, 5.1f, "pad B", new[] { "presented", "paid", "reward 10", "dismissed" } },
+        { AdFormat.Interstitial, 2.1f, "pad A", new[] { "opening", "paid", "closed" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosingKeys))]
+    public void Escape_and_enter_close_a_full_screen_ad_as_its_close_button_does_and_reach_nothing_beneath(
+        AdFormat format, float closeAfter, string key, string[] expected)
+    {
+        using var t = TestWorld.Build().Start();
+        var reached = new List<Key>();
+        t.World.Input.KeyTarget = reached.Add;
+        var p = Loaded(t, format);
+        p.Show();
+        t.Host.Step();
+        // Pressed too early, an interstitial's key meets its locked button, like a tap: the ad stays.
+        Press(t, key);
+        Assert.Equal(format == AdFormat.Interstitial, t.Host.Find(Ad) != null);
+        if (t.Host.Find(Ad) == null) return;
+        t.Host.RunFor(closeAfter);
+        Press(t, key);
+        Assert.Equal(expected, p.Events);
+        Assert.Null(t.Host.Find(Ad));
+        Assert.Empty(AdNetwork.Controls.OnScreen);
+        Assert.Empty(reached);
+        Press(t, key);                                 // with the ad gone the key reaches the game again
+        Assert.NotEmpty(reached);
+    }
+
+    [Fact]
+    public void Escape_comes_back_from_a_banner_s_page_and_other_keys_pass_on()
+    {
+        using var t = TestWorld.Build().Start();
+        var reached = new List<Key>();
+        t.World.Input.KeyTarget = reached.Add;
+        var events = new List<string>();
+        var b = new BannerAd("house-banner-1", BannerSize.Standard, BannerPosition.Bottom);
+        b.Closed += (_, _) => events.Add("closed");
+        b.LoadAd(new AdRequest());
+        t.Host.RunFor(0.7f);
+        t.Host.Tap("AdOverlay/Banners/Banner/Headline");
+        Assert.True(AdNetwork.Controls.IsLandingPageOpen);
+        t.Host.PressKey(Key.M);
+        Assert.Equal(new[] { Key.M }, reached);
+        t.Host.PressKey(Key.Escape);
+        Assert.False(AdNetwork.Controls.IsLandingPageOpen);
+        Assert.Equal(new[] { "closed" }, events);
+        Assert.Equal(new[] { Key.M }, reached);
+    }
+
+    private static void Press(TestWorld t, string key)
+    {
+        switch (key)
+        {
+            case "Escape": t.Host.PressKey(Key.Escape); break;
+            case "Enter": t.Host.PressKey(Key.Enter); break;
+            default:
+                var b = key == "pad A" ? PadButton.A : PadButton.B;
+                t.World.Input.PadDown(b);
+                t.Host.Step();
+                t.World.Input.PadUp(b);
+                t.Host.Step();
+                break;
+        }
+    }
 }

@@ -34,6 +34,49 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(SceneObject.FindInScene("Music")?.GetComponent<AudioSource>());
     }
 
+    // Loaded, the bar is only to be watched: a key or a click on the loading screen goes on at once.
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    [InlineData("pad")]
+    public void Once_everything_is_loaded_any_key_or_click_goes_straight_on_to_the_title(string how)
+    {
+        var host = boot.Boot();
+        void Touch()
+        {
+            switch (how)
+            {
+                case "key": host.PressKey(Key.Space, 0.05f); break;
+                case "click": host.TapAt(new Vector2(540, 960), 0.05f); break;
+                default:
+                    host.World.Input.PadDown(PadButton.A);
+                    host.Step(1, 0.05f);
+                    host.World.Input.PadUp(PadButton.A);
+                    break;
+            }
+        }
+        // Before the saves are there, touching changes nothing.
+        host.Step(1, 0.05f);
+        Touch();
+        Assert.True(host.RunUntil(() => File.Exists(boot.SavePath("CheckpointInfo.json")), 5f, 0.05f));
+        Assert.False(boot.OnTitle);
+        host.Step(2, 0.05f);
+        Assert.Equal(StartManager.ReadyText, boot.Status);
+        var loaded = host.World.Clock.Time;
+        Touch();
+        host.Step(2, 0.05f);
+        Assert.True(boot.OnTitle);
+        Assert.InRange(host.World.Clock.Time - loaded, 0, 0.25);
+        host.Step(3, 0.05f);
+        Assert.True(WindowManager.Instance.Get<PanelStart>()?.IsVisible());
+        // The keys are the title's again, and the bar's own end does not load the title a second time.
+        host.PressKey(Key.Tab, 0.05f);
+        Assert.NotNull(WindowManager.Instance.Keys.Focused);
+        var title = WindowManager.Instance.Get<PanelStart>()!.GetRoot();
+        host.RunFor(8f, 0.05f);
+        Assert.Same(title, WindowManager.Instance.Get<PanelStart>()!.GetRoot());
+    }
+
     private string ConfigMember(string name)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Streaming, "zh-cn", "kvz.json")));

@@ -61,7 +61,13 @@ public sealed class KeyTests
         Press(fx, Key.Tab); // the ring starts on the main button
         var first = FocusedPath;
         Assert.EndsWith("/StartButton", first);
-        Assert.NotNull(fx.Host.Find(first + "/" + KeyRouter.RingName));
+        // Twice the old six pixels, in a colour none of the screen's buttons wears.
+        var ring = fx.Host.Get(first + "/" + KeyRouter.RingName).GetComponent<Image>()!;
+        Assert.True(ring.outlineWidth >= 12, $"the ring is {ring.outlineWidth} wide");
+        var worn = fx.Host.Get("PanelStart(Clone)").GetComponentsInChildren<Button>(includeInactive: true)
+            .SelectMany(b => b.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
+            .Where(i => i.gameObject.name != KeyRouter.RingName).SelectMany(i => new[] { i.color, i.outlineColor });
+        Assert.DoesNotContain(ring.outlineColor, worn);
         Press(fx, Key.Tab);
         Assert.NotEqual(first, FocusedPath);
         Press(fx, Key.BackTab);
@@ -141,21 +147,61 @@ public sealed class KeyTests
         Assert.Equal(movesRing, FocusedPath?.Contains("/PanelStore(Clone)/", StringComparison.Ordinal) == true);
     }
 
-    [Fact]
-    public void Escape_on_the_defeat_screen_means_title()
+    // A hero with one stamina takes a step: the defeat screen and its advert come up.
+    private static TestWorld SpentOnFirstStep()
     {
         var cfg = TowerConfig.Small();
         cfg.userInfo.strength = 1;
-        using var fx = Screens(cfg);
+        var fx = Screens(cfg);
         fx.OpenFloorScreen();
         fx.Tap("PanelFight", "Bottom/Pad/Up");
         fx.FinishWalk();
+        return fx;
+    }
+
+    [Fact]
+    public void Escape_on_the_defeat_screen_means_title()
+    {
+        using var fx = SpentOnFirstStep();
         fx.CloseFullScreenAd();
         Assert.True(Shown<PanelLose>());
         Press(fx, Key.Escape);
         Assert.False(Shown<PanelLose>());
         Assert.True(Shown<PanelStart>());
         Assert.False(Shown<PanelSettings>());
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void The_defeat_s_advert_closes_by_key_and_the_key_goes_no_further(Key key)
+    {
+        using var fx = SpentOnFirstStep();
+        Assert.True(fx.Host.RunUntil(() => TestWorld.AdsOnScreen.Any(a => a.Item1 == AdFormat.Interstitial), 3f, Frame));
+        fx.Host.RunFor(TestWorld.Ads.InterstitialCloseDelay + 0.1f, Frame);
+        Press(fx, key);
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Interstitial);
+        Assert.True(Shown<PanelLose>());     // the key closed the advert only
+        Assert.False(Shown<PanelSettings>());
+        Assert.False(Shown<PanelConfirm>());
+    }
+
+    [Fact]
+    public void The_store_s_rewarded_advert_closed_by_key_pays_as_its_button_does()
+    {
+        using var fx = Screens();
+        UserInfo.Instance.AddGold(20);
+        fx.OpenFloorScreen();
+        Press(fx, Key.B);
+        fx.Tap("PanelStore", "Bg/AddGoldButton");
+        Assert.True(fx.Host.RunUntil(() => TestWorld.AdsOnScreen.Any(a => a.Item1 == AdFormat.Rewarded), 3f, Frame));
+        fx.Host.RunFor(TestWorld.Ads.RewardSeconds + 0.2f, Frame);
+        Press(fx, Key.Enter);
+        fx.Host.Step(2, Frame);
+        Assert.DoesNotContain(TestWorld.AdsOnScreen, a => a.Item1 == AdFormat.Rewarded);
+        Assert.Equal("35", fx.TextOf("PanelStore", "Bg/Gold/Text"));
+        Assert.Equal(35, fx.SavedHero.money);
+        Assert.True(Shown<PanelStore>());
     }
 
     [Fact]
@@ -171,25 +217,17 @@ public sealed class KeyTests
         Assert.False(Shown<PanelSettings>());
     }
 
-    [Fact]
-    public void The_restart_question_answers_enter_with_yes_unless_the_ring_picked_no()
-    {
-        using var fx = Screens();
-        UserInfo.Instance.SubStrength(1); // a run in progress
-        fx.OpenTitle();
-        fx.Tap("PanelStart", "Bg/AgainButton");
-        Assert.True(Shown<PanelConfirm>());
-        Press(fx, Key.Tab);
-        Press(fx, Key.Tab);
-        Assert.EndsWith("/NoButton", FocusedPath);
-        var before = UserInfo.Instance.GetCurrentUser().strength;
-        Press(fx, Key.Enter);
-        Assert.False(Shown<PanelConfirm>());
-        Assert.Equal(before, UserInfo.Instance.GetCurrentUser().strength);
-    }
-
-    [Fact]
-    public void New_game_chosen_with_the_ring_is_confirmed_by_the_next_enter()
+    // The question that throws a run away starts on "No": only a deliberate answer loses the run.
+    [Theory]
+    [InlineData(new[] { Key.Enter }, false)]
+    [InlineData(new[] { Key.Space }, false)]
+    [InlineData(new[] { Key.N }, false)]
+    [InlineData(new[] { Key.Escape }, false)]
+    [InlineData(new[] { Key.Y }, true)]
+    [InlineData(new[] { Key.Tab, Key.Enter }, true)]
+    [InlineData(new[] { Key.Left, Key.Enter }, true)]
+    [InlineData(new[] { Key.Tab, Key.Tab, Key.Enter }, false)]
+    public void The_restart_question_starts_on_no_and_enter_presses_the_answer_under_the_ring(Key[] keys, bool restarts)
     {
         using var fx = Screens();
         UserInfo.Instance.SubStrength(1); // a run in progress
@@ -197,10 +235,12 @@ public sealed class KeyTests
         for (int i = 0; i < 12 && FocusedPath?.EndsWith("/AgainButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
         Press(fx, Key.Enter);
         Assert.True(Shown<PanelConfirm>());
-        Press(fx, Key.Enter);
+        Assert.EndsWith("/NoButton", FocusedPath);
+        var before = UserInfo.Instance.GetCurrentUser().strength;
+        foreach (var k in keys) Press(fx, k);
         Assert.False(Shown<PanelConfirm>());
-        Assert.Equal(UserInfo.Instance.GetCurrentUser().strength, fx.SavedHero.strength);
-        Assert.False(RunState.InProgress());
+        Assert.Equal(restarts, !RunState.InProgress());
+        Assert.Equal(restarts ? TowerConfig.Small().userInfo.strength : before, fx.SavedHero.strength);
     }
 
     [Fact]
@@ -291,11 +331,30 @@ public sealed class KeyTests
         fx.Tap("PanelStart", "Bg/SettingsButton");
         fx.Tap("PanelSettings", "Bg/ControlsButton");
         var text = fx.TextOf("PanelSettings", "Bg/Controls/Text");
-        foreach (var k in new[] { "W A S D", "Arrows", "I:", "B:", "H:", "Tab", "Shift+Tab", "Enter", "Space", "Esc", "M:", "F11", "Alt+Enter", "D-pad", "left stick", "A:", "Start" })
+        foreach (var k in new[] { "W A S D", "Arrows", "I:", "B:", "H:", "Tab", "Shift+Tab", "Enter", "Space", "Esc", "M:", "F11", "Alt+Enter", "D-pad", "left stick", "A:", "Start", "PgUp", "PgDn", "Home", "End" })
             Assert.Contains(k, text);
         Press(fx, Key.Escape);
         Assert.True(Shown<PanelSettings>());
         Assert.False(fx.Host.IsActive("PanelSettings(Clone)/Bg/Controls"));
+        Press(fx, Key.Escape);
+        Assert.False(Shown<PanelSettings>());
+    }
+
+    [Fact]
+    public void How_to_play_opens_from_the_settings_by_keys_tells_the_rules_and_escape_closes_it_first()
+    {
+        using var fx = Screens();
+        fx.OpenFloorScreen();
+        Press(fx, Key.Escape);
+        for (int i = 0; i < 14 && FocusedPath?.EndsWith("/HowToPlayButton", StringComparison.Ordinal) != true; i++) Press(fx, Key.Tab);
+        Press(fx, Key.Enter);
+        Assert.True(fx.Host.IsActive("PanelSettings(Clone)/Bg/HowToPlay"));
+        var text = fx.TextOf("PanelSettings", "Bg/HowToPlay/Text").Replace('\n', ' ');
+        foreach (var words in new[] { "stamina", "door of its colour", "hid beneath", "strike first", "Bestiary", "Shop", "Stairs", "W A S D", "Gamepad" })
+            Assert.Contains(words, text, StringComparison.Ordinal);
+        Press(fx, Key.Escape);
+        Assert.True(Shown<PanelSettings>());
+        Assert.False(fx.Host.IsActive("PanelSettings(Clone)/Bg/HowToPlay"));
         Press(fx, Key.Escape);
         Assert.False(Shown<PanelSettings>());
     }

@@ -106,8 +106,15 @@ public sealed class DrawnTextTests
             open();
             Check(TestWorld.Windows.listBaseWindown[^1].GetType().Name);
         }
+        // The defeat screen's advert would take the taps on the settings' pages.
+        while (TestWorld.Ads.CloseFullScreenAd()) screens.Host.Step(2, TestWorld.Frame);
         screens.Tap("PanelSettings", "Bg/ControlsButton");
+        Assert.True(screens.Host.IsActive("PanelSettings(Clone)/Bg/Controls"));
         Check("controls page");
+        screens.Tap("PanelSettings", "Bg/Controls/BackButton");
+        screens.Tap("PanelSettings", "Bg/HowToPlayButton");
+        Assert.True(screens.Host.IsActive("PanelSettings(Clone)/Bg/HowToPlay"));
+        Check("how to play page");
 
         var templates = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "UI", "View"), "*.json")
             .Select(f => Path.GetFileNameWithoutExtension(f) + "(Clone)").Where(t => t != "PanelMain(Clone)"); // it holds no text

@@ -75,7 +75,7 @@ public sealed class OpeningTipsTests
         using var fx = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         PlayerPrefs.SetInt(PrefKeys.ISSHOWNHOWTOPLAY, 0); // a data folder never played in
         fx.OpenFloorScreen();
-        Assert.Equal(new[] { "Tap a cell or an arrow to walk", "Bestiary: what fights will cost" },
+        Assert.Equal(new[] { "Walk: tap a cell, arrows, W A S D", "Bestiary (I): what fights cost", "Esc or gear: How to play" },
             fx.Host.Get(LogText).GetComponent<Text>()!.PlainText.Trim().Split('\n'));
 
         fx.Tap("PanelFight", "Bottom/Buttons/ReturnButton");

@@ -85,7 +85,7 @@ public sealed class RestartQuestionTests
         fx.Tap(Title, "Bg/AgainButton");
         if (byKey)
         {
-            fx.Host.PressKey(yes ? Key.Enter : Key.Escape, TestWorld.Frame);
+            fx.Host.PressKey(yes ? Key.Y : Key.Escape, TestWorld.Frame);
             fx.Host.Step(1, TestWorld.Frame); // the key presses the button through a tap
         }
         else fx.Answer(yes);
