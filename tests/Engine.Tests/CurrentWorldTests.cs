@@ -59,11 +59,22 @@ public class CurrentWorldTests
     }
 
     [Fact]
-    public async Task Work_started_beside_a_world_sees_that_world()
+    public async Task Work_started_beside_a_world_sees_that_world_and_yields_unless_the_world_says_otherwise()
     {
         using var t = TestWorld.Build().Start();
-        var seen = new TaskCompletionSource<World?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        LowPriorityWork.Start("test work", () => seen.SetResult(World.HasCurrent ? World.Current : null));
-        Assert.Same(t.World, await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        async Task<(World? world, int? nice)> Run()
+        {
+            var seen = new TaskCompletionSource<(World?, int?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            LowPriorityWork.Start("test work", () => seen.SetResult((World.HasCurrent ? World.Current : null, LowPriorityWork.CurrentNice())));
+            return await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        int? ordinary = LowPriorityWork.CurrentNice();
+
+        // A test world's work keeps the test's own standing.
+        Assert.Equal((t.World, ordinary), await Run());
+        t.World.WorkYields = true;
+        var (world, nice) = await Run();
+        Assert.Same(t.World, world);
+        if (OperatingSystem.IsLinux()) Assert.Equal(Math.Max(ordinary!.Value, LowPriorityWork.Nice), nice);
     }
 }

@@ -83,6 +83,8 @@ public sealed partial class TestWorld : IDisposable
     {
         host?.World.End();
         host = new HeadlessHost(Options);
+        // Tests run side by side: a route search yielding to all of them could run out of its time limit.
+        host.World.WorkYields = false;
         LoggedErrors.Watch(host.World.Log);
         booted = false;
         return host;

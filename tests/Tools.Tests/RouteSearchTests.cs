@@ -89,13 +89,26 @@ public sealed class RouteSearchTests
     }
 
     [Fact]
-    public void TheKeyIsTakenBeforeTheRubyThatTurnsToRubble()
+    public void AWalkCrossesTheRubbleARubyLeavesToTheKeyBehindIt()
     {
-        // Once the ruby is taken its cell is a wall: the key behind the hero would be out of reach.
-        var steps = Steps(Won(TowerFixture.Build("Y . @ ru/x y U")));
-        int key = steps.FindIndex(s => (s.Row, s.Column) == (1, 1));
-        int ruby = steps.FindIndex(s => (s.Row, s.Column) == (1, 4));
-        Assert.InRange(key, 0, ruby - 1);
+        // The ruby turns to rubble under the hero; the key lies beyond, the door the other way. A
+        // direction step onto rubble is refused, but a tap's walk crosses it for the rest of the visit.
+        var tower = TowerFixture.Build("Y ru/x @ e6 y U").WithEnemy(3006, hp: 30, attack: 9, defend: 10, gold: 0);
+        var replay = Won(tower);
+        var moves = replay.Moves.Select(m => m.Move).ToList();
+        int ruby = moves.FindIndex(m => m is StepMove { Row: 1, Column: 2 });
+        int key = moves.FindIndex(m => m is StepMove { Row: 1, Column: 1 });
+        Assert.InRange(ruby, 0, key - 1);
+        Assert.Contains(moves.Skip(key), m => m is TapMove { Row: 1, Column: 3 } or TapMove { Row: 1, Column: 4 });
+    }
+
+    [Fact]
+    public void AWalkCrossesTheMerchantOnceAStepHasReachedHim()
+    {
+        // The merchant stands in the only way to the stairs: the first tap reaches him, the next walks across.
+        var replay = Won(TowerFixture.Build("@ M U"));
+        Assert.Equal([new TapMove(1, 1, 2), new TapMove(1, 1, 3)], replay.Moves.Select(m => m.Move));
+        Assert.Equal(StepKind.Goal, replay.Moves[^1].Kind);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class SavedGameTests(ShippedTower tower) : IClassFixture<ShippedTo
     {
         // One key, two doors: behind the left one a sword, behind the right one the stairs.
         var fixture = TowerFixture.Build("is y @ Y y U");
-        var play = new TowerPlay(fixture.Config(), 1);
+        var play = new ReplayGame(fixture.Config(), 1);
         Assert.Equal(StepKind.Took, play.Step(1, 4).Kind);
         Assert.Equal(StepKind.Walked, play.Step(1, 3).Kind);
         Assert.Equal(StepKind.Opened, play.Step(1, 2).Kind);
@@ -40,7 +40,7 @@ public sealed class SavedGameTests(ShippedTower tower) : IClassFixture<ShippedTo
 
         // A hero saved without stamina has lost already, though the store could sell him more.
         var config = fixture.Config();
-        var hero = TowerPlay.Copy(config.Hero);
+        var hero = ReplayGame.Copy(config.Hero);
         (hero.money, hero.strength) = (100, 0);
         report = TowerCheck.Run(fixture.Json, 1, from: SavedGame.NewGame(config) with { Hero = hero });
         Assert.False(report.Search!.Found);

@@ -26,7 +26,7 @@ public sealed class SearchAgreementTests
             Assert.DoesNotContain(report.Errors, p => p.Where != "route");
             Assert.True(report.Search!.Exhausted || report.Search.Found);
 
-            bool? canWin = ExhaustivePlay.CanWin(new TowerPlay(tower.Config(), tower.FloorCount));
+            bool? canWin = ExhaustivePlay.CanWin(new ReplayGame(tower.Config(), tower.FloorCount));
             if (canWin == null) continue;
             compared++;
             Assert.True(canWin == report.Passed, $"tower {n}: exhaustive play says {canWin}, the search says {report.Passed}\n{tower.Json}");

@@ -19,7 +19,7 @@ public sealed class SolverTests(ShippedTower tower) : IClassFixture<ShippedTower
     {
         // A configuration of its own, since this test changes its records.
         var config = TowerConfig.Parse(File.ReadAllText(tower.Path), [])!;
-        var hero = TowerPlay.Copy(config.Hero);
+        var hero = ReplayGame.Copy(config.Hero);
         var floors = SavedGame.NewGame(config).Floors.Select(f => new Checkpoint
         {
             id = f.id, startIndex = f.startIndex, endIndex = f.endIndex,

@@ -26,8 +26,9 @@ namespace TowerChecker
             if (report.Replay is { Won: true } replay && report.Search is { } search)
             {
                 int steps = replay.Moves.Count(m => m.Move is StepMove);
-                int buys = replay.Moves.Count - steps;
-                lines.Add($"Winning route: {steps} steps, {buys} purchases.");
+                int taps = replay.Moves.Count(m => m.Move is TapMove);
+                int buys = replay.Moves.Count - steps - taps;
+                lines.Add($"Winning route: {steps} steps, {(taps > 0 ? $"{taps} taps, " : "")}{buys} purchases.");
                 lines.AddRange(RouteText.Lines(replay).Select(l => "  " + l));
                 lines.Add("Left at the end: " + TowerCheck.Describe(replay.Hero));
                 lines.Add($"Search: {search.Method}, {search.Expanded} states expanded, {search.Elapsed.TotalSeconds:0.00} s");

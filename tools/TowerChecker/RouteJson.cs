@@ -41,9 +41,11 @@ namespace TowerChecker
             w.WriteNumber("floor", m.Move.Floor);
             switch (m.Move)
             {
-                case StepMove s:
-                    w.WriteNumber("row", s.Row);
-                    w.WriteNumber("column", s.Column);
+                case StepMove or TapMove:
+                    var (row, column) = m.Move is StepMove s ? (s.Row, s.Column) : (((TapMove)m.Move).Row, ((TapMove)m.Move).Column);
+                    w.WriteNumber("row", row);
+                    w.WriteNumber("column", column);
+                    if (m.Move is TapMove) w.WriteBoolean("tap", true);
                     if (m.Kind != StepKind.Walked)
                     {
                         w.WriteString("event", m.Text);
@@ -92,6 +94,8 @@ namespace TowerChecker
                 int floor = m.GetProperty("floor").GetInt32();
                 if (m.TryGetProperty("buy", out var buy))
                     moves.Add(new BuyMove(floor, StoreGood.ByButton(buy.GetString()!) ?? throw new FormatException($"unknown store button {buy}")));
+                else if (m.TryGetProperty("tap", out var tap) && tap.GetBoolean())
+                    moves.Add(new TapMove(floor, m.GetProperty("row").GetInt32(), m.GetProperty("column").GetInt32()));
                 else
                     moves.Add(new StepMove(floor, m.GetProperty("row").GetInt32(), m.GetProperty("column").GetInt32()));
             }

@@ -1,20 +1,17 @@
-using KVZ.Data;
 using KVZ.Solver;
-using KVZ.Tool;
 
 namespace TowerChecker
 {
-    /// <summary>Replays a route step by step under the game's rules, from the configuration's new game or a saved game.</summary>
+    /// <summary>Replays a route move by move under the game's rules, from the configuration's new game or a saved game.</summary>
     public static class RouteReplay
     {
         /// <summary>The game as it would be saved after each move of a route that replays, from a new game.</summary>
         public static IEnumerable<SavedGame> Saves(TowerConfig config, int topFloor, IEnumerable<RouteMove> route)
         {
-            var play = new TowerPlay(config, topFloor);
+            var play = new ReplayGame(config, topFloor);
             foreach (var move in route)
             {
-                if (move is StepMove step) play.Step(step.Row, step.Column);
-                else play.Buy(((BuyMove)move).Good);
+                Play(play, move);
                 if (play.Won || play.Lost) yield break;
                 yield return play.Save();
             }
@@ -22,7 +19,7 @@ namespace TowerChecker
 
         public static ReplayResult Run(TowerConfig config, int topFloor, IEnumerable<RouteMove> route, SavedGame? from = null)
         {
-            var play = new TowerPlay(config, topFloor, from ?? SavedGame.NewGame(config));
+            var play = new ReplayGame(config, topFloor, from ?? SavedGame.NewGame(config));
             var result = new ReplayResult();
             int n = 0;
             foreach (var move in route)
@@ -36,21 +33,13 @@ namespace TowerChecker
                 }
                 try
                 {
-                    switch (move)
+                    if (move is BuyMove b && play.Hero.money < b.Good.Price)
                     {
-                        case StepMove s:
-                            var outcome = play.Step(s.Row, s.Column);
-                            result.Moves.Add(new(move, outcome.Text, outcome.Kind, TowerPlay.Copy(play.Hero)));
-                            break;
-                        case BuyMove b:
-                            if (!play.Buy(b.Good))
-                            {
-                                result.Failure = $"move {n}: {play.Hero.money} gold is too little for a {b.Good.Name} ({b.Good.Price})";
-                                goto done;
-                            }
-                            result.Moves.Add(new(move, $"buy {b.Good.Name}", null, TowerPlay.Copy(play.Hero)));
-                            break;
+                        result.Failure = $"move {n}: {play.Hero.money} gold is too little for a {b.Good.Name} ({b.Good.Price})";
+                        break;
                     }
+                    var outcome = Play(play, move);
+                    result.Moves.Add(new(move, outcome?.Text ?? $"buy {((BuyMove)move).Good.Name}", outcome?.Kind, ReplayGame.Copy(play.Hero)));
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException)
                 {
@@ -60,10 +49,23 @@ namespace TowerChecker
                 if (play.Lost) { result.Failure = $"move {n}: stamina ran out on floor {play.Floor} at {CellText.Cell(play.Position)}"; break; }
             }
             if (result.Failure == null && !play.Won) result.Failure = "the route ends before the stairs up of the top floor";
-        done:
             result.Won = result.Failure == null && play.Won;
-            result.Hero = TowerPlay.Copy(play.Hero);
+            result.Hero = ReplayGame.Copy(play.Hero);
             return result;
+        }
+
+        /// <summary>One move; what a step or a tap did, null for a purchase.</summary>
+        private static StepOutcome? Play(ReplayGame play, RouteMove move)
+        {
+            switch (move)
+            {
+                case StepMove s: return play.Step(s.Row, s.Column);
+                case TapMove t: return play.Tap(t.Row, t.Column);
+                case BuyMove b:
+                    play.Buy(b.Good);
+                    return null;
+                default: throw new ArgumentException($"unknown move {move}", nameof(move));
+            }
         }
     }
 }

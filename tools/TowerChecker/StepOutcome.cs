@@ -7,6 +7,9 @@ namespace TowerChecker
     public sealed record StepOutcome(StepKind Kind, string Text)
     {
         /// <summary>Whether the hero stayed where he was.</summary>
-        public bool Stayed => Kind is StepKind.Store or StepKind.Blocked or StepKind.NoKey or StepKind.Refused or StepKind.Goal;
+        public bool Stayed => KeepsInPlace(Kind) || Kind == StepKind.Goal;
+
+        /// <summary>Whether a cell that did this kept the hero where he was.</summary>
+        public static bool KeepsInPlace(StepKind kind) => kind is StepKind.Store or StepKind.Blocked or StepKind.NoKey or StepKind.Refused;
     }
 }

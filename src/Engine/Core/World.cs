@@ -51,6 +51,14 @@ public sealed class World
     /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
     public bool FileRequestsInBackground { get; set; } = true;
 
+    /// <summary>
+    /// Whether the threads of work beside the frames (<see cref="LowPriorityWork"/>: the hints' route
+    /// searches) yield to every other thread, so the window's main thread and its software renderer keep
+    /// their cores; headless tests keep them at ordinary priority, so that a busy machine cannot starve
+    /// a search past its time limit.
+    /// </summary>
+    public bool WorkYields { get; set; } = true;
+
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

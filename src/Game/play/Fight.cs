@@ -1,5 +1,6 @@
 using KVZ.Data;
 using KVZ.Manager;
+using KVZ.Rules;
 using KVZ.Tool;
 using KvzTower.Engine;
 
@@ -7,8 +8,9 @@ namespace KVZ.View
 {
     /// <summary>
     /// The battle window: the two sides' statistics, a strike every half second with the threatened
-    /// side's hit points in red, the animated enemy and a skip button. The hit points and the gold are
-    /// applied once, when the battle ends.
+    /// side's hit points in red, the animated enemy and a skip button. The rules decided the battle when
+    /// it began; the window shows it fought and applies its hit points and gold to the hero record once,
+    /// when it ends.
     /// </summary>
     public class Fight : BaseWindow
     {
@@ -45,6 +47,8 @@ namespace KVZ.View
         public string[] titleStr = new string[4];
         /// <summary>The progress store's record of this battle, which makes its outcome survive a crash.</summary>
         public PendingBattle? pendingBattle;
+        /// <summary>The battle as the rules decided it when it began: the hit points it costs and the gold it pays.</summary>
+        public BattleBegun? outcome;
 
         // The frame in which the battle opened: its time passed before the battle began.
         private long openedFrame = -1;
@@ -148,7 +152,7 @@ namespace KVZ.View
                     isUserAttack = false;
                     enemyHp -= userActualInjury;
                     GameAudio.Play(SoundClips.HeroStrike);
-                    if (enemyHp <= 0) End(userHp - user.hp);
+                    if (enemyHp <= 0) End(outcome != null ? -outcome.Loss : userHp - user.hp);
                     enemyHpText!.text = enemyHp.ToString();
                 }
                 else
@@ -172,7 +176,7 @@ namespace KVZ.View
         public void OnSkipButtonClick()
         {
             if (!isFight) return;
-            End(-CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury));
+            End(outcome != null ? -outcome.Loss : -CombatRule.Loss(enemy.hp, userActualInjury, enemyActualInjury));
         }
 
         /// <summary>Closes the window and applies the hit points and the gold on the floor screen, once.</summary>
@@ -183,11 +187,13 @@ namespace KVZ.View
             var screen = WindowManager.Instance.Get<PanelFight>();
             var battle = pendingBattle;
             pendingBattle = null;
-            UserInfo.Instance.SettleBattle(battle, hpChange, enemy.gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
-            screen?.AddTipLine(TipMessages.Defeated(enemy.name, -hpChange, enemy.gold));
+            int gold = outcome?.Gold ?? enemy.gold;
+            outcome = null;
+            UserInfo.Instance.SettleBattle(battle, hpChange, gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
+            screen?.AddTipLine(TipMessages.Defeated(enemy.name, -hpChange, gold));
             screen?.CheckRoute();
             GameAudio.Play(SoundClips.EnemyFall);
-            if (enemy.gold > 0) GameAudio.Play(SoundClips.Gold);
+            if (gold > 0) GameAudio.Play(SoundClips.Gold);
         }
     }
 }

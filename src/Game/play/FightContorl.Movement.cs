@@ -1,94 +1,71 @@
 using System.Collections;
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
 
 namespace KVZ.Manager
 {
-    /// <summary>The play loop of a floor: taps, direction steps, walks and what each entered cell does.</summary>
+    /// <summary>
+    /// The play loop of a floor: a tap or a direction step is an action of the tower's rules, which give
+    /// the next state at once; the controller then plays what happened on the views, the sounds, the log
+    /// and the progress store, the walk's steps a fifth of a second apart, in the order the rules tell.
+    /// </summary>
     public partial class FightContorl
     {
-        public const int TipTopFloor = 4000;
+        public const int TipTopFloor = GameRules.TipTopFloor;
         private const float StepSeconds = 0.2f;
 
+        /// <summary>The tower as the rules have it after the last action; the views catch up with it as the walk plays.</summary>
+        public TowerState? state;
+
         /// <summary>A tap on the cell with this index (0–120).</summary>
-        public void OnClickGrid(int gridIndex)
-        {
-            bool pathMode = PlayerPrefs.GetInt(PrefKeys.ISHAVEASTARSHOES, 1) == 1;
-            if (!isShowUserMove)
-            {
-                ShowIndicator(userPoint);
-                return;
-            }
-            bool onFloor = gridIndex >= 0 && gridIndex < RowNum * ColumnNum;
-            if (!pathMode)
-            {
-                if (onFloor && canMovePointList.Contains(GetXAndYByIndex(gridIndex))) MoveGrid(GetXAndYByIndex(gridIndex));
-                else HideIndicator();
-                return;
-            }
-            if (!onFloor)
-            {
-                Refuse(TipMessages.NOWAY, SoundClips.Refusal);
-                return;
-            }
-            var node = IsCanMoveByShoes(GetXAndYByIndex(gridIndex));
-            if (node == null) return;
-            panelFight?.maskPro?.SetActive(true);
-            StartCoroutine(MoveByAStarShoes(AStar.Instance.GetPath(node) ?? new List<Point>()));
-        }
+        public void OnClickGrid(int gridIndex) => Act(new TapCell(gridIndex, Mode()));
 
         /// <summary>A step by a row offset x and a column offset y, as the direction buttons ask.</summary>
-        public void OnClickDirection(int x, int y)
+        public void OnClickDirection(int x, int y) => Act(new TapDirection(x, y, Mode()));
+
+        /// <summary>A purchase in the store, on the hero of this floor.</summary>
+        public void Buy(StoreGood good) => Act(new Purchase(good));
+
+        /// <summary>The store's rewarded advertisement has paid its gold.</summary>
+        public void RewardGold() => Act(new RewardedGold());
+
+        // The movement mode is read at every tap; the game never writes it.
+        private static MoveMode Mode() => PlayerPrefs.GetInt(PrefKeys.ISHAVEASTARSHOES, 1) == 1 ? MoveMode.Path : MoveMode.Adjacency;
+
+        private void Act(TowerAction action)
         {
-            int row = userPoint.x + x, column = userPoint.y + y;
-            bool onFloor = row >= 1 && row <= RowNum && column >= 1 && column <= ColumnNum;
-            // Off the floor it is a tap on a cell that cannot be entered.
-            OnClickGrid(onFloor ? GetIndexByXAndY(row, column) : -1);
+            if (state == null) return;
+            var outcome = TowerRules.Apply(Synced(state), action);
+            state = outcome.State;
+            // A path request leaves its target walkable at once, before the walk has taken a step.
+            if (!outcome.Events.Any(e => e is FloorBuilt)) mapArr = state.Visit.PathMapArray();
+            var walk = outcome.Events.OfType<WalkStarted>().FirstOrDefault();
+            foreach (var e in outcome.Events)
+                if (e.Step == 0) Present(e);
+            if (walk != null) StartCoroutine(MoveByAStarShoes(walk.Path, outcome.Events));
         }
+
+        /// <summary>The tower as the rules have it now, for a search to start from; null before a floor is built.</summary>
+        public TowerState? CurrentState() => state == null ? null : Synced(state);
 
         /// <summary>
-        /// The path request: the search's target node, or null when the cell cannot be reached now. Each
-        /// refusal says why in the log, once.
+        /// The state with the hero the progress store holds, unless a battle is still being shown, whose
+        /// outcome the state holds already and the store not yet: whatever changed the hero outside the
+        /// rules (a counter set by hand) is what the next action starts from.
         /// </summary>
-        public ANode? IsCanMoveByShoes(Point _tempPoint)
+        private static TowerState Synced(TowerState s)
         {
-            var item = gridItemDict[_tempPoint];
-            switch (item.type)
-            {
-                case GameRules.EnemyCell:
-                    int refusal = CombatRule.Admission(UserInfo.Instance.GetCurrentUser(), ConfigData.Instance.GetOneEnemyByID(item.id));
-                    if (refusal != 0)
-                    {
-                        Refuse(refusal, SoundClips.Refusal);
-                        return null;
-                    }
-                    break;
-                case GameRules.DoorCell:
-                    if (!IsDoorOpenable(ConfigData.Instance.GetOneDoorByID(item.id))) return null;
-                    break;
-                case GameRules.Wall:
-                    Refuse(TipMessages.NOWAY, SoundClips.Refusal);
-                    return null;
-            }
-            int remembered = mapArr[_tempPoint.x, _tempPoint.y];
-            mapArr[_tempPoint.x, _tempPoint.y] = 0;
-            var node = AStar.Instance.Execute(mapArr, userPoint.y, userPoint.x, _tempPoint.y, _tempPoint.x, 0, false);
-            if (node != null) return node;
-            mapArr[_tempPoint.x, _tempPoint.y] = remembered;
-            Refuse(TipMessages.NOWAY, SoundClips.Refusal);
-            return null;
+            if (WindowManager.Instance.Get<Fight>() is { isFight: true }) return s;
+            var hero = HeroStats.Of(UserInfo.Instance.GetCurrentUser());
+            return hero == s.Hero ? s : s.WithHero(hero);
         }
 
-        /// <summary>Whether the hero holds the door's key; when he does not, the log names the key.</summary>
-        private bool IsDoorOpenable(Door door)
-        {
-            if (panelFight == null) return false;
-            if (panelFight.CanOpenDoor(door.type)) return true;
-            Refuse(TipMessages.NeedKey(door.type), SoundClips.DoorLocked);
-            return false;
-        }
+        // A door refused for want of its key sounds locked; every other refusal sounds as one.
+        private static bool IsKeyTip(int tip) =>
+            tip == GameRules.TipNeedKey(GameRules.YellowKey) || tip == GameRules.TipNeedKey(GameRules.BlueKey) || tip == GameRules.TipNeedKey(GameRules.RedKey);
 
         private void Refuse(int tip, string sound)
         {
@@ -97,14 +74,14 @@ namespace KVZ.Manager
         }
 
         /// <summary>The walk: one cell every 0.2 s; the mask stays on until 0.2 s after the last step.</summary>
-        public IEnumerator MoveByAStarShoes(List<Point> pointList)
+        public IEnumerator MoveByAStarShoes(IReadOnlyList<Point> pointList, IReadOnlyList<TowerEvent> events)
         {
             var screen = panelFight;
-            foreach (var point in pointList)
+            for (int step = 1; step <= pointList.Count; step++)
             {
                 // A floor screen closed in mid-walk (back to the title) takes the walk with it.
                 if (screen != null && screen.GetRoot() == null) yield break;
-                try { MoveGrid(point); }
+                try { MoveGrid(events, step); }
                 catch (Exception e)
                 {
                     // One bad step must not leave the mask on for good.
@@ -115,20 +92,54 @@ namespace KVZ.Manager
             screen?.maskPro?.SetActive(false);
         }
 
-        public void MoveGrid(Point _tempPoint)
+        /// <summary>Plays one step of a walk: what entering its cell did.</summary>
+        public void MoveGrid(IReadOnlyList<TowerEvent> events, int step)
         {
-            switch (gridItemDict[_tempPoint].type)
+            foreach (var e in events)
+                if (e.Step == step) Present(e);
+        }
+
+        /// <summary>Shows one thing the rules say happened, as the floor controller has always shown it.</summary>
+        private void Present(TowerEvent e)
+        {
+            switch (e)
             {
-                case GameRules.FloorCell: MoveToFloor(_tempPoint); break;
-                case GameRules.TreasureCell: MoveToTreasure(_tempPoint); break;
-                case GameRules.EnemyCell: MoveToEnemy(_tempPoint); break;
-                case GameRules.DoorCell: MoveToDoor(_tempPoint); break;
-                case GameRules.Merchant: MoveToNpc(); break;
-                case GameRules.StairsUp: MoveToNextLevel(); break;
-                case GameRules.StairsDown: MoveToPreviousLevel(); break;
+                case WalkStarted: panelFight?.maskPro?.SetActive(true); break;
+                case IndicatorsShown s: ShowIndicator(s.UserPoint, s.Cells); break;
+                case IndicatorsHidden h: HideIndicator(h.Cells); break;
+                case Moved m: MoveToFloor(m.To); break;
+                case HeroChanged c: Count(c.Stat, c.Delta); break;
+                case Tip t: panelFight?.UpdateTipText(t.Id); break;
+                case Refused r: Refuse(r.TipId, IsKeyTip(r.TipId) ? SoundClips.DoorLocked : SoundClips.Refusal); break;
+                case Took t: MoveToTreasure(t.Kind); break;
+                case EffectShown fx:
+                    if (gridProDict.TryGetValue(fx.Cell, out var view)) StartCoroutine(view.ShowEffectByID(fx.Effect));
+                    break;
+                case Opened: MoveToDoor(); break;
+                case EnemyMet:
+                    // A walk may cross an enemy uncovered on a cell the path map lets through and go on into
+                    // another: the first battle is paid for before the second is shown.
+                    Fight.SettleRunning();
+                    break;
+                case BattleBegun b: MoveToEnemy(b); break;
+                case Cleared c: ChangeGirdItem(c.Cell); break;
+                case StoreOpened: MoveToNpc(); break;
+                case TopReached: MoveToNextLevel(null); break;
+                case FloorChanged f:
+                    if (f.Arrival > 0) MoveToNextLevel(f); else MoveToPreviousLevel(f);
+                    break;
+                case FloorBuilt b when rebuildAtStairs:
+                    // The floor screen builds the floor the rules built, and shows it.
+                    rebuildAtStairs = false;
+                    building = b;
+                    try { panelFight?.Init(); }
+                    finally { building = null; }
+                    break;
+                case Bought: GameAudio.Play(SoundClips.Purchase); break;
             }
         }
 
+        /// <summary>The hero steps into the cell: his icon moves and his cell goes into the record, saved with the step's stamina.</summary>
         public void MoveToFloor(Point tempPoint)
         {
             if (gridProDict.TryGetValue(userPoint, out var old))
@@ -136,98 +147,63 @@ namespace KVZ.Manager
                 old.HideIcon();
                 old.HideEffect();
             }
-            HideIndicator();
             ClearHintMark();
             userPoint = tempPoint;
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
-            SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
-            ShowIndicator(userPoint);
             GameAudio.Play(SoundClips.Step);
             // The new cell goes into the record unsaved and reaches the file in the stamina's write, so
             // no start ever finds the step paid for and the hero still on the cell before it.
             var hero = UserInfo.Instance.GetCurrentUser();
             (hero.posX, hero.posY) = (userPoint.x, userPoint.y);
-            panelFight?.UpdateStrength(-GameRules.StepCost);
         }
 
-        public void MoveToTreasure(Point tempPoint)
+        /// <summary>A counter of the hero changes through the floor screen, which saves it.</summary>
+        private void Count(HeroStat stat, int delta)
         {
-            var treasure = ConfigData.Instance.GetOneTreasureByID(gridItemDict[tempPoint].id);
-            int effect = 0;
-            string? sound = null;
-            var screen = panelFight!;
-            switch (treasure.type)
+            var screen = panelFight;
+            if (screen == null) return;
+            switch (stat)
             {
-                case GameRules.YellowKey:
-                case GameRules.BlueKey:
-                case GameRules.RedKey:
-                    screen.UpdateKeyCount(treasure.type, 1);
-                    sound = SoundClips.Key;
-                    break;
-                case GameRules.DefenceGem:
-                case GameRules.Shield:
-                    screen.UpdateDefend(treasure.defend);
-                    effect = 11;
-                    sound = SoundClips.Gem;
-                    break;
-                case GameRules.AttackGem:
-                case GameRules.Sword:
-                    screen.UpdateAttack(treasure.attack);
-                    effect = 12;
-                    sound = SoundClips.Gem;
-                    break;
-                case GameRules.HealingPotion:
-                    screen.UpdateHp(treasure.hp);
-                    effect = 14;
-                    sound = SoundClips.Potion;
-                    break;
-                case GameRules.Food:
-                    screen.UpdateStrength(treasure.strength);
-                    effect = 13;
-                    sound = SoundClips.Potion;
-                    break;
+                case HeroStat.Hp: screen.UpdateHp(delta); break;
+                case HeroStat.Attack: screen.UpdateAttack(delta); break;
+                case HeroStat.Defend: screen.UpdateDefend(delta); break;
+                case HeroStat.Gold: screen.UpdateMoney(delta); break;
+                case HeroStat.Strength: screen.UpdateStrength(delta); break;
+                case HeroStat.YellowKey: screen.UpdateKeyCount(GameRules.YellowKey, delta); break;
+                case HeroStat.BlueKey: screen.UpdateKeyCount(GameRules.BlueKey, delta); break;
+                case HeroStat.RedKey: screen.UpdateKeyCount(GameRules.RedKey, delta); break;
             }
+        }
+
+        /// <summary>A treasure was taken (its gain came just before): the sound of its kind.</summary>
+        public void MoveToTreasure(int kind)
+        {
+            string? sound = kind switch
+            {
+                GameRules.YellowKey or GameRules.BlueKey or GameRules.RedKey => SoundClips.Key,
+                GameRules.DefenceGem or GameRules.Shield or GameRules.AttackGem or GameRules.Sword => SoundClips.Gem,
+                GameRules.HealingPotion or GameRules.Food => SoundClips.Potion,
+                _ => null,
+            };
             if (sound != null) GameAudio.Play(sound);
-            screen.UpdateTipText(treasure.id);
-            ChangeGirdItem(tempPoint);
-            MoveToFloor(tempPoint);
-            if (effect != 0 && gridProDict.TryGetValue(userPoint, out var view))
-                StartCoroutine(view.ShowEffectByID(effect));
         }
 
-        public void MoveToEnemy(Point tempPoint)
+        /// <summary>
+        /// A battle begins: its window opens on the enemy's cell as it was, and the battle is recorded
+        /// before the cell is saved cleared, so that from here on even a crash costs it.
+        /// </summary>
+        public void MoveToEnemy(BattleBegun battle)
         {
-            // A walk may cross an enemy uncovered on a cell the path map still calls floor and go on into
-            // another: the first battle is paid for before the second is judged against the hero.
-            Fight.SettleRunning();
-            var cell = gridItemDict[tempPoint];
-            var enemy = ConfigData.Instance.GetOneEnemyByID(cell.id);
-            var user = UserInfo.Instance.GetCurrentUser();
-            int refusal = CombatRule.Admission(user, enemy);
-            if (refusal != 0)
-            {
-                Refuse(refusal, SoundClips.Refusal);
-                return;
-            }
-            panelFight?.UpdateTipText(enemy.id);
+            var cell = gridItemDict[battle.Cell];
             var fight = WindowManager.Instance.Open<Fight>(false);
             fight.InitFight(cell);
-            // Recorded before the cell is saved cleared: from here on even a crash costs the battle.
-            fight.pendingBattle = UserInfo.Instance.BeginBattle(checkpointNum, GetIndexByXAndY(tempPoint.x, tempPoint.y), cell, CombatRule.Loss(user, enemy), enemy.gold);
-            UpdateEnemyCountDict(-enemy.id);
-            ChangeGirdItem(tempPoint);
-            MoveToFloor(tempPoint);
+            fight.outcome = battle;
+            fight.pendingBattle = UserInfo.Instance.BeginBattle(checkpointNum, GetIndexByXAndY(battle.Cell.x, battle.Cell.y), cell, battle.Loss, battle.Gold);
+            UpdateEnemyCountDict(-battle.EnemyId);
         }
 
-        public void MoveToDoor(Point tempPoint)
-        {
-            var door = ConfigData.Instance.GetOneDoorByID(gridItemDict[tempPoint].id);
-            if (!IsDoorOpenable(door)) return;
-            GameAudio.Play(SoundClips.DoorOpen);
-            panelFight!.UpdateKeyCount(door.type, -1);
-            ChangeGirdItem(tempPoint);
-            MoveToFloor(tempPoint);
-        }
+        /// <summary>A door opens with its key, which the next counter change takes.</summary>
+        public void MoveToDoor() => GameAudio.Play(SoundClips.DoorOpen);
 
         public void MoveToNpc()
         {
@@ -235,60 +211,56 @@ namespace KVZ.Manager
             store.panelFight = panelFight;
         }
 
-        public void MoveToNextLevel()
+        /// <summary>The stairs up: on the top floor "Stay Tuned!" (no change), elsewhere the floor above.</summary>
+        public void MoveToNextLevel(FloorChanged? change)
         {
-            int n = checkpointNum;
-            if (n == GameRules.TopFloor)
+            if (change == null)
             {
                 panelFight?.UpdateTipText(TipTopFloor);
                 GameAudio.Play(SoundClips.Victory);
                 return;
             }
-            if (!CanBuildFloor(n + 1)) return;
             GameAudio.Play(SoundClips.StairsUp);
             // One write: a crash between a new floor and its way of arrival would place the hero on the
             // new floor at the old one's cell.
             using (PlayerPrefs.Batch())
             {
-                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n + 1);
-                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 1);
-                if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < n + 1) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, n + 1);
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, change.To);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, change.Arrival);
+                if (PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1) < change.To) PlayerPrefs.SetInt(PrefKeys.MAXCHECKPOINT, change.To);
             }
-            panelFight?.Init();
-            panelFight?.UpdateStrength(-GameRules.StairsUpCost);
+            rebuildAtStairs = true;
         }
 
-        public void MoveToPreviousLevel()
+        /// <summary>The stairs down: the floor below.</summary>
+        public void MoveToPreviousLevel(FloorChanged change)
         {
-            int n = checkpointNum;
-            // Below floor 1 there is no floor: the stairs refuse, nothing changes.
-            if (!CanBuildFloor(n - 1)) return;
             GameAudio.Play(SoundClips.StairsDown);
             using (PlayerPrefs.Batch())
             {
-                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n - 1);
-                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, -1);
+                PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, change.To);
+                PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, change.Arrival);
             }
-            panelFight?.Init();
-            panelFight?.UpdateStrength(-GameRules.StairsDownCost);
+            rebuildAtStairs = true;
         }
+
+        // The build the rules made at the stairs, for the floor screen's rebuild to take as it is.
+        private FloorBuilt? building;
+
+        // Set by the stairs until the floor screen has rebuilt the floor, which the next event (the
+        // rules' build) starts.
+        private bool rebuildAtStairs;
 
         public void SetCanMovePointListByUserPoint(int posX, int posY)
         {
-            canMovePointList.Clear();
-            Offer(posX, posY + 1);
-            Offer(posX, posY - 1);
-            Offer(posX - 1, posY);
-            Offer(posX + 1, posY);
+            var visit = state?.Visit ?? default;
+            canMovePointList = (visit with { NeighboursOf = GetIndexByXAndY(posX, posY) }).CanMovePointList();
         }
 
-        private void Offer(int x, int y)
+        /// <summary>The indicators of these cells show, each pointing away from the hero's cell.</summary>
+        public void ShowIndicator(Point _userPoint, IReadOnlyList<Point> cells)
         {
-            if (yiBuMapArr[x, y] == 0) canMovePointList.Add(new Point(x, y));
-        }
-
-        public void ShowIndicator(Point _userPoint)
-        {
+            canMovePointList = cells.ToList();
             foreach (var p in canMovePointList)
             {
                 int code = (_userPoint.x - p.x) switch
@@ -302,9 +274,9 @@ namespace KVZ.Manager
             isShowUserMove = true;
         }
 
-        public void HideIndicator()
+        public void HideIndicator(IReadOnlyList<Point> cells)
         {
-            foreach (var p in canMovePointList)
+            foreach (var p in cells)
                 if (gridProDict.TryGetValue(p, out var view)) view.HideIndicator();
             isShowUserMove = false;
         }
@@ -313,8 +285,10 @@ namespace KVZ.Manager
         public IEnumerator ShowUserMove()
         {
             yield return new WaitForSeconds(StepSeconds);
-            SetCanMovePointListByUserPoint(userPoint.x, userPoint.y);
-            ShowIndicator(userPoint);
+            if (state == null) yield break;
+            var outcome = TowerRules.Apply(state, new ShowMoves());
+            state = outcome.State;
+            foreach (var e in outcome.Events) Present(e);
         }
     }
 }

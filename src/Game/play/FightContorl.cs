@@ -1,5 +1,6 @@
 using System.Text;
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Tool;
 using KVZ.View;
 using KvzTower.Engine;
@@ -66,51 +67,65 @@ namespace KVZ.Manager
             return true;
         }
 
-        /// <summary>Maps, hero placement by the way he arrived, and the cell table.</summary>
+        /// <summary>
+        /// Maps, hero placement by the way he arrived, and the cell table, as the rules build the floor:
+        /// from the records, or as the stairs of an action just built it.
+        /// </summary>
         public void InitGirdMapArr()
         {
             RowNum = GameRules.Rows;
             ColumnNum = GameRules.Columns;
-            mapArr = new int[GameRules.Rows + 2, GameRules.Columns + 2];
-            yiBuMapArr = new int[RowNum + 2, ColumnNum + 2];
-
             int isNextLevel = PlayerPrefs.GetInt(PrefKeys.ISNEXTLEVEL, 0);
-            if (isNextLevel != 0)
+            var built = building;
+            if (built == null)
             {
-                // 1: up the stairs, placed at the floor's start; any other value (the stairs down
-                // write -1) means from above, placed at its end.
-                int index = isNextLevel == 1 ? checkpoint.startIndex : checkpoint.endIndex;
-                userPoint = GetXAndYByIndex(index);
-                UserInfo.Instance.UpdateUserPoint(userPoint.x, userPoint.y);
+                var floors = UserInfo.Instance.GetAllCheckpointInfo();
+                var fresh = TowerState.Of(Tables(floors), currentUser, floors, checkpointNum, isNextLevel, PlayerPrefs.GetInt(PrefKeys.MAXCHECKPOINT, 1));
+                // The indicators' state carries over from the floor before.
+                var outcome = TowerRules.Apply(fresh.WithVisit(fresh.Visit with { ShowingMoves = isShowUserMove }), new OpenFloor());
+                state = outcome.State;
+                built = outcome.Events.OfType<FloorBuilt>().Single();
             }
-            else
-            {
-                userPoint = new Point(currentUser.posX, currentUser.posY);
-            }
+            userPoint = built.UserPoint;
+            // Placed by the stairs (1 up, anything else but 0 down): the new cell is stored.
+            if (isNextLevel != 0) UserInfo.Instance.UpdateUserPoint(userPoint.x, userPoint.y);
             PlayerPrefs.SetInt(PrefKeys.ISNEXTLEVEL, 0);
 
+            var visit = new FloorVisit(built.PathMap, built.StepMap, -1, false, false);
+            mapArr = visit.PathMapArray();
+            yiBuMapArr = visit.StepMapArray();
             gridItemDict = new Dictionary<Point, GridItem>();
-            for (int i = 0; i <= RowNum + 1; i++)
-            {
-                for (int j = 0; j <= ColumnNum + 1; j++)
-                {
-                    if (i == 0 || i == RowNum + 1 || j == 0 || j == ColumnNum + 1)
-                    {
-                        mapArr[i, j] = 1;
-                        yiBuMapArr[i, j] = 1;
-                        continue;
-                    }
-                    var item = checkpoint.gridInfo[GameRules.Index(i, j)];
-                    mapArr[i, j] = item.type == GameRules.FloorCell ? 0 : 1;
-                    yiBuMapArr[i, j] = item.type == GameRules.Wall && item.hideID == 0 ? 1 : 0;
-                    gridItemDict.Add(new Point(i, j), item);
-                }
-            }
-
+            for (int index = 0; index < GameRules.CellCount; index++)
+                gridItemDict.Add(GetXAndYByIndex(index), checkpoint.gridInfo[index]);
             canMovePointList = new List<Point>();
         }
 
+        /// <summary>The tables the rules play this tower by.</summary>
+        private static TowerTables Tables(IReadOnlyList<Checkpoint> floors)
+        {
+            var config = ConfigData.Instance;
+            config.GetAllEnemyInfo();
+            config.GetAllTreasureInfo();
+            config.GetAllDoorInfo();
+            return new TowerTables(config.enemyData!.enemyDict, config.treasureData!.treasureDict, config.doorData!.doorDict, floors);
+        }
+
         public int GetIndexByXAndY(int posX, int posY) => GameRules.Index(posX, posY);
+
+        /// <summary>The visit of this floor as the rules describe it: what the path and step maps hold, and the indicators.</summary>
+        public FloorVisit Visit()
+        {
+            var pathMap = CellSet.Empty;
+            var stepMap = CellSet.Empty;
+            for (int i = 1; i <= RowNum; i++)
+                for (int j = 1; j <= ColumnNum; j++)
+                {
+                    if (mapArr[i, j] == 0) pathMap = pathMap.With(GetIndexByXAndY(i, j));
+                    if (yiBuMapArr[i, j] == 1) stepMap = stepMap.With(GetIndexByXAndY(i, j));
+                }
+            int neighboursOf = canMovePointList.Count == 0 ? -1 : GetIndexByXAndY(userPoint.x, userPoint.y);
+            return new FloorVisit(pathMap, stepMap, neighboursOf, isShowUserMove, false);
+        }
 
         public Point GetXAndYByIndex(int index) => new(GameRules.Row(index), GameRules.Column(index));
 

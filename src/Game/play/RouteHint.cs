@@ -1,5 +1,6 @@
 using System.Text;
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Solver;
 using KVZ.Tool;
 
@@ -20,21 +21,34 @@ namespace KVZ.Manager
 
         public static RouteHint Of(GameState state, IReadOnlyList<RouteMove> route)
         {
-            var cells = state.Cells.Select(f => (GridItem[])f.Clone()).ToArray();
+            // The route is played by the rules from the state it was found from, so each move is named by
+            // what it does there.
+            var play = state.Rules;
             var named = new List<string>();
             var moves = new List<RouteMove>();
             (int, int)? target = null;
             foreach (var move in route)
             {
                 if (named.Count == 0) moves.Add(move);
-                string? what = move switch
+                TowerAction action = move switch
                 {
-                    BuyMove buy => $"buy a {Named("yellow", buy.Good.Name)} in the Shop",
-                    StepMove step => Enter(cells[step.Floor - 1], step, step.Floor != state.Floor),
+                    StepMove s => new TapDirection(s.Row - GameRules.Row(play.Position), s.Column - GameRules.Column(play.Position)),
+                    TapMove t => new TapCell(GameRules.Index(t.Row, t.Column)),
+                    BuyMove b => new Purchase(b.Good),
+                    _ => throw new ArgumentException($"unknown move {move}", nameof(route)),
+                };
+                int floor = play.Floor;
+                Point? cell = move switch
+                {
+                    StepMove s => new Point(s.Row, s.Column),
+                    TapMove t => new Point(t.Row, t.Column),
                     _ => null,
                 };
+                var outcome = TowerRules.Apply(play, action);
+                play = outcome.State.Visit.MovesPending ? TowerRules.Apply(outcome.State, new ShowMoves()).State : outcome.State;
+                var what = outcome.Events.Select(e => Name(e, floor != state.Floor ? floor : null, cell)).FirstOrDefault(n => n != null);
                 if (what == null) continue;
-                if (target == null && move is StepMove s) target = (s.Row, s.Column);
+                if (target == null && cell is { } c) target = (c.x, c.y);
                 if (named.Count < NamedMoves) named.Add(what);
                 // Purchases first: the walk after them still shows where it leads.
                 if (named.Count == NamedMoves && target != null) break;
@@ -42,24 +56,21 @@ namespace KVZ.Manager
             return new RouteHint(Wrap("Hint: " + string.Join(", then ", named)), moves, target);
         }
 
-        /// <summary>What entering the cell does, or null for plain floor; the cell is used up as the game would.</summary>
-        private static string? Enter(GridItem[] floor, StepMove step, bool elsewhere)
+        /// <summary>What the event does, as the hint says it, or null for what it does not name (a step, a counter).</summary>
+        private static string? Name(TowerEvent e, int? elsewhere, Point? moveCell)
         {
-            int index = GameRules.Index(step.Row, step.Column);
-            var cell = floor[index];
-            string at = $" at row {step.Row}, column {step.Column}" + (elsewhere ? $" on floor {step.Floor}" : "");
             var tables = ConfigData.Instance;
-            string? what = cell.type switch
+            string At(Point p) => $" at row {p.x}, column {p.y}" + (elsewhere is { } f ? $" on floor {f}" : "");
+            return e switch
             {
-                GameRules.TreasureCell => "take the " + Named(KeyColour(tables.GetOneTreasureByID(cell.id).type, "yellow"), tables.GetOneTreasureByID(cell.id).name),
-                GameRules.DoorCell => "open the " + Named(KeyColour(tables.GetOneDoorByID(cell.id).type, "yellow"), tables.GetOneDoorByID(cell.id).name),
-                GameRules.EnemyCell => "fight the " + Named("purple", tables.GetOneEnemyByID(cell.id).name),
-                GameRules.StairsUp => "take the stairs up",
-                GameRules.StairsDown => "take the stairs down",
+                Bought b => $"buy a {Named("yellow", b.Good.Name)} in the Shop",
+                Took t => "take the " + Named(KeyColour(t.Kind, "yellow"), tables.GetOneTreasureByID(t.TreasureId).name) + At(t.Cell),
+                Opened o => "open the " + Named(KeyColour(o.KeyType, "yellow"), tables.GetOneDoorByID(o.DoorId).name) + At(o.Cell),
+                BattleBegun b => "fight the " + Named("purple", tables.GetOneEnemyByID(b.EnemyId).name) + At(b.Cell),
+                FloorChanged { Arrival: > 0 } when moveCell is { } stairs => "take the stairs up" + At(stairs),
+                FloorChanged when moveCell is { } stairs => "take the stairs down" + At(stairs),
                 _ => null,
             };
-            if (GameRules.IsClearable(cell.type)) floor[index] = GameRules.Cleared(cell);
-            return what == null ? null : what + at;
         }
 
         private static string KeyColour(int type, string otherwise) => type switch

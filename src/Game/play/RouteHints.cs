@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Rules;
 using KVZ.Solver;
 using KVZ.Tool;
 using KvzTower.Engine;
@@ -146,14 +147,15 @@ namespace KVZ.Manager
 
     /// <summary>
     /// A copy of the game as the progress store holds it now, made on the main thread: the search's
-    /// tower, the floors' cells to tell its moves by, and a stamp that changes with every move, battle
+    /// tower, the rules' state to tell its moves by, and a stamp that changes with every move, battle
     /// and purchase.
     /// </summary>
     public sealed class GameState
     {
         public required SolverTower Tower { get; init; }
         public required int Floor { get; init; }
-        public required GridItem[][] Cells { get; init; }
+        /// <summary>The game as the rules have it, which a route's moves are played on to name them.</summary>
+        public required TowerState Rules { get; init; }
         public required string Stamp { get; init; }
 
         public static GameState Current()
@@ -166,12 +168,16 @@ namespace KVZ.Manager
             var hero = store.GetCurrentUser();
             var floors = store.GetAllCheckpointInfo();
             int floor = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // The tower as the floor controller's rules have it (a walk may cross what the visit's path
+            // map lets through), or as the records hold it when no floor has been built.
+            var state = FightContorl.Instance.CurrentState() is { } now && now.Floor == floor ? now
+                : TowerState.Of(new TowerTables(tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict, floors),
+                                hero, floors, floor).WithVisit(FightContorl.Instance.Visit());
             return new GameState
             {
-                Tower = SolverTower.FromState(hero, floors, floor,
-                    tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict),
+                Tower = SolverTower.FromState(state),
                 Floor = floor,
-                Cells = floors.Select(f => f.gridInfo.Select(c => new GridItem { id = c.id, type = c.type, hideID = c.hideID }).ToArray()).ToArray(),
+                Rules = state,
                 Stamp = StampNow(),
             };
         }

@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using System.Diagnostics;
 using KVZ.Tool;
 
@@ -19,7 +20,7 @@ namespace KVZ.Solver
         /// sells it for, and more, as on a tower where it runs short. The beam keeps the best states
         /// under each of these prices, so that it does not stake everything on one guess.
         /// </summary>
-        private static readonly double[] StaminaWorths = [HeroStats.HpPerStamina, 10, 20];
+        private static readonly double[] StaminaWorths = [HeroPrices.HpPerStamina, 10, 20];
 
         private readonly SolverTower tower;
         private readonly SearchBuffers? buffers;
@@ -80,14 +81,24 @@ namespace KVZ.Solver
             if (!exhausted)
             {
                 // The complete search stops at its first route; beams look for a better one, or for any.
+                // They first leave out the taps that walk across rubble, uncovered content, the merchant
+                // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
+                // beams astray more often than they help. Only when no beam finds a route so do they try
+                // again with them.
                 int extra = 0;
-                foreach (int width in options.BeamWidths)
+                foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
                 {
-                    if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
-                    int before = best;
-                    stored = Math.Max(stored, Beam(width));
-                    if (best != before) method = $"beam search, {width} states per floor and step";
+                    moves.Shortcuts = shortcuts;
+                    foreach (int width in options.BeamWidths)
+                    {
+                        if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
+                        int before = best;
+                        stored = Math.Max(stored, Beam(width));
+                        if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
+                    }
+                    if (best >= 0) break;
                 }
+                moves.Shortcuts = true;
                 if (best < 0 && !OutOfTime)
                 {
                     exhausted = Exact(options.ExactBudget - budget);
@@ -283,10 +294,10 @@ namespace KVZ.Solver
         private void Goal(int child)
         {
             ref var node = ref moves.Child(child);
-            if (best < 0 || node.Hero.Leftover > trail[best].Hero.Leftover) best = trail.Add(node, moves.ChildUsed(child));
+            if (best < 0 || node.Hero.Leftover() > trail[best].Hero.Leftover()) best = trail.Add(node, moves.ChildUsed(child));
         }
 
-        /// <summary>Turns the chain of states into single steps and purchases, as the game's buttons make them.</summary>
+        /// <summary>Turns the chain of states into steps, taps and purchases, as the game's buttons make them.</summary>
         private List<RouteMove> BuildRoute(int goal)
         {
             var chain = new List<int>();
@@ -303,8 +314,14 @@ namespace KVZ.Solver
                 for (int i = 0; i < state.Rubies; i++) route.Add(new BuyMove(floor, StoreGood.Ruby));
                 for (int i = 0; i < state.Sapphires; i++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
                 for (int i = 0; i < state.Potions; i++) route.Add(new BuyMove(floor, StoreGood.Potion));
+                if (state.Kind == MoveKind.Tap)
+                {
+                    if (state.Through >= 0) route.Add(new TapMove(floor, GameRules.Row(state.Through), GameRules.Column(state.Through)));
+                    route.Add(new TapMove(floor, GameRules.Row(state.Target), GameRules.Column(state.Target)));
+                    continue;
+                }
                 path.Clear();
-                moves.Walk(floor, trail.Used(p), trail[p].Position, state.Target, path);
+                moves.Walk(trail[p], trail.Used(p), state, path);
                 foreach (int cell in path) route.Add(new StepMove(floor, GameRules.Row(cell), GameRules.Column(cell)));
             }
             return route;

@@ -1,3 +1,4 @@
+using KVZ.Rules;
 namespace KVZ.Solver
 {
     /// <summary>
@@ -7,8 +8,10 @@ namespace KVZ.Solver
     internal struct SearchNode
     {
         public HeroStats Hero;
-        /// <summary>The cells of its floor the hero can walk through now.</summary>
-        public CellSet Open;
+        /// <summary>The cells of its floor a walk may cross now: the floor controller's path map.</summary>
+        public CellSet PathMap;
+        /// <summary>The step map of the visit, which only the indicators and the adjacency mode read.</summary>
+        public CellSet StepMap;
         /// <summary>The exclusive or of the bit keys of the used-up cells.</summary>
         public ulong UsedKey;
         public int Floor;
@@ -23,12 +26,27 @@ namespace KVZ.Solver
         public int NextInGroup;
         /// <summary>The last layer that chose this state, so that it is chosen once.</summary>
         public int ChosenIn;
+        /// <summary>How the move from the parent is made with the game's buttons.</summary>
+        public MoveKind Kind;
+        /// <summary>The cell a tap reached first to walk across it (the merchant, say); -1 for none.</summary>
+        public short Through;
         /// <summary>The purchases made just before the move, in store order.</summary>
         public short Rubies, Sapphires, Potions, Apples;
         public bool Dominated;
         public bool IsGoal;
 
         public readonly double Promise(double staminaWorth) => Hero.Promise(staminaWorth) + 2000.0 * Floor;
+    }
+
+    /// <summary>How a move of the search is made with the game's buttons.</summary>
+    internal enum MoveKind : byte
+    {
+        /// <summary>Direction steps along floor cells, then into the target.</summary>
+        Walk,
+        /// <summary>A tap on the target: the walk the game finds, across cells that keep the hero in place.</summary>
+        Tap,
+        /// <summary>A step off the hero's cell onto floor and one back onto what it uncovered.</summary>
+        StepOffAndBack,
     }
 
     /// <summary>States by value with their sets of used-up cells, in arrays that are kept and reused.</summary>

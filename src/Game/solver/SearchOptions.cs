@@ -1,3 +1,4 @@
+using KVZ.Rules;
 namespace KVZ.Solver
 {
     /// <summary>Limits of the route search.</summary>

@@ -1,3 +1,4 @@
+using KVZ.Rules;
 namespace KVZ.Solver
 {
     /// <summary>What the route search found.</summary>

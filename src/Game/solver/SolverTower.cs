@@ -1,3 +1,4 @@
+using KVZ.Rules;
 using KVZ.Data;
 using KVZ.Tool;
 using static KVZ.Tool.GameRules;
@@ -18,20 +19,24 @@ namespace KVZ.Solver
         public int StartFloor { get; }
         public int StartPosition { get; }
         public HeroStats StartHero { get; }
+        /// <summary>The floor being visited as the search finds it: its path map and step map.</summary>
+        public FloorVisit StartVisit { get; }
+        /// <summary>The tables the rules play by.</summary>
+        public TowerTables Tables { get; }
 
         /// <summary>Machine words of a set of used-up cells.</summary>
         internal int Words { get; }
 
-        // Per floor (0-based) and cell: the content's code and its table row at [2i], the hidden
-        // content's at [2i + 1] (code -1 when nothing is hidden); row -1 names no row of the table.
+        // Per floor (0-based) and cell: the content at [2i] and the hidden content at [2i + 1] (default
+        // when nothing is hidden), with their codes and table rows; row -1 names no row of the table.
+        private readonly Cell[][] cells;
         private readonly int[][] codes;
         private readonly int[][] rows;
         private readonly int[][] firstBit;
         private readonly int[][] secondBit;
-        private readonly int[] startIndex;
-        private readonly int[] endIndex;
         private readonly CellSet[] openFloor;
         private readonly CellSet[] active;
+        private readonly CellSet[] stays;
         // Per floor: the cells that can become floor, each with the bit whose setting makes it so.
         private readonly (int Bit, int Cell)[][] floorBits;
 
@@ -42,15 +47,18 @@ namespace KVZ.Solver
         internal readonly ulong[] BitKeys;
         internal readonly ulong[] FloorKeys;
 
-        private SolverTower(IReadOnlyList<Checkpoint> floors, int topFloor, int startFloor, User hero,
-                            IReadOnlyDictionary<int, Enemy> enemies, IReadOnlyDictionary<int, Treasure> treasures,
-                            IReadOnlyDictionary<int, Door> doors)
+        private SolverTower(TowerState start)
         {
-            FloorCount = floors.Count;
-            TopFloor = topFloor;
-            StartFloor = startFloor;
-            StartPosition = Index(hero.posX, hero.posY);
-            StartHero = HeroStats.Of(hero);
+            Tables = start.Tables;
+            FloorCount = start.FloorCount;
+            TopFloor = Tables.TopFloor;
+            StartFloor = start.Floor;
+            StartPosition = start.Position;
+            StartHero = start.Hero;
+            StartVisit = start.Visit;
+            var enemies = Tables.Enemies;
+            var treasures = Tables.Treasures;
+            var doors = Tables.Doors;
 
             var enemyRows = new Dictionary<int, int>();
             var treasureRows = new Dictionary<int, int>();
@@ -59,21 +67,20 @@ namespace KVZ.Solver
             var treasureList = new List<TreasureGain>();
             var doorList = new List<int>();
 
+            cells = new Cell[FloorCount][];
             codes = new int[FloorCount][];
             rows = new int[FloorCount][];
             firstBit = new int[FloorCount][];
             secondBit = new int[FloorCount][];
-            startIndex = new int[FloorCount];
-            endIndex = new int[FloorCount];
             openFloor = new CellSet[FloorCount];
             active = new CellSet[FloorCount];
+            stays = new CellSet[FloorCount];
             floorBits = new (int, int)[FloorCount][];
             int bits = 0;
             for (int f = 0; f < FloorCount; f++)
             {
-                var floor = floors[f];
-                startIndex[f] = floor.startIndex;
-                endIndex[f] = floor.endIndex;
+                var floor = start.Cells(f + 1);
+                cells[f] = new Cell[2 * CellCount];
                 codes[f] = new int[2 * CellCount];
                 rows[f] = new int[2 * CellCount];
                 firstBit[f] = new int[CellCount];
@@ -81,25 +88,30 @@ namespace KVZ.Solver
                 var changes = new List<(int, int)>();
                 for (int i = 0; i < CellCount; i++)
                 {
-                    var cell = floor.gridInfo[i];
-                    codes[f][2 * i] = cell.type;
-                    rows[f][2 * i] = Row(cell.type, cell.id);
-                    codes[f][2 * i + 1] = cell.hideID != 0 ? HiddenCode(cell.hideID) : -1;
-                    rows[f][2 * i + 1] = cell.hideID != 0 ? Row(HiddenCode(cell.hideID), cell.hideID) : -1;
+                    // A floor without its cells (which the stairs never reach) counts as walls.
+                    var cell = floor.Length == CellCount ? floor[i] : default;
+                    var hidden = cell.Cleared();
+                    cells[f][2 * i] = cell;
+                    cells[f][2 * i + 1] = hidden;
+                    codes[f][2 * i] = cell.Type;
+                    rows[f][2 * i] = Row(cell.Type, cell.Id);
+                    codes[f][2 * i + 1] = cell.HideID != 0 ? hidden.Type : -1;
+                    rows[f][2 * i + 1] = cell.HideID != 0 ? Row(hidden.Type, hidden.Id) : -1;
                     firstBit[f][i] = secondBit[f][i] = -1;
-                    if (IsClearable(cell.type))
+                    if (IsClearable(cell.Type))
                     {
                         firstBit[f][i] = bits++;
-                        int hidden = cell.hideID != 0 ? HiddenCode(cell.hideID) : FloorCell;
-                        if (IsClearable(hidden))
+                        if (IsClearable(hidden.Type))
                         {
                             secondBit[f][i] = bits++;
                             changes.Add((secondBit[f][i], i));
                         }
-                        else if (hidden == FloorCell) changes.Add((firstBit[f][i], i));
+                        else if (hidden.Type == FloorCell) changes.Add((firstBit[f][i], i));
+                        if (KeepsInPlace(hidden.Type)) stays[f] = stays[f].With(i);
                     }
-                    else if (cell.type == FloorCell) openFloor[f] = openFloor[f].With(i);
-                    if (DoesSomething(cell.type)) active[f] = active[f].With(i);
+                    else if (cell.Type == FloorCell) openFloor[f] = openFloor[f].With(i);
+                    else if (KeepsInPlace(cell.Type)) stays[f] = stays[f].With(i);
+                    if (DoesSomething(cell.Type) || (IsClearable(cell.Type) && DoesSomething(hidden.Type))) active[f] = active[f].With(i);
                 }
                 floorBits[f] = changes.ToArray();
             }
@@ -141,6 +153,10 @@ namespace KVZ.Solver
 
         private static bool DoesSomething(int code) => IsClearable(code) || code == StairsUp || code == StairsDown;
 
+        // Cells a tap may reach without the hero stepping onto them: the merchant and the inert codes,
+        // which stay walkable for the rest of the visit once a path request has reached them.
+        internal static bool KeepsInPlace(int code) => code is not (Wall or FloorCell or TreasureCell or EnemyCell or DoorCell or StairsUp or StairsDown);
+
         private static ulong SplitMix(ref ulong state)
         {
             ulong z = state += 0x9E3779B97F4A7C15UL;
@@ -151,7 +167,8 @@ namespace KVZ.Solver
 
         /// <summary>
         /// The tower from a game in progress: the hero record (his cell in posX and posY), the floors
-        /// as play has changed them, the floor he stands on, and the tables. Everything is copied.
+        /// as play has changed them, the floor he is on, and the tables, as the floor screen builds that
+        /// floor when it opens. Everything is copied.
         /// </summary>
         public static SolverTower FromState(User hero, IReadOnlyList<Checkpoint> floors, int floor,
                                             IReadOnlyDictionary<int, Enemy> enemies, IReadOnlyDictionary<int, Treasure> treasures,
@@ -163,15 +180,14 @@ namespace KVZ.Solver
                 var record = floors[f];
                 if (record.gridInfo.Count != CellCount)
                     throw new ArgumentException($"floor {f + 1} holds {record.gridInfo.Count} cells instead of {CellCount}", nameof(floors));
-                if (record.startIndex is < 0 or >= CellCount || record.endIndex is < 0 or >= CellCount)
-                    throw new ArgumentException($"floor {f + 1} has an arrival cell outside the floor", nameof(floors));
             }
-            if (floor < 1 || floor > floors.Count)
-                throw new ArgumentException($"the hero stands on floor {floor}, but the tower has floors 1 to {floors.Count}", nameof(floor));
-            if (hero.posX is < 1 or > Rows || hero.posY is < 1 or > Columns)
-                throw new ArgumentException($"the hero's cell ({hero.posX}, {hero.posY}) is outside the floor", nameof(hero));
-            return new SolverTower(floors, topFloor, floor, hero, enemies, treasures, doors);
+            var tables = new TowerTables(Copy(enemies), treasures.ToDictionary(), doors.ToDictionary(), floors, topFloor);
+            var state = TowerState.Open(tables, hero, floors, floor);
+            return FromState(TowerRules.Apply(state, new ShowMoves()).State);
         }
+
+        /// <summary>The tower from a state of the rules, the floor being visited as that state knows it.</summary>
+        public static SolverTower FromState(TowerState state) => new(state);
 
         /// <summary>The new game of a configuration: its hero on floor 1.</summary>
         public static SolverTower NewGame(User hero, IReadOnlyList<Checkpoint> floors,
@@ -179,8 +195,10 @@ namespace KVZ.Solver
                                           IReadOnlyDictionary<int, Door> doors, int topFloor = GameRules.TopFloor) =>
             FromState(hero, floors, 1, enemies, treasures, doors, topFloor);
 
-        public int StartIndex(int floor) => startIndex[floor - 1];
-        public int EndIndex(int floor) => endIndex[floor - 1];
+        // The search reads the tables on its own thread while the game may go on: its own rows.
+        private static Dictionary<int, Enemy> Copy(IReadOnlyDictionary<int, Enemy> enemies) =>
+            enemies.ToDictionary(e => e.Key, e => new Enemy { id = e.Value.id, name = e.Value.name, hp = e.Value.hp, attack = e.Value.attack, defend = e.Value.defend, gold = e.Value.gold });
+
 
         /// <summary>What the cell holds now: its code, and its row in the table of that code (-1 for none).</summary>
         internal (int Code, int Row) Content(int floor, int index, ReadOnlySpan<ulong> used)
@@ -193,6 +211,17 @@ namespace KVZ.Solver
             int second = secondBit[f][index];
             if (second >= 0 && IsSet(used, second)) return (FloorCell, -1);
             return (hidden, rows[f][2 * index + 1]);
+        }
+
+        /// <summary>The cell as it stands once the set bits are used up.</summary>
+        internal Cell CellNow(int floor, int index, ReadOnlySpan<ulong> used)
+        {
+            int f = floor - 1;
+            int first = firstBit[f][index];
+            if (first < 0 || !IsSet(used, first)) return cells[f][2 * index];
+            int second = secondBit[f][index];
+            if (second >= 0 && IsSet(used, second)) return Cell.Floor;
+            return cells[f][2 * index + 1];
         }
 
         /// <summary>The bit that using up the cell's present content sets; -1 when it cannot be used up.</summary>
@@ -213,6 +242,9 @@ namespace KVZ.Solver
 
         /// <summary>Cells whose entering may do something: treasures, enemies, doors and stairs, and what they uncover.</summary>
         internal CellSet Active(int floor) => active[floor - 1];
+
+        /// <summary>Cells that hold, or may come to hold, the merchant or an inert code.</summary>
+        internal CellSet Stays(int floor) => stays[floor - 1];
 
         internal static bool IsSet(ReadOnlySpan<ulong> used, int bit) => (used[bit >> 6] & (1UL << (bit & 63))) != 0;
     }

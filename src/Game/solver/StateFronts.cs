@@ -1,3 +1,4 @@
+using KVZ.Rules;
 namespace KVZ.Solver
 {
     /// <summary>
@@ -48,7 +49,6 @@ namespace KVZ.Solver
         /// </summary>
         public int Offer(in SearchNode node, ReadOnlySpan<ulong> used, int existing = -1)
         {
-            var hero = node.Hero;
             int floor = node.Floor, position = node.Position;
             ulong key = node.UsedKey ^ tower.FloorKeys[floor];
             int mask = slots.Length - 1;
@@ -87,18 +87,18 @@ namespace KVZ.Solver
                 n++;
             }
             // The walking distances are needed only when some state stands elsewhere, and mean
-            // something only when this state stands on a floor cell.
-            if (elsewhere) Distances(node.Open, position, n);
+            // something only when this state stands on a floor cell; they go by floor cells only.
+            if (elsewhere) Distances(node.PathMap & tower.Passable(floor, used), position, n);
 
             for (int k = 0; k < n; k++)
-                if (apart[k] >= 0 && Covers(arena[members[k]].Hero, apart[k], hero)) return -1;
+                if (apart[k] >= 0 && Covers(arena[members[k]], apart[k], node)) return -1;
 
             int kept = existing >= 0 ? existing : arena.Add(node, used);
             int head = kept, tail = kept, removed = 0;
             for (int k = 0; k < n; k++)
             {
                 ref var other = ref arena[members[k]];
-                if (apart[k] >= 0 && Covers(hero, apart[k], other.Hero))
+                if (apart[k] >= 0 && Covers(node, apart[k], other))
                 {
                     other.Dominated = true;
                     removed++;
@@ -132,10 +132,16 @@ namespace KVZ.Solver
             }
         }
 
-        private static bool Covers(HeroStats a, int steps, in HeroStats b)
+        /// <summary>
+        /// Whether state a, having walked the steps to b's cell, can do all b can: a walk may go wherever
+        /// b's path map lets it, and the hero is at least as strong once he has shopped.
+        /// </summary>
+        private static bool Covers(in SearchNode a, int steps, in SearchNode b)
         {
-            a.Strength -= steps;
-            return a.Covers(b);
+            if (!(b.PathMap & ~a.PathMap).IsEmpty) return false;
+            var hero = a.Hero;
+            hero.Strength -= steps;
+            return hero.Covers(b.Hero);
         }
 
         private void AddGroup(int slot, ulong key, int floor, int id)

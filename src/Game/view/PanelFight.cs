@@ -29,12 +29,13 @@ namespace KVZ.View
         /// <summary>The glow around "ShopButton" while the stamina is spent: the way out is there.</summary>
         public SceneObject? shopHighlight;
         public User currentUser = new();
-        public int hp;
-        public int attack;
-        public int defend;
-        public int money;
-        public int strength;
-        public int[] keyCount = new int[3];
+        // The counters show the hero record, which the tower's rules' events change step by step.
+        public int hp => Hero.hp;
+        public int attack => Hero.attack;
+        public int defend => Hero.defend;
+        public int money => Hero.money;
+        public int strength => Hero.strength;
+        public int[] keyCount => [Hero.yellowKey, Hero.blueKey, Hero.redKey];
         public FightContorl? fightContorl;
         /// <summary>The hint button's searches; made anew each time the screen shows.</summary>
         public RouteHints? hints;
@@ -221,12 +222,6 @@ namespace KVZ.View
 
         public void InitScreen()
         {
-            hp = currentUser.hp;
-            attack = currentUser.attack;
-            defend = currentUser.defend;
-            money = currentUser.money;
-            strength = currentUser.strength;
-            keyCount = new[] { currentUser.yellowKey, currentUser.blueKey, currentUser.redKey };
             checkpointIDText!.text = "Level " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
             userIcon!.sprite = userSprite[c == 2 ? 1 : 0];
@@ -278,28 +273,24 @@ namespace KVZ.View
         public void UpdateHp(int _hp)
         {
             if (_hp > 0) UserInfo.Instance.AddCurrentHp(_hp); else UserInfo.Instance.SubCurrentHp(-_hp);
-            hp = Hero.hp;
             hpText!.text = hp.ToString();
         }
 
         public void UpdateAttack(int _attack)
         {
             if (_attack > 0) UserInfo.Instance.AddAttack(_attack); else UserInfo.Instance.SubAttack(-_attack);
-            attack = Hero.attack;
             attackText!.text = attack.ToString();
         }
 
         public void UpdateDefend(int _defend)
         {
             if (_defend > 0) UserInfo.Instance.AddDefend(_defend); else UserInfo.Instance.SubDefend(-_defend);
-            defend = Hero.defend;
             defendText!.text = defend.ToString();
         }
 
         public void UpdateMoney(int _money)
         {
             if (_money > 0) UserInfo.Instance.AddGold(_money); else UserInfo.Instance.SubGold(-_money);
-            money = Hero.money;
             moneyText!.text = money.ToString();
         }
 
@@ -307,7 +298,6 @@ namespace KVZ.View
         {
             int before = strength;
             if (_strength > 0) UserInfo.Instance.AddStrength(_strength); else UserInfo.Instance.SubStrength(-_strength);
-            strength = Hero.strength;
             if (strength <= 0) WindowManager.Instance.Open<PanelLose>(false);
             shopHighlight?.SetActive(strength <= 0);
             strengthText!.text = strength.ToString();
@@ -326,7 +316,6 @@ namespace KVZ.View
         public void UpdateKeyCount(int keyType, int count)
         {
             if (count > 0) UserInfo.Instance.AddKey(keyType, count); else UserInfo.Instance.SubKey(keyType, -count);
-            keyCount[keyType - 1] = keyType switch { 1 => Hero.yellowKey, 2 => Hero.blueKey, _ => Hero.redKey };
             keyText[keyType - 1].text = keyCount[keyType - 1].ToString();
         }
 

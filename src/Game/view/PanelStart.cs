@@ -194,9 +194,9 @@ namespace KVZ.View
             for (int i = 0; i < rows.Length; i++)
                 for (int j = 0; j < rows[i].Length; j++)
                     map[i, j] = rows[i][j] - '0';
-            var node = AStar.Instance.Execute(map, 1, 1, 6, 4, 0, false);
+            var node = KVZ.Manager.Singleton<AStar>.Instance.Execute(map, 1, 1, 6, 4, 0, false);
             Log.Info(node == null ? "TestAStar: no path" : $"TestAStar: reached ({node.point.x}, {node.point.y}) in {node.gn} steps");
-            AStar.Instance.GetPath(node);
+            KVZ.Manager.Singleton<AStar>.Instance.GetPath(node);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Ad.Data;
 using Ad.Tool;
 using KVZ.Data;
+using KVZ.Manager;
 using KVZ.Tool;
 using KvzTower.Engine;
 using KvzTower.Engine.Ads;
@@ -8,8 +9,9 @@ using KvzTower.Engine.Ads;
 namespace KVZ.View
 {
     /// <summary>
-    /// The merchant: four fixed goods for gold and a gold bonus for watching an ad. Every change goes
-    /// through the floor screen's counters, or straight to the hero record when no floor is on screen.
+    /// The merchant: four fixed goods for gold and a gold bonus for watching an ad. On the floor every
+    /// change is an action of the tower's rules, played through the floor screen's counters; with no
+    /// floor on screen it goes straight to the hero record.
     /// The price of a good the hero cannot afford is drawn dimmed, and a purchase refused for want of
     /// gold says so in the store.
     /// </summary>
@@ -79,23 +81,18 @@ namespace KVZ.View
         {
             if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
-            Raise(screen, good);
-            screen?.UpdateTipText(good.Message);
+            // On the floor the purchase is the rules': its price, its gain and its message, in that order.
+            if (screen != null) FightContorl.Instance.Buy(good);
+            else Raise(good);
             screen?.CheckRoute();
         }
 
-        /// <summary>A good's gain, through the floor screen's counters when it is shown.</summary>
-        private static void Raise(PanelFight? screen, StoreGood good)
+        /// <summary>A purchase with no floor on screen: straight to the hero record, which the floor screen reads when it opens.</summary>
+        private static void Raise(StoreGood good)
         {
-            if (screen != null)
-            {
-                if (good.Defend != 0) screen.UpdateDefend(good.Defend);
-                if (good.Attack != 0) screen.UpdateAttack(good.Attack);
-                if (good.Strength != 0) screen.UpdateStrength(good.Strength);
-                if (good.Hp != 0) screen.UpdateHp(good.Hp);
-                return;
-            }
             var store = UserInfo.Instance;
+            store.SubGold(good.Price);
+            GameAudio.Play(SoundClips.Purchase);
             if (good.Defend != 0) store.AddDefend(good.Defend);
             if (good.Attack != 0) store.AddAttack(good.Attack);
             if (good.Strength != 0) store.AddStrength(good.Strength);
@@ -107,7 +104,8 @@ namespace KVZ.View
         private void OnAdGoldReward(AdState state)
         {
             if (state != AdState.AdSucceed) return;
-            ChangeMoney(ShownFloor(WindowManager.Instance.Get<PanelFight>()), StoreGood.AdGold);
+            if (ShownFloor(WindowManager.Instance.Get<PanelFight>()) != null) FightContorl.Instance.RewardGold();
+            else UserInfo.Instance.AddGold(StoreGood.AdGold);
             gold += StoreGood.AdGold;
             ShowGold();
             GameAudio.Play(SoundClips.Gold);
@@ -124,8 +122,6 @@ namespace KVZ.View
             }
             gold -= _gold;
             ShowGold();
-            ChangeMoney(ShownFloor(panelFight), -_gold);
-            GameAudio.Play(SoundClips.Purchase);
             return true;
         }
 
@@ -143,13 +139,6 @@ namespace KVZ.View
             for (int i = 0; i < StoreGood.All.Count; i++)
                 foreach (var g in priceGraphics[i])
                     g.color = g.color.WithAlpha(gold >= StoreGood.All[i].Price ? 1f : DimmedAlpha);
-        }
-
-        private static void ChangeMoney(PanelFight? screen, int delta)
-        {
-            if (screen != null) screen.UpdateMoney(delta);
-            else if (delta > 0) UserInfo.Instance.AddGold(delta);
-            else UserInfo.Instance.SubGold(-delta);
         }
 
         // Opened from the title screen the floor screen has no scene object (or is not registered at

@@ -1,3 +1,5 @@
+using KVZ.Tool;
+
 namespace KVZ.View
 {
     /// <summary>
@@ -7,7 +9,7 @@ namespace KVZ.View
     public static class TipMessages
     {
         /// <summary>A tap on a cell that no path reaches.</summary>
-        public const int NOWAY = 888;
+        public const int NOWAY = GameRules.TipNoWay;
         /// <summary>The floor screen opened with no stamina left: what can still be done.</summary>
         public const int OUTOFSTAMINA = 999;
         /// <summary>The two lines of the first floor screen in a new data folder.</summary>
@@ -36,7 +38,7 @@ namespace KVZ.View
         }
 
         /// <summary>A door refused for want of its key: the door ids' own thousand, by key type (1–3).</summary>
-        public static int NeedKey(int keyType) => 4000 + keyType;
+        public static int NeedKey(int keyType) => GameRules.TipNeedKey(keyType);
 
         // The log draws every line whole, no wider than the longest treasure message: longer texts
         // carry their own line breaks.

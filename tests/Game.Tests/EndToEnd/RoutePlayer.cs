@@ -21,6 +21,11 @@ public static class RoutePlayer
                 Assert.Equal(step.Floor, Floor.checkpointNum);
                 Step(host, step.Row, step.Column);
                 break;
+            case TapMove tap:
+                Assert.Equal(tap.Floor, Floor.checkpointNum);
+                host.Tap($"PanelFight(Clone)/Center/Middle/Cell_{tap.Row}_{tap.Column}", Frame);
+                SeeThrough(host);
+                break;
             case BuyMove buy:
                 host.Tap("PanelFight(Clone)/Bottom/Buttons/ShopButton", Frame);
                 host.Tap(buy.Good.Button, Frame);
@@ -42,11 +47,22 @@ public static class RoutePlayer
             _ => throw new InvalidOperationException($"({row}, {column}) is not next to the hero at {at}"),
         };
         host.Tap("PanelFight(Clone)/Bottom/Pad/" + button, Frame);
-        // A battle is skipped (it costs the same as one fought out); the merchant's store is closed again.
-        var fight = Windows.Get<Fight>();
-        if (fight != null && fight.IsVisible()) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
-        var store = Windows.Get<PanelStore>();
-        if (store != null && store.IsVisible()) host.Tap("BackButton", Frame);
-        Assert.True(host.RunUntil(() => !Windows.Get<PanelFight>()!.maskPro!.activeSelf, 2f, Frame), "the walking mask stayed on");
+        SeeThrough(host);
+    }
+
+    /// <summary>Whatever a move opened on its way is seen through, until the walk is over.</summary>
+    private static void SeeThrough(HeadlessHost host)
+    {
+        for (int frame = 0; frame < 200; frame++)
+        {
+            // A battle is skipped (it costs the same as one fought out); the merchant's store is closed again.
+            var fight = Windows.Get<Fight>();
+            if (fight != null && fight.IsVisible()) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
+            var store = Windows.Get<PanelStore>();
+            if (store != null && store.IsVisible()) host.Tap("BackButton", Frame);
+            if (!Windows.Get<PanelFight>()!.maskPro!.activeSelf) return;
+            host.Step(1, Frame);
+        }
+        Assert.Fail("the walking mask stayed on");
     }
 }

@@ -37,7 +37,7 @@ public sealed class SearchFromPlayTests : IDisposable
         var tower = SolverTower.FromState(store.GetCurrentUser(), store.GetAllCheckpointInfo(),
             PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1),
             tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict);
-        var hero = TowerChecker.TowerPlay.Copy(store.GetCurrentUser());
+        var hero = TowerChecker.ReplayGame.Copy(store.GetCurrentUser());
         var before = Files();
 
         var search = Task.Run(() => RouteSolver.Run(tower));

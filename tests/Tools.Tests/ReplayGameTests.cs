@@ -3,12 +3,12 @@ using TowerChecker;
 namespace Tools.Tests;
 
 /// <summary>
-/// The checker's step-by-step game must follow the floor controller exactly, or the routes it
-/// writes would not replay in the real game.
+/// The checker's move-by-move game, played by the tower's rules: what each move does as the checker
+/// tells it, the moves it refuses, and the run's end.
 /// </summary>
-public sealed class TowerPlayTests
+public sealed class ReplayGameTests
 {
-    private static TowerPlay Play(TowerFixture tower, int? top = null) => new(tower.Config(), top ?? tower.FloorCount);
+    private static ReplayGame Play(TowerFixture tower, int? top = null) => new(tower.Config(), top ?? tower.FloorCount);
 
     [Fact]
     public void StairsCostStaminaAndPlaceTheHeroOnTheArrivalCells()
@@ -52,7 +52,7 @@ public sealed class TowerPlayTests
         };
         Assert.Equal(expected, value);
         if (field != "strength") Assert.Equal(49, hero.strength);
-        Assert.Equal(GameRules.FloorCell, play.CellAt(1, 1).type);
+        Assert.Equal(GameRules.FloorCell, play.CellAt(1, 1).Type);
     }
 
     [Theory]
@@ -92,22 +92,37 @@ public sealed class TowerPlayTests
         var play = Play(tower);
         play.Step(1, 2);
         Assert.Equal(13, play.Hero.attack);
-        Assert.Equal((GameRules.EnemyCell, 3003), (play.CellAt(1, 1).type, play.CellAt(1, 1).id));
+        Assert.Equal((GameRules.EnemyCell, 3003), (play.CellAt(1, 1).Type, play.CellAt(1, 1).Id));
 
         Assert.Equal(StepKind.Walked, play.Step(1, 3).Kind);
         Assert.Equal(StepKind.Fought, play.Step(1, 2).Kind);
         Assert.Equal(4, play.Hero.money);
-        Assert.Equal(GameRules.FloorCell, play.CellAt(1, 1).type);
+        Assert.Equal(GameRules.FloorCell, play.CellAt(1, 1).Type);
     }
 
     [Fact]
-    public void RubbleLetsTheHeroLeaveButNotComeBack()
+    public void RubbleRefusesAStepOntoItButAWalkCrossesItForTheRestOfTheVisit()
     {
-        var play = Play(TowerFixture.Build("@ p/x ."));
+        var play = Play(TowerFixture.Build("@ p/x . U"));
         play.Step(1, 2);
         Assert.Equal(StepKind.Walked, play.Step(1, 3).Kind);
         Assert.Equal(StepKind.Blocked, play.Step(1, 2).Kind);
-        Assert.Equal((1, 3), (play.Row, play.Column));
+        Assert.Equal((1, 3, 48), (play.Row, play.Column, play.Hero.strength));
+
+        // A tap beyond it walks across: the rubble keeps the hero in place for free, the next step moves him on.
+        Assert.Equal(StepKind.Walked, play.Tap(1, 1).Kind);
+        Assert.Equal((1, 1, 47), (play.Row, play.Column, play.Hero.strength));
+    }
+
+    [Fact]
+    public void TheMerchantOnceReachedIsWalkedAcross()
+    {
+        var play = Play(TowerFixture.Build("@ M . U"));
+        Assert.Equal(StepKind.Blocked, play.Tap(1, 3).Kind);   // no way round the merchant yet
+        Assert.Equal(StepKind.Store, play.Step(1, 2).Kind);
+        var outcome = play.Tap(1, 3);
+        Assert.Equal((StepKind.Walked, "visit the merchant at (1,2), walk to (1,3)"), (outcome.Kind, outcome.Text));
+        Assert.Equal((1, 3, 49), (play.Row, play.Column, play.Hero.strength));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Rules;
 
 namespace KVZ.Tool
 {
@@ -38,6 +39,15 @@ namespace KVZ.Tool
         public const int Shield = 8;
         public const int Food = 9;
 
+        // Tips the play loop sends to the floor screen's log besides a treasure's, an enemy's and a good's own.
+        /// <summary>A tap that no path can follow: a wall, a cell walled off, a place off the floor.</summary>
+        public const int TipNoWay = 888;
+        /// <summary>The stairs up of the top floor.</summary>
+        public const int TipTopFloor = 4000;
+
+        /// <summary>A door refused for want of its key: the door ids' own thousand, by key type (1–3).</summary>
+        public static int TipNeedKey(int keyType) => 4000 + keyType;
+
         // Stamina: every cell entered costs a step; the stairs cost their own amount and no step.
         public const int StepCost = 1;
         public const int StairsUpCost = 4;
@@ -63,9 +73,7 @@ namespace KVZ.Tool
         public static bool IsClearable(int type) => type == TreasureCell || type == EnemyCell || type == DoorCell;
 
         /// <summary>What takes a used-up cell's place: its hidden content, or a plain floor cell.</summary>
-        public static GridItem Cleared(GridItem old) => old.hideID != 0
-            ? new GridItem { type = HiddenCode(old.hideID), id = old.hideID, hideID = 0 }
-            : new GridItem { type = FloorCell, id = 0, hideID = 0 };
+        public static GridItem Cleared(GridItem old) => Cell.Of(old).Cleared().ToGridItem();
 
         /// <summary>The neighbours of a cell that lie on the floor, in the order up, left, down, right.</summary>
         public static int[] Neighbours(int index) => NeighbourTable[index];

@@ -32,13 +32,19 @@ namespace KVZ.Tool
         public static int Loss(int enemyHp, int heroDamage, int enemyDamage) =>
             Math.Max(0, enemyDamage) * (StrikeCount(enemyHp, heroDamage) - 1);
 
+        /// <summary>L for a hero of this attack and defence.</summary>
+        public static int Loss(int attack, int defend, Enemy enemy) => Loss(enemy.hp, attack - enemy.defend, enemy.attack - defend);
+
         /// <summary>0 when the battle may start, otherwise the tip id that refuses it (666 or 777).</summary>
-        public static int Admission(User user, Enemy enemy)
+        public static int Admission(User user, Enemy enemy) => Admission(user.hp, user.attack, user.defend, enemy);
+
+        /// <summary>The admission test for a hero of these hit points, attack and defence.</summary>
+        public static int Admission(int hp, int attack, int defend, Enemy enemy)
         {
-            int dh = HeroDamage(user, enemy);
+            int dh = attack - enemy.defend;
             if (dh <= 0) return TipAttackTooLow;
-            int de = EnemyDamage(user, enemy);
-            if (de >= 1 && CeilSingle(user.hp, de) < StrikeCount(enemy.hp, dh)) return TipHpTooLow;
+            int de = enemy.attack - defend;
+            if (de >= 1 && CeilSingle(hp, de) < StrikeCount(enemy.hp, dh)) return TipHpTooLow;
             return 0;
         }
     }

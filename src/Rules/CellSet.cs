@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using KVZ.Tool;
 
-namespace KVZ.Solver
+namespace KVZ.Rules
 {
     /// <summary>
     /// A set of the 121 cells of a floor as two machine words (bit i is cell index i), so that the
@@ -41,6 +41,12 @@ namespace KVZ.Solver
 
         public CellSet With(int index) =>
             index < 64 ? new(lo | (1UL << index), hi) : new(lo, hi | (1UL << (index - 64)));
+
+        public CellSet Without(int index) =>
+            index < 64 ? new(lo & ~(1UL << index), hi) : new(lo, hi & ~(1UL << (index - 64)));
+
+        /// <summary>The number of cells in the set.</summary>
+        public int Count => BitOperations.PopCount(lo) + BitOperations.PopCount(hi);
 
         /// <summary>The lowest cell of the set; the set must not be empty.</summary>
         public int First => lo != 0 ? BitOperations.TrailingZeroCount(lo) : 64 + BitOperations.TrailingZeroCount(hi);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using KVZ.Manager;
 
 namespace KVZ.Tool
 {
@@ -16,8 +15,10 @@ namespace KVZ.Tool
     /// the cells of the walk returned, and they are always new, since a result outlives the request.
     /// The open table is a struct the search holds in a local and hands only to methods that are
     /// inlined, so that its counters stay in registers; it is stored back when the search ends.
+    /// <para>The game keeps one shared instance (Singleton&lt;AStar&gt;); the rules and the route search each
+    /// keep their own, since a search's arrays belong to one thread at a time.</para>
     /// </remarks>
-    public class AStar : Singleton<AStar>
+    public class AStar
     {
         public int[,] map = new int[0, 0];
         public OpenTable openList = new();
