@@ -7,6 +7,8 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "The program's entry point writes its own errors to standard error.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:KvzTower.Desktop.DesktopHost.Tell(System.String)",
     Justification = "The window's loop reports a window that cannot open and a failed script on standard error, where the window tests read them.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:KvzTower.Desktop.DesktopHost.Say(System.String)",
+    Justification = "A script's sayafter line goes to standard output, where the test that watches the window reads it.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:KvzTower.Desktop.DesktopHost.SaveShot",
     Justification = "A script's shot command writes the frame's draw list beside its picture, for the window tests; it is no game data.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:KvzTower.Desktop.Probe.FrameProbe",

@@ -47,6 +47,7 @@ public sealed class DesktopHost : IScriptHost
         ShotError = null;
     }
     private void RequestQuit() => quitRequested = true;
+    public void Say(string text) => Console.Out.WriteLine(text);
 
     public void Crash(string where)
     {
@@ -89,7 +90,7 @@ public sealed class DesktopHost : IScriptHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is the game's back key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Raylib.SetTargetFPS(options.Uncapped || options.FixedStep ? 0 : 60);
 
         var audio = new AudioPlayer(world.Log);
         var font = new PixelFont();
@@ -117,7 +118,7 @@ public sealed class DesktopHost : IScriptHost
             var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.CanvasSize.x, world.CanvasSize.y);
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
-            float dt = Raylib.GetFrameTime();
+            float dt = options.FixedStep ? HostOptions.FixedStepSeconds : Raylib.GetFrameTime();
 
             input.Feed(world, fit);
             player?.Advance(dt);

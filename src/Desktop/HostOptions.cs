@@ -13,17 +13,25 @@ public sealed class HostOptions
     public int? Seed { get; private init; }
     /// <summary>Draw as fast as possible instead of 60 frames a second.</summary>
     public bool Uncapped { get; private init; }
+    /// <summary>
+    /// Every frame advances the game by <see cref="FixedStepSeconds"/> however long it took, drawn as
+    /// fast as possible: a script's waits cost frames, not seconds (the window tests).
+    /// </summary>
+    public bool FixedStep { get; private init; }
+
+    /// <summary>The game time one frame advances in the fixed-step mode.</summary>
+    public const float FixedStepSeconds = 1f / 60f;
     /// <summary>Echo every log line to standard error, info included.</summary>
     public bool Verbose { get; private init; }
 
     public const string Usage =
-        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--verbose]";
+        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--fixed-step] [--verbose]";
 
     public static HostOptions Parse(string[] args)
     {
         string? script = null, persistent = null;
         int? seed = null;
-        bool uncapped = false, verbose = false;
+        bool uncapped = false, fixedStep = false, verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new HostOptionsException($"{args[i]} needs a value. {Usage}");
@@ -40,10 +48,11 @@ public sealed class HostOptions
                     break;
                 }
                 case "--uncapped": uncapped = true; break;
+                case "--fixed-step": fixedStep = true; break;
                 case "--verbose": verbose = true; break;
                 default: throw new HostOptionsException($"Unknown option '{args[i]}'. {Usage}");
             }
         }
-        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, Verbose = verbose };
+        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, FixedStep = fixedStep, Verbose = verbose };
     }
 }

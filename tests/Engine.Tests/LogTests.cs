@@ -2,6 +2,8 @@ using KvzTower.Engine;
 
 namespace Engine.Tests;
 
+// It reads what reaches standard error, which every test's worlds share.
+[Collection(RunsAlone.Name)]
 public class LogTests
 {
     [Theory]

@@ -43,4 +43,25 @@ public class LoggedErrorTests
         Log.Error("the stairs are gone");
         Assert.Contains("the stairs are gone", Assert.ThrowsAny<XunitException>(EndOfTest).Message);
     }
+
+    [Fact]
+    public async Task An_error_counts_for_the_test_whose_flow_logged_it_threads_that_test_started_included()
+    {
+        using var t = TestWorld.Build().Start();
+        // Another test's world, running beside this one in a flow of its own.
+        Task elsewhere;
+        using (ExecutionContext.SuppressFlow())
+            elsewhere = Task.Run(() =>
+            {
+                using var other = TestWorld.Build().Start();
+                Tap(other, "another test's door");
+            });
+        await elsewhere;
+        EndOfTest();
+
+        var thread = new Thread(() => Tap(t, "the door on this test's thread"));
+        thread.Start();
+        thread.Join();
+        Assert.Contains("the door on this test's thread", Assert.ThrowsAny<XunitException>(EndOfTest).Message);
+    }
 }

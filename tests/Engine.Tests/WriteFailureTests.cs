@@ -97,6 +97,8 @@ public sealed class WriteFailureTests : IDisposable
 }
 
 /// <summary>Links planted where the engine writes are never followed.</summary>
+// One of them reads what reaches standard error, which every test's worlds share.
+[Collection(RunsAlone.Name)]
 public sealed class PlantedLinkTests : IDisposable
 {
     private readonly TestWorld t = TestWorld.Build().LogFile().Create();

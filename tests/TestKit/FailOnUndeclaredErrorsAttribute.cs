@@ -9,6 +9,8 @@ namespace KvzTower.TestKit;
 [AttributeUsage(AttributeTargets.Assembly)]
 public sealed class FailOnUndeclaredErrorsAttribute : Xunit.Sdk.BeforeAfterTestAttribute
 {
+    public override void Before(MethodInfo methodUnderTest) => LoggedErrors.Begin();
+
     public override void After(MethodInfo methodUnderTest)
     {
         var errors = LoggedErrors.TakeUndeclared();

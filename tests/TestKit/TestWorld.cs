@@ -81,7 +81,10 @@ public sealed partial class TestWorld : IDisposable
     /// <summary>A world on the folders without any scene.</summary>
     public HeadlessHost Start()
     {
+        host?.World.End();
         host = new HeadlessHost(Options);
+        // Tests run side by side: a route search yielding to all of them could run out of its time limit.
+        host.World.WorkYields = false;
         LoggedErrors.Watch(host.World.Log);
         booted = false;
         return host;
@@ -207,6 +210,7 @@ public sealed partial class TestWorld : IDisposable
 
     public void Dispose()
     {
+        host?.World.End();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

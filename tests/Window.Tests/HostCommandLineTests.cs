@@ -38,6 +38,8 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("crash 3", ":1: 'crash' takes nothing after it")]
     [InlineData("crashafter 0", ":1: '0' is not a number of writes (1 or more)")]
     [InlineData("crashafter", ":1: 'crashafter' needs a number of writes")]
+    [InlineData("sayafter 3", ":1: 'sayafter' needs a number of seconds and a text")]
+    [InlineData("sayafter soon kill now", ":1: 'soon' is not a number of seconds")]
     public void AScriptWithAMistakeIsRefusedBeforeAnyWindowOpens(string script, string message)
     {
         var file = temp.File("script.txt");

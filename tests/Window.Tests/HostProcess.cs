@@ -6,7 +6,11 @@ namespace Window.Tests;
 /// <summary>The finished run of the game's desktop executable.</summary>
 public sealed record HostRun(int ExitCode, string StandardOutput, string StandardError);
 
-/// <summary>Starts the built desktop host as its own process, as a player would, and waits for it.</summary>
+/// <summary>
+/// Starts the built desktop host as its own process, as a player would, and waits for it. Unless told
+/// otherwise it runs in its fixed-step mode: every frame is 1/60 s of game time, drawn as fast as the
+/// machine can, so a script's waits cost frames rather than seconds.
+/// </summary>
 public static class HostProcess
 {
     public static string AssemblyPath { get; } = Path.GetFullPath(
@@ -16,7 +20,9 @@ public static class HostProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="executable">A native build of the host to start instead of the built assembly.</param>
-    public static HostRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90, string? executable = null)
+    /// <param name="fixedStep">False: the game's time follows the wall clock, for a window that must stay open a given while.</param>
+    public static HostRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90, string? executable = null,
+        bool fixedStep = true)
     {
         var program = executable ?? AssemblyPath;
         Assert.True(File.Exists(program), $"the desktop host is not built at {program}");
@@ -28,6 +34,7 @@ public static class HostProcess
             UseShellExecute = false,
         };
         if (executable == null) info.ArgumentList.Add(AssemblyPath);
+        if (fixedStep) info.ArgumentList.Add("--fixed-step");
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment)

@@ -64,6 +64,24 @@ public sealed class HostWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ALineToSayIsSaidOnceItsGameTimeHasPassedWhereverTheScriptIsThen()
+    {
+        var (run, _) = HostProcess.RunScript(temp.Path, """
+            sayafter 0.5 half a second in
+            sayafter 60 never
+            wait 0.4
+            sayafter 0 at once, before the first
+            wait 0.2
+            quit
+            """);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        // Raylib writes its own warnings (a missing sound device) to standard output too.
+        var said = run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("WARNING: ", StringComparison.Ordinal) && !l.StartsWith("INFO: ", StringComparison.Ordinal));
+        Assert.Equal(["at once, before the first", "half a second in"], said);
+    }
+
+    [WindowFact]
     public void TheGamesFirstSceneIsDrawn()
     {
         var (run, _) = HostProcess.RunScript(temp.Path, $"""

@@ -33,7 +33,10 @@ public sealed class NativeBuildTests : IDisposable
         {
             ["PATH"] = path, ["DOTNET_ROOT"] = null, ["DOTNET_ROOT_X64"] = null, ["DOTNET_HOST_PATH"] = null, ["XDG_DATA_HOME"] = data,
         };
-        var icon = Task.Run(WindowIconWhileOpen);
+        // A display of its own, so the window asked about is this game's and no other test's.
+        using var server = XServer.Start(1280, 1024);
+        environment["DISPLAY"] = server.Display;
+        var icon = Task.Run(() => WindowIconWhileOpen(server.Display));
         var run = HostProcess.Run(["--script", script, "--seed", "7"], environment, executable: exe);
         Assert.True(run.ExitCode == 0, run.StandardError);
         Assert.Contains("Icon (256 x 256)", icon.Result);
@@ -73,14 +76,14 @@ public sealed class NativeBuildTests : IDisposable
 
     // What the X server holds as the window's icon, asked with xprop while the window is open (the
     // window exists a moment before its icon is set, so it is asked until one is there).
-    private static string WindowIconWhileOpen()
+    private static string WindowIconWhileOpen(string display)
     {
         var answer = "no window named KVZ Tower appeared";
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !answer.Contains("Icon ("))
         {
-            var line = XServer.Tool(null, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\""));
-            if (line != null) answer = XServer.Tool(null, "xprop", "-id", line.Trim().Split(' ')[0], "-len", "8", "_NET_WM_ICON");
+            var line = XServer.Tool(display, "xwininfo", "-root", "-tree").Split('\n').FirstOrDefault(l => l.Contains("\"KVZ Tower\""));
+            if (line != null) answer = XServer.Tool(display, "xprop", "-id", line.Trim().Split(' ')[0], "-len", "8", "_NET_WM_ICON");
             Thread.Sleep(100);
         }
         return answer;

@@ -12,7 +12,11 @@ public sealed class OneGamePerFolderTests : IDisposable
 {
     private readonly TempFolder temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose()
+    {
+        server.Dispose();
+        temp.Dispose();
+    }
 
     private string Data => temp.File("data");
 
@@ -23,7 +27,11 @@ public sealed class OneGamePerFolderTests : IDisposable
         return file;
     }
 
-    private HostRun Start(string script) => HostProcess.Run(["--script", script, "--persistent", Data, "--seed", "7"]);
+    // The windows go on a display of their own, so the notice looked for is this test's.
+    private readonly XServer server = XServer.Start(1280, 1024);
+
+    private HostRun Start(string script, bool fixedStep = true) =>
+        HostProcess.Run(["--script", script, "--persistent", Data, "--seed", "7"], new Dictionary<string, string?> { ["DISPLAY"] = server.Display }, fixedStep: fixedStep);
 
     /// <summary>
     /// Every file in the save folder (the saves, the log, the lock), with its bytes and the time it was
@@ -33,7 +41,7 @@ public sealed class OneGamePerFolderTests : IDisposable
         Directory.GetFiles(Data).ToDictionary(f => Path.GetFileName(f), f =>
             (Path.GetFileName(f) == SaveFolderLock.FileName ? [] : File.ReadAllBytes(f), File.GetLastWriteTimeUtc(f)));
 
-    [WindowFact]
+    [XvfbFact]
     public void A_second_window_on_the_same_save_folder_says_so_and_leaves_the_first_untouched()
     {
         var ready = temp.File("first-on-title.png");
@@ -44,7 +52,7 @@ public sealed class OneGamePerFolderTests : IDisposable
             shot {ready}
             wait 20
             quit
-            """)));
+            """), fixedStep: false)); // it stays open by the wall clock while the second one is refused
         var waited = Stopwatch.StartNew();
         while (!File.Exists(ready) && !first.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
         Assert.True(File.Exists(ready), "the first window never reached the title: " + (first.IsCompleted ? first.Result.StandardError : ""));
@@ -55,7 +63,7 @@ public sealed class OneGamePerFolderTests : IDisposable
         bool shown = false;
         while (!second.IsCompleted)
         {
-            shown |= NoticeWindowShows();
+            shown |= NoticeWindowShows(server.Display);
             Thread.Sleep(200);
         }
         var run = second.Result;
@@ -73,7 +81,7 @@ public sealed class OneGamePerFolderTests : IDisposable
         Assert.Equal(0, first.Result.ExitCode);
     }
 
-    [WindowFact]
+    [XvfbFact]
     public void A_window_killed_outright_leaves_no_lock_behind()
     {
         var killed = Start(Script("killed", """
@@ -96,12 +104,7 @@ public sealed class OneGamePerFolderTests : IDisposable
     private const string AlreadyRunningMessage = "KVZ Tower is already running with this save folder.";
 
     /// <summary>Whether a top-level window of the notice's size titled as the game stands on the display.</summary>
-    private static bool NoticeWindowShows()
-    {
-        var info = new ProcessStartInfo("xwininfo", "-root -children") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(info)!;
-        var tree = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return tree.Split('\n').Any(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal) && l.Contains("640x120", StringComparison.Ordinal));
-    }
+    private static bool NoticeWindowShows(string display) =>
+        XServer.Tool(display, "xwininfo", "-root", "-children").Split('\n')
+            .Any(l => l.Contains("\"KVZ Tower\"", StringComparison.Ordinal) && l.Contains("640x120", StringComparison.Ordinal));
 }

@@ -31,11 +31,22 @@ public sealed class XServer : IDisposable
         return null;
     }
 
-    /// <summary>Starts a server on the first free number that takes it.</summary>
+    /// <summary>
+    /// Starts a server on a number it picks itself and tells once it listens, so that servers started
+    /// side by side, by this run or another, never reach for the same one.
+    /// </summary>
     public static XServer Start(int width, int height)
     {
-        for (int n = FreeNumber(90 + Environment.ProcessId % 100); ; n = FreeNumber(n + 1))
-            if (StartOn(n, width, height) is { } server) return server;
+        var p = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var told = p.StandardOutput.ReadLineAsync();
+        if (told.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(told.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+            return new XServer(p, number);
+        var error = p.HasExited ? p.StandardError.ReadToEnd() : "it did not say its display within 10 s";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
+        p.Dispose();
+        throw new InvalidOperationException($"Xvfb did not start: {error}");
     }
 
     public void Dispose()

@@ -11,6 +11,8 @@ public interface IScriptHost
     bool ShotPending { get; }
     /// <summary>Why the last shot could not be saved, or null.</summary>
     string? ShotError { get; }
+    /// <summary>Writes a line on standard output at once, for whoever watches the window.</summary>
+    void Say(string text);
     /// <summary>Ends the process at once with SIGKILL, as a crash would; <paramref name="where"/> goes to standard error first.</summary>
     void Crash(string where);
 }

@@ -27,5 +27,11 @@ public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 /// <summary>Kills the window at once with SIGKILL, as a crash would: nothing is finished or closed.</summary>
 public sealed record CrashCommand(int Line) : ScriptCommand(Line);
 
+/// <summary>
+/// Prints the text on standard output once that much game time has passed from this line, wherever
+/// the script is by then, and goes on at once: a test watching the window acts at that moment.
+/// </summary>
+public sealed record SayAfterCommand(int Line, float Seconds, string Text) : ScriptCommand(Line);
+
 /// <summary>Kills the window with SIGKILL right after the n-th file write from now has completed.</summary>
 public sealed record CrashAfterWritesCommand(int Line, int Writes) : ScriptCommand(Line);

@@ -103,6 +103,14 @@ public static class ScriptParser
                     if (rest.Length > 0) Fail("'crash' takes nothing after it");
                     list.Add(new CrashCommand(n));
                     break;
+                case "sayafter":
+                {
+                    var args = Needed("a number of seconds and a text");
+                    int gap = args.IndexOfAny([' ', '\t']);
+                    if (gap < 0) Fail("'sayafter' needs a number of seconds and a text");
+                    list.Add(new SayAfterCommand(n, Seconds(args[..gap], Fail), args[(gap + 1)..].Trim()));
+                    break;
+                }
                 case "crashafter":
                 {
                     var count = Needed("a number of writes");
@@ -112,7 +120,7 @@ public static class ScriptParser
                     break;
                 }
                 default:
-                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit, crash, crashafter)");
+                    Fail($"unknown command '{verb}' (commands: wait, timeout, waitfor, click, clickat, key, shot, draws, resize, quit, crash, sayafter, crashafter)");
                     break;
             }
         }

@@ -17,6 +17,8 @@ public sealed class ScriptPlayer
     private int next;
     private ScriptCommand? running;
     private float elapsed;
+    // Lines to say once their game time has passed: the time left, and the text.
+    private readonly List<(float left, string text)> sayings = new();
 
     public ScriptPlayer(List<ScriptCommand> commands, string source, World world, IScriptHost host)
     {
@@ -35,6 +37,7 @@ public sealed class ScriptPlayer
     public void Advance(float deltaTime)
     {
         if (Failure != null) return;
+        Say(deltaTime);
         if (running != null)
         {
             elapsed += deltaTime;
@@ -80,6 +83,10 @@ public sealed class ScriptPlayer
             case CrashCommand:
                 host.Crash($"{source}:{c.Line}");
                 break;
+            case SayAfterCommand say:
+                sayings.Add((say.Seconds, say.Text));
+                Say(0);
+                break;
             case CrashAfterWritesCommand after:
             {
                 int left = after.Writes;
@@ -88,6 +95,21 @@ public sealed class ScriptPlayer
                     if (--left == 0) host.Crash($"{source}:{c.Line}, after writing {Path.GetFileName(path)}");
                 };
                 break;
+            }
+        }
+    }
+
+    private void Say(float deltaTime)
+    {
+        for (int i = 0; i < sayings.Count; i++)
+        {
+            var (left, text) = sayings[i];
+            left -= deltaTime;
+            if (left > 0) sayings[i] = (left, text);
+            else
+            {
+                host.Say(text);
+                sayings.RemoveAt(i--);
             }
         }
     }

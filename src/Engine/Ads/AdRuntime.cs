@@ -9,19 +9,8 @@ internal sealed class AdRuntime
     public const int OverlaySortingOrder = 10000;
     public const string OverlayName = "AdOverlay";
 
-    private static AdRuntime? current;
-
-    static AdRuntime() => StaticState.Register(() => current = null);
-
-    public static AdRuntime Current
-    {
-        get
-        {
-            var world = World.Current;
-            if (current == null || current.World != world) current = new AdRuntime(world);
-            return current;
-        }
-    }
+    /// <summary>The current world's network, made when first asked for.</summary>
+    public static AdRuntime Current => World.Current.Services.Get(static w => new AdRuntime(w));
 
     private SceneObject? overlay;
     private SceneObject? bannerLayer;
@@ -99,7 +88,7 @@ internal sealed class AdRuntime
     /// </summary>
     public static bool TakeKey(World world, Key key)
     {
-        if (key is not (Key.Escape or Key.Enter) || current == null || current.World != world) return false;
+        if (key is not (Key.Escape or Key.Enter) || world.Services.Find<AdRuntime>() is not { } current) return false;
         var page = current.OpenLanding;
         var front = current.Presentations.Count > 0 && current.Presentations[0].Started ? current.Presentations[0] : null;
         if (front?.CloseButton is { } close) world.Input.Press(close);

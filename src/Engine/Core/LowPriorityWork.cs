@@ -15,17 +15,22 @@ public static class LowPriorityWork
     /// <summary>The nice value of the work's threads on Linux: about a tenth of a core's share against an ordinary thread.</summary>
     public const int Nice = 10;
 
+    /// <summary>
+    /// Starts the work on a thread of its own, which sees the world current here as its own and yields
+    /// to every other thread unless that world's work does not (<see cref="World.WorkYields"/>).
+    /// </summary>
     public static void Start(string name, Action work)
     {
+        bool yields = !World.HasCurrent || World.Current.WorkYields;
         var thread = new Thread(() =>
         {
-            Lower();
+            if (yields) Lower();
             work();
         })
         {
             IsBackground = true,
             Name = name,
-            Priority = ThreadPriority.BelowNormal,
+            Priority = yields ? ThreadPriority.BelowNormal : ThreadPriority.Normal,
         };
         thread.Start();
     }

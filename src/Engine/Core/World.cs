@@ -9,14 +9,27 @@ namespace KvzTower.Engine;
 /// deferred destroys, scene changes and the frame's sound list. The host draws and plays after
 /// <see cref="Step"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The ending's token source is only ever cancelled (no timer, no wait handle), and work still running beside the frames may read its token after the world is done.")]
 public sealed class World
 {
-    private static World? current;
+    // Per thread and asynchronous flow, so that worlds on different threads of one process never see
+    // each other; threads and tasks started while a world is current inherit it.
+    private static readonly AsyncLocal<World?> current = new();
     private readonly ConcurrentQueue<Action> mainThread = new();
     private float fixedAccumulator;
 
-    public static World Current => current ?? throw new InvalidOperationException("No world is running");
-    public static bool HasCurrent => current != null;
+    /// <summary>
+    /// The world of the calling thread: the one it started, made current or is stepping, or the one
+    /// current where the thread or task was started.
+    /// </summary>
+    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running");
+    public static bool HasCurrent => current.Value != null;
+
+    /// <summary>What the layers above the engine keep for this world: their single instances and settings.</summary>
+    public WorldServices Services { get; }
+
+    /// <summary>For tests: consulted at every step of every write of this world (see <see cref="FileStore.InjectedFault"/>).</summary>
+    internal Func<string, FileStore.WriteStep, Exception?>? WriteFault { get; set; }
 
     public Clock Clock { get; } = new();
     public EngineLog Log { get; } = new();
@@ -38,11 +51,30 @@ public sealed class World
     /// <summary>Whether file requests read in the background (the window host) or at once (headless tests).</summary>
     public bool FileRequestsInBackground { get; set; } = true;
 
+    /// <summary>
+    /// Whether the threads of work beside the frames (<see cref="LowPriorityWork"/>: the hints' route
+    /// searches) yield to every other thread, so the window's main thread and its software renderer keep
+    /// their cores; headless tests keep them at ordinary priority, so that a busy machine cannot starve
+    /// a search past its time limit.
+    /// </summary>
+    public bool WorkYields { get; set; } = true;
+
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     /// <summary>Full screen and the window's place: the game fills them, the window host follows and updates them.</summary>
     public WindowSettings Window { get; } = new();
+
+    private readonly CancellationTokenSource ending = new();
+
+    /// <summary>Cancelled once the host is done with this world: work beside its frames stops then.</summary>
+    public CancellationToken Ending => ending.Token;
+
+    /// <summary>
+    /// Hosts call this when they are done with the world (a test with its world, a game started again):
+    /// work still running beside its frames (a route search) stops instead of running on unseen.
+    /// </summary>
+    public void End() => ending.Cancel();
 
     /// <summary>Set by the game to end itself as the window's close button would.</summary>
     public bool QuitRequested { get; private set; }
@@ -79,7 +111,12 @@ public sealed class World
     public event Action? FramePresented;
 
     /// <summary>Hosts call this once a frame is on the screen (a headless host: once it has been stepped).</summary>
-    public void NotifyFramePresented() => FramePresented?.Invoke();
+    public void NotifyFramePresented()
+    {
+        var handlers = FramePresented;
+        if (handlers == null) return;
+        using (Enter()) handlers();
+    }
 
     /// <summary>Raised once when the player closes the game, before the host exits.</summary>
     public event Action? Quitting;
@@ -101,11 +138,13 @@ public sealed class World
         quitNotified = true;
         var handlers = Quitting;
         if (handlers == null) return;
-        foreach (Action h in handlers.GetInvocationList()) Guard(h, null, "quit handler");
+        using (Enter())
+            foreach (Action h in handlers.GetInvocationList()) Guard(h, null, "quit handler");
     }
 
     private World(WorldOptions o)
     {
+        Services = new WorldServices(this);
         Log.EchoToStandardError = o.EchoLogToStandardError;
         Log.Verbose = o.VerboseLog;
         Folders = new AppFolders(o.StreamingAssetsPath, o.ResourcesPath, o.PersistentDataPath);
@@ -126,24 +165,60 @@ public sealed class World
         Prefs = new PreferenceStore(Folders.PersistentDataPath, Log, Writes);
     }
 
-    /// <summary>Starts a fresh world and makes it the current one; static game state is reset.</summary>
+    /// <summary>Starts a fresh world, with nothing of any other, and makes it the calling thread's current one.</summary>
     public static World Start(WorldOptions options)
     {
-        StaticState.ResetAll();
-        current = null;
+        current.Value = null;
         var w = new World(options);
-        current = w;
+        current.Value = w;
         return w;
     }
 
+    /// <summary>
+    /// Makes this the calling thread's current world, and that of the threads and tasks it starts from
+    /// now on, until another is started or made current.
+    /// </summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>This world is current until the scope is disposed; then the one before it is again.</summary>
+    public CurrentScope Enter() => new(this);
+
+    /// <summary>Keeps a world current for a while; see <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? before;
+        private readonly bool changed;
+
+        internal CurrentScope(World world)
+        {
+            before = current.Value;
+            changed = before != world;
+            // Setting it only when it changes keeps a host's frames, which find their world current, free of allocations.
+            if (changed) current.Value = world;
+        }
+
+        public void Dispose()
+        {
+            if (changed) current.Value = before;
+        }
+    }
+
     /// <summary>Registers a game with this world and opens its first scene.</summary>
-    public void Boot(IGame game) => Scenes.LoadNow(game.Register(this));
+    public void Boot(IGame game)
+    {
+        using (Enter()) Scenes.LoadNow(game.Register(this));
+    }
 
     /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
 
-    /// <summary>Runs one frame of the given length in seconds.</summary>
+    /// <summary>Runs one frame of the given length in seconds, with this world current meanwhile.</summary>
     public void Step(float deltaTime)
+    {
+        using (Enter()) StepHere(deltaTime);
+    }
+
+    private void StepHere(float deltaTime)
     {
         if (deltaTime < 0) deltaTime = 0;
         Clock.DeltaTime = deltaTime;

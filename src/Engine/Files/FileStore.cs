@@ -46,12 +46,14 @@ public static class FileStore
     public enum WriteStep { CreateTemporary, WriteTemporary, Rename, FlushFolder }
 
     /// <summary>
-    /// For tests: consulted at every step of every write; an exception it returns is thrown there, as
-    /// a full disk or a read-only folder would. Null in play and reset with every new world.
+    /// For tests: consulted at every step of every write of the current world; an exception it returns
+    /// is thrown there, as a full disk or a read-only folder would. Null in play and in every new world.
     /// </summary>
-    public static Func<string, WriteStep, Exception?>? InjectedFault { get; set; }
-
-    static FileStore() => StaticState.Register(() => InjectedFault = null);
+    public static Func<string, WriteStep, Exception?>? InjectedFault
+    {
+        get => World.HasCurrent ? World.Current.WriteFault : null;
+        set => World.Current.WriteFault = value;
+    }
 
     private static void Step(string path, WriteStep step)
     {

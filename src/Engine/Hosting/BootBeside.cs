@@ -6,7 +6,7 @@ namespace KvzTower.Engine;
 /// <summary>
 /// A world started and a game booted on a thread of their own, for a host with slow work of its own to
 /// do meanwhile that needs nothing of the game: the window's host opens its window, most of its start.
-/// The host touches no world until <see cref="Wait"/> has returned this one; a failure of the boot is
+/// The host touches no world until <see cref="Wait"/> has returned this one, current from then on; a failure of the boot is
 /// thrown there, as if the boot had run on the host's thread.
 /// </summary>
 public sealed class BootBeside
@@ -44,10 +44,12 @@ public sealed class BootBeside
     /// <summary>How long the start and the boot took on their thread; read after <see cref="Wait"/>.</summary>
     public TimeSpan Took { get; private set; }
 
+    /// <summary>Waits for the boot and makes its world the calling thread's current one.</summary>
     public World Wait()
     {
         thread.Join();
         failure?.Throw();
-        return world!;
+        world!.MakeCurrent();
+        return world;
     }
 }

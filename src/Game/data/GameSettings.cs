@@ -20,10 +20,6 @@ namespace KVZ.Data
         /// <summary>One press of a slider's key moves it this far.</summary>
         public const float VolumeStep = 0.1f;
 
-        private static GameSettings? current;
-
-        static GameSettings() => StaticState.Register(() => current = null);
-
         public float MusicVolume { get; set; } = DefaultMusicVolume;
         public float SoundVolume { get; set; } = DefaultSoundVolume;
         public bool Muted { get; set; }
@@ -37,7 +33,7 @@ namespace KVZ.Data
         public int WindowHeight { get; set; }
 
         /// <summary>The running world's settings, read from its data folder the first time they are asked for.</summary>
-        public static GameSettings Current => current ??= Read(World.Current);
+        public static GameSettings Current => World.Current.Services.Get(static w => Read(w));
 
         public static string PathIn(World world) => Path.Combine(world.Folders.PersistentDataPath, FILENAME);
 

@@ -25,9 +25,17 @@ namespace KVZ.Tool
         /// The log line of the last load that failed, null after a load that succeeded; the loading
         /// screen shows it, since a failed load never calls back.
         /// </summary>
-        public static string? lastError;
+        public static string? lastError
+        {
+            get => World.Current.Services.Find<LastError>()?.line;
+            set => World.Current.Services.Get(static _ => new LastError()).line = value;
+        }
 
-        static LoadJsonFile() => StaticState.Register(() => lastError = null);
+        // The running world's last failed load.
+        private sealed class LastError
+        {
+            public string? line;
+        }
 
         public void SetLanguage(string language)
         {

@@ -38,7 +38,7 @@ namespace KVZ.Manager
         private readonly Action<string> say;
         private readonly Action<int, int> mark;
         private readonly Func<bool> alive;
-        private readonly CancellationTokenSource stop = new();
+        private readonly CancellationTokenSource stop;
         // The searches' state arrays, kept while the screen lives: one set per search running at once.
         private readonly System.Collections.Concurrent.ConcurrentBag<SearchBuffers> spareBuffers = new();
         private int warningRun;
@@ -51,6 +51,7 @@ namespace KVZ.Manager
         public RouteHints(World world, Action<string> say, Action<int, int> mark, Func<bool> alive)
         {
             this.world = world;
+            stop = CancellationTokenSource.CreateLinkedTokenSource(world.Ending);
             this.say = say;
             this.mark = mark;
             this.alive = alive;

@@ -12,23 +12,29 @@ namespace KVZ.View
     /// </summary>
     internal static class AdHooks
     {
-        private static BaseWindow? owner;
-        private static string? shownKey;
+        // The banner up in one world, and the window that put it there.
+        private sealed class Shown
+        {
+            public BaseWindow? owner;
+            public string? key;
+        }
 
-        static AdHooks() => StaticState.Register(() => (owner, shownKey) = (null, null));
+        private static Shown Here => World.Current.Services.Get(static _ => new Shown());
 
         public static void ShowBanner(BaseWindow window, string key)
         {
-            if (shownKey != null && shownKey != key) AdManager.Instance.HideAdBanner();
+            var shown = Here;
+            if (shown.key != null && shown.key != key) AdManager.Instance.HideAdBanner();
             AdManager.Instance.ShowAdBanner(key, BannerPosition.Bottom, null);
-            (owner, shownKey) = (window, key);
+            (shown.owner, shown.key) = (window, key);
         }
 
         public static void HideBanner(BaseWindow window)
         {
-            if (window != owner) return;
+            var shown = Here;
+            if (window != shown.owner) return;
             AdManager.Instance.HideAdBanner();
-            (owner, shownKey) = (null, null);
+            (shown.owner, shown.key) = (null, null);
         }
     }
 }

@@ -17,8 +17,13 @@ namespace KVZ.View
         protected bool visible;
         protected ScenesType scenesType;
         protected Button[] buttonList = Array.Empty<Button>();
-        private static long openCount;
         private bool onTipLayer;
+
+        // How many times the running world's windows have become visible.
+        private sealed class OpenCount
+        {
+            public long value;
+        }
 
         /// <summary>When the window last became visible, counted across windows: the latest is on top of its layer.</summary>
         public long OpenOrder { get; private set; }
@@ -54,7 +59,7 @@ namespace KVZ.View
                 transform.gameObject.SetActive(true);
                 visible = true;
                 onTipLayer = isPanelTip;
-                OpenOrder = ++openCount;
+                OpenOrder = ++World.Current.Services.Get(static _ => new OpenCount()).value;
                 fittedTo = default;
                 ScreenShape.Apply(World.Current);
                 FitCanvas(World.Current.CanvasSize);

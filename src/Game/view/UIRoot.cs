@@ -14,32 +14,35 @@ namespace KVZ.View
         public const string NOTICESTATION = "Noticestation";
         public const string UICAMERAPATH = "UICamera";
 
-        public static int screenOrientation = 1;
-        public static int scrreenWidth = 1920;
-        public static int screenHeight = 1080;
-        public static SceneObject? goUIRoot;
-        public static Canvas? canvas;
-        public static CanvasScaler? canvasScaler;
-        public static RectTransform? recyclePool;
-        public static RectTransform? workstation;
-        public static RectTransform? noticestation;
-        public static Camera? uiCamera;
-        public static bool isInit;
-
-        static UIRoot() => StaticState.Register(Reset);
-
-        private static void Reset()
+        // What one world's interface root holds; the members below read and write the running world's.
+        private sealed class Parts
         {
-            screenOrientation = 1;
-            scrreenWidth = 1920;
-            screenHeight = 1080;
-            goUIRoot = null;
-            canvas = null;
-            canvasScaler = null;
-            recyclePool = workstation = noticestation = null;
-            uiCamera = null;
-            isInit = false;
+            public int screenOrientation = 1;
+            public int scrreenWidth = 1920;
+            public int screenHeight = 1080;
+            public SceneObject? goUIRoot;
+            public Canvas? canvas;
+            public CanvasScaler? canvasScaler;
+            public RectTransform? recyclePool;
+            public RectTransform? workstation;
+            public RectTransform? noticestation;
+            public Camera? uiCamera;
+            public bool isInit;
         }
+
+        private static Parts Here => World.Current.Services.Get(static _ => new Parts());
+
+        public static int screenOrientation { get => Here.screenOrientation; set => Here.screenOrientation = value; }
+        public static int scrreenWidth { get => Here.scrreenWidth; set => Here.scrreenWidth = value; }
+        public static int screenHeight { get => Here.screenHeight; set => Here.screenHeight = value; }
+        public static SceneObject? goUIRoot { get => Here.goUIRoot; set => Here.goUIRoot = value; }
+        public static Canvas? canvas { get => Here.canvas; set => Here.canvas = value; }
+        public static CanvasScaler? canvasScaler { get => Here.canvasScaler; set => Here.canvasScaler = value; }
+        public static RectTransform? recyclePool { get => Here.recyclePool; set => Here.recyclePool = value; }
+        public static RectTransform? workstation { get => Here.workstation; set => Here.workstation = value; }
+        public static RectTransform? noticestation { get => Here.noticestation; set => Here.noticestation = value; }
+        public static Camera? uiCamera { get => Here.uiCamera; set => Here.uiCamera = value; }
+        public static bool isInit { get => Here.isInit; set => Here.isInit = value; }
 
         public static void Init()
         {

@@ -80,6 +80,7 @@ public sealed class AStarTests
     public void The_six_by_eight_map_gives_its_known_walk()
     {
         var map = Parse("11111111", "10011111", "11000111", "11011101", "11000001", "11111111");
+        using var game = TestWorld.Build().Start(); // the game's one search belongs to its world
         var astar = KVZ.Manager.Singleton<AStar>.Instance;
         var node = astar.Execute(map, 1, 1, 6, 4, 0, false);
         Assert.NotNull(node);

@@ -21,9 +21,6 @@ namespace Reliability.Tests.Crash;
 /// </summary>
 public sealed class CrashLane
 {
-    /// <summary>Planning runs the headless game, and there is one current world per process.</summary>
-    public static readonly object PlanLock = new();
-
     public static string HostAssembly { get; } = Path.GetFullPath(
         typeof(CrashLane).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HostAssembly").Value!);
 
@@ -32,10 +29,19 @@ public sealed class CrashLane
         public abstract string Text { get; }
     }
 
+    /// <summary>Killed from outside when the window says its game time has reached the moment.</summary>
     private sealed record AtMoment(float Seconds) : Kill
     {
         public override string Text => $"killed at {Seconds:0.0} s";
     }
+
+    // What the window says on standard output at the moment of an outside kill.
+    private const string KillNow = "kill now";
+
+    // The windows open at the least size the game allows: five of them draw as fast as they can side by
+    // side, in software, and the saves do not depend on the size.
+    private static readonly string SmallWindow =
+        new GameSettings { WindowWidth = WindowPlacement.MinWidth, WindowHeight = WindowPlacement.MinHeight }.ToJson();
 
     /// <summary>The window kills itself right after the n-th write that follows the click.</summary>
     private sealed record AfterWrite(int Click, int Writes, string Of) : Kill
@@ -119,7 +125,7 @@ public sealed class CrashLane
             StartState? start;
             Route route;
             string whole;
-            lock (PlanLock) (start, route, whole) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
+            (start, route, whole) = RoutePlanner.Plan(folder, clicks: 6, seed + k, aim);
             if (last != null)
             {
                 AssertWhole(whole, lastWhole, last, lastKill, $"the start after run {k} ({Trail[^1]})");
@@ -143,9 +149,15 @@ public sealed class CrashLane
 
             var kill = Choose(route, turn);
             var (script, seconds) = Script(route, kill);
+            if (kill is AtMoment)
+            {
+                float at = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f);
+                kill = new AtMoment(at);
+                script = $"sayafter {at.ToString("0.000", CultureInfo.InvariantCulture)} {KillNow}\n" + script;
+            }
             var scriptFile = Path.Combine(folder, "..", $"{Path.GetFileName(folder)}-run{k}.txt");
             File.WriteAllText(scriptFile, script);
-            if (kill is AtMoment m) kill = m with { Seconds = 0.5f + (float)random.NextDouble() * Math.Min(seconds, 26f) };
+            File.WriteAllText(Path.Combine(folder, GameSettings.FILENAME), SmallWindow);
 
             var outcome = RunAndKill(scriptFile, kill, seconds);
             bool killed = outcome != null;
@@ -181,7 +193,7 @@ public sealed class CrashLane
         // The start after the last kill is judged too.
         if (last == null) return;
         string final;
-        lock (PlanLock) (_, _, final) = RoutePlanner.Plan(folder, clicks: 0, seed, RouteAim.Treasures);
+        (_, _, final) = RoutePlanner.Plan(folder, clicks: 0, seed, RouteAim.Treasures);
         AssertWhole(final, lastWhole, last, lastKill, $"the start after the last run ({Trail[^1]})");
         WholeStatesChecked++;
     }
@@ -296,9 +308,11 @@ public sealed class CrashLane
     }
 
     /// <summary>
-    /// Runs the window until its kill: from outside at a moment, or by the script at its point. Returns
-    /// how it was killed, or null when the window ended by itself first (a script step it did not
-    /// match: timing differs from the plan).
+    /// Runs the window until its kill: from outside at a moment of its game time, which it says, or by
+    /// the script at its point. The window runs in its fixed-step mode: the game's time passes as fast
+    /// as it can draw, and the kills come at the same points of it as in the plan. Returns how it was
+    /// killed, or null when the window ended by itself first (a script step it did not match: timing
+    /// differs from the plan).
     /// </summary>
     private string? RunAndKill(string script, Kill kill, float seconds)
     {
@@ -309,18 +323,27 @@ public sealed class CrashLane
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { HostAssembly, "--script", script, "--persistent", folder, "--seed", "7" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        foreach (var a in new[] { HostAssembly, "--fixed-step", "--script", script, "--persistent", folder, "--seed", "7" }) info.ArgumentList.Add(a);
+        using var p = new Process { StartInfo = info };
+        var said = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) => { if (e.Data == KillNow) said.TrySetResult(); };
+        p.Start();
         p.StandardInput.Close();
         var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        // A kill by the script itself is awaited well past its planned moment, then made from outside.
-        float limit = kill is AtMoment m ? m.Seconds : seconds + 30f;
-        bool ended = p.WaitForExit(TimeSpan.FromSeconds(limit));
+        p.BeginOutputReadLine();
+        // Wall-clock seconds, far past the game time of any planned kill: then the kill is made from outside.
+        float limit = seconds + 30f;
+        bool ended, reached = false;
+        if (kill is AtMoment)
+        {
+            int first = Task.WaitAny([said.Task, p.WaitForExitAsync()], TimeSpan.FromSeconds(limit));
+            (reached, ended) = (first == 0, first == 1);
+        }
+        else ended = p.WaitForExit(TimeSpan.FromSeconds(limit));
         if (!ended) p.Kill(); // SIGKILL: no chance to finish a write or to close anything
         p.WaitForExit();
         var stderr = err.Result;
-        if (!ended) return kill is AtMoment ? kill.Text : $"killed from outside at {limit:0} s: the window never reached its own kill ({kill.Text})";
+        if (!ended) return reached ? kill.Text : $"killed from outside at {limit:0} s: the window never reached its own kill ({kill.Text})";
         if (p.ExitCode == 137 && stderr.Contains("Crashing on purpose", StringComparison.Ordinal)) return kill.Text + ", on purpose";
         // Exit code 3 is a script step the real window did not match (timing differs from the plan):
         // the run still counts, its files are still checked. Any other end before the kill is a crash.

@@ -48,7 +48,7 @@ public sealed class NotAFileTests
         var path = tower.SavePath(file);
         using var planted = Plant(path, kind);
 
-        WithinPatience($"{kind} as {file}", path, () =>
+        WithinPatience(tower, $"{kind} as {file}", path, () =>
         {
             tower.Boot();
             Assert.True(tower.RunToTitle(), $"boot stopped on the loading screen: '{tower.LoadingLines}'");
@@ -75,7 +75,7 @@ public sealed class NotAFileTests
         using var tower = TestWorld.Build().Shipped().Seed(7).Create();
         using var planted = Plant(tower.ConfigPath, "fifo");
 
-        WithinPatience("a named pipe as kvz.json", tower.ConfigPath, () => tower.Boot().RunFor(2f, TestWorld.Frame));
+        WithinPatience(tower, "a named pipe as kvz.json", tower.ConfigPath, () => tower.Boot().RunFor(2f, TestWorld.Frame));
 
         Assert.False(tower.OnTitle);
         Assert.Equal($"Cannot read {tower.ConfigPath}: a named pipe stands where the file should be", KVZ.Tool.LoadJsonFile.lastError);
@@ -84,15 +84,17 @@ public sealed class NotAFileTests
     }
 
     /// <summary>
-    /// Runs a start that must not wait on the planted file. Past the patience it is let go (the pipe
-    /// opened at both ends, so whatever waits on it gets an empty read) and the test fails.
+    /// Runs a start that must not wait on the planted file, on a task of its own; its world is then the
+    /// test's current one. Past the patience it is let go (the pipe opened at both ends, so whatever
+    /// waits on it gets an empty read) and the test fails.
     /// </summary>
-    private static void WithinPatience(string what, string path, Action start)
+    private static void WithinPatience(TestWorld tower, string what, string path, Action start)
     {
         var run = Task.Run(start);
         if (run.Wait(Patience))
         {
             run.GetAwaiter().GetResult();
+            tower.World.MakeCurrent();
             return;
         }
         var reader = Task.Run(() => { using var _ = new FileStream(path, FileMode.Open, FileAccess.Read); });

@@ -45,15 +45,15 @@ public sealed class PreferenceFileTests
             hostile.WriteTo(path);
             tower.Boot();
 
-            if (CheckStore(tower, hostile, path)) setAside++;
-            else read++;
+            if (CheckStore(tower, hostile, path)) Interlocked.Increment(ref setAside);
+            else Interlocked.Increment(ref read);
 
             Assert.True(tower.RunToTitle(), $"boot stopped on the loading screen: '{tower.LoadingLines}'");
             FloorPlay.EnterTower(tower);
             FloorPlay.AssertCountersAgree(tower);
             FloorPlay.AssertFloorViews(tower);
             Assert.Empty(tower.Errors);
-        }, iter: 150, threads: 1);
+        }, iter: 150);
         Assert.True(setAside > 5 && read > 5, $"{setAside} files set aside, {read} read");
     }
 

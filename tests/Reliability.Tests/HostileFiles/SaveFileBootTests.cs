@@ -18,7 +18,7 @@ public sealed class SaveFileBootTests
     public void A_damaged_save_never_stops_the_game(string fileName)
     {
         var good = Saves.GoodSaves();
-        new Mutations(good[fileName]).Any.Sample(hostile => Boot(fileName, hostile, good), iter: 120, threads: 1);
+        new Mutations(good[fileName]).Any.Sample(hostile => Boot(fileName, hostile, good), iter: 120);
     }
 
     private static void Boot(string fileName, HostileFile hostile, Dictionary<string, byte[]> good)

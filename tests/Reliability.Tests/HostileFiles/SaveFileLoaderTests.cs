@@ -23,9 +23,9 @@ public sealed class SaveFileLoaderTests
         int setAside = 0, readWhole = 0;
         new Mutations(good[fileName]).Any.Sample(hostile =>
         {
-            if (Load(fileName, hostile, good)) setAside++;
-            else readWhole++;
-        }, iter: 400, threads: 1);
+            if (Load(fileName, hostile, good)) Interlocked.Increment(ref setAside);
+            else Interlocked.Increment(ref readWhole);
+        }, iter: 400);
         // Both ways must have been met, or the damage generated is too mild or too crude to tell.
         Assert.True(setAside > 20 && readWhole > 20, $"{setAside} files set aside, {readWhole} read whole");
     }

@@ -23,7 +23,7 @@ public sealed class ShippedFileTests
                 using var tower = TestWorld.Build().Shipped().Seed(7).Create();
                 hostile.WriteTo(tower.ConfigPath);
                 ShippedFileOutcome.Check(tower, "kvz.json", inProgress ? good : null, ConfigText(hostile));
-            }, iter: 150, threads: 1);
+            }, iter: 150);
     }
 
     // Only a configuration that boot accepted is compared with the saves it wrote.
@@ -42,6 +42,6 @@ public sealed class ShippedFileTests
                 using var tower = TestWorld.Build().Shipped().Seed(7).Create();
                 hostile.WriteTo(tower.AdUnitPath);
                 ShippedFileOutcome.Check(tower, "AndroidAdID", inProgress ? good : null, Config);
-            }, iter: 150, threads: 1);
+            }, iter: 150);
     }
 }

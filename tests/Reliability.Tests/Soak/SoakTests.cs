@@ -8,6 +8,8 @@ namespace Reliability.Tests.Soak;
 /// "UserInfo.json" agree and no error escaped, and over the run the managed memory stays flat.
 /// KVZ_SOAK_FRAMES sets the length (200,000 frames unless set; docs/reliability.md).
 /// </summary>
+// Its measure is the managed heap of the whole process: other tests' worlds must not be on it meanwhile.
+[Collection(RunsAlone.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const long DefaultFrames = 200_000;

@@ -1,0 +1,4 @@
+namespace Engine.Tests;
+
+[CollectionDefinition(RunsAlone.Name, DisableParallelization = true)]
+public sealed class RunsAloneDefinition;

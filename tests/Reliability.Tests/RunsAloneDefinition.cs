@@ -1,0 +1,4 @@
+namespace Reliability.Tests;
+
+[CollectionDefinition(RunsAlone.Name, DisableParallelization = true)]
+public sealed class RunsAloneDefinition;
