@@ -21,7 +21,8 @@ namespace KVZ.Manager
 
         /// <summary>
         /// The search of a hint and of the warning: the checker's own limits but for the time, long
-        /// enough that a busy machine still finishes, and the beams, which widen in smaller steps. A
+        /// enough that a busy machine still finishes (a loaded one took over 10 s for the first hint
+        /// of a new game; the searches run on their own thread, so the time only delays the answer), and the beams, which widen in smaller steps. A
         /// narrow beam that finds nothing dies out within a few milliseconds, while one that finds a
         /// route costs in proportion to its width; on the states of the winning route the smaller
         /// steps find one with about a quarter less work, in all and at the 90th percentile.
@@ -31,7 +32,7 @@ namespace KVZ.Manager
         public static readonly SearchOptions HintSearch = new()
         {
             BeamWidths = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 80, 160, 320, 640],
-            TimeLimit = TimeSpan.FromSeconds(10),
+            TimeLimit = TimeSpan.FromSeconds(30),
         };
 
         private readonly World world;
