@@ -22,10 +22,11 @@ namespace KVZ.Manager
         /// <summary>
         /// The search of a hint and of the warning: the checker's own limits but for the time, long
         /// enough that a busy machine still finishes (a loaded one took over 10 s for the first hint
-        /// of a new game; the searches run on their own thread, so the time only delays the answer), and the beams, which widen in smaller steps. A
-        /// narrow beam that finds nothing dies out within a few milliseconds, while one that finds a
-        /// route costs in proportion to its width; on the states of the winning route the smaller
-        /// steps find one with about a quarter less work, in all and at the 90th percentile.
+        /// of a new game; the search has a thread of its own, so the time only delays the answer),
+        /// and the beams, which widen in smaller steps. A narrow beam that finds nothing dies out
+        /// within a few milliseconds, while one that finds a route costs in proportion to its width;
+        /// on the states of the winning route the smaller steps find one with about a quarter less
+        /// work, in all and at the 90th percentile.
         /// The warning gets no smaller budget: on some states the narrower searches tried first miss
         /// a route the wider ones find, and a wrong warning is worse than none.
         /// </summary>
