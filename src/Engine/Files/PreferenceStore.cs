@@ -19,13 +19,16 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> values = new();
     private readonly EngineLog log;
     private readonly WriteBacklog writes;
+    // Read where this store has no value of its own; never written through this store.
+    private readonly PreferenceStore? under;
 
     public string FilePath { get; }
 
-    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes)
+    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes, PreferenceStore? under = null)
     {
         this.log = log;
         this.writes = writes;
+        this.under = under;
         FilePath = System.IO.Path.Combine(folder, FileName);
         Load();
     }
@@ -58,9 +61,10 @@ public sealed class PreferenceStore
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) ? v : under?.GetInt(key, defaultValue) ?? defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || under?.HasKey(key) == true;
 
     public void SetInt(string key, int value)
     {

@@ -40,6 +40,7 @@ namespace KVZ.Manager
             if (state == null) return;
             var outcome = TowerRules.Apply(Synced(state), action);
             state = outcome.State;
+            RunLog.Current.Note(action);
             // A path request leaves its target walkable at once, before the walk has taken a step.
             if (!outcome.Events.Any(e => e is FloorBuilt)) mapArr = state.Visit.PathMapArray();
             var walk = outcome.Events.OfType<WalkStarted>().FirstOrDefault();
@@ -294,6 +295,7 @@ namespace KVZ.Manager
             if (state == null) yield break;
             var outcome = TowerRules.Apply(state, new ShowMoves());
             state = outcome.State;
+            RunLog.Current.Note(new ShowMoves());
             foreach (var e in outcome.Events) Present(e);
         }
     }

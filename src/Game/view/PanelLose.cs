@@ -61,6 +61,7 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            RunLog.BeginNewGame(PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1);
             windows.Close<PanelLose>(false);
             var panelFight = windows.Get<PanelFight>();
             if (panelFight == null) return;

@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Manager;
 using KVZ.Tool;
 using KvzTower.Engine;
 
@@ -24,6 +25,7 @@ namespace KVZ.View
         public Sprite?[] userIconYes = new Sprite?[2];
         public Image?[] userXZImage = new Image?[2];
         public AudioSource? audioSource;
+        private const int NoticeWidth = 44;
 
         public PanelStart()
         {
@@ -150,6 +152,7 @@ namespace KVZ.View
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
+            RunLog.BeginNewGame(currentUserInt);
             isMove = true;
         }
 
@@ -184,7 +187,13 @@ namespace KVZ.View
         // Not offered yet: the buttons are there for the finished game.
         private void OnPrivacyButtonClick() { }
         private void OnRankButtonClick() { }
-        private void OnShareButtonClick() { }
+        private void OnShareButtonClick() => ShowNotice(RunShare.Share());
+
+        /// <summary>A line under the title's icons: where a shared run went, or why it did not.</summary>
+        public void ShowNotice(string text)
+        {
+            if (Child("Bg/Notice").GetComponent<Text>() is { } notice) notice.text = StartManager.Wrap(text, NoticeWidth, 3);
+        }
         private void OnChallengeButtonClick() { }
 
 

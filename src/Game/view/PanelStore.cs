@@ -93,6 +93,7 @@ namespace KVZ.View
         private static void Raise(StoreGood good)
         {
             var store = UserInfo.Instance;
+            RunLog.Current.Note(new KVZ.Rules.Purchase(good));
             store.SubGold(good.Price);
             GameAudio.Play(SoundClips.Purchase);
             if (good.Defend != 0) store.AddDefend(good.Defend);
@@ -107,7 +108,11 @@ namespace KVZ.View
         {
             if (state != AdState.AdSucceed) return;
             if (ShownFloor(WindowManager.Instance.Get<PanelFight>()) != null) FightContorl.Instance.RewardGold();
-            else UserInfo.Instance.AddGold(StoreGood.AdGold);
+            else
+            {
+                RunLog.Current.Note(new KVZ.Rules.RewardedGold());
+                UserInfo.Instance.AddGold(StoreGood.AdGold);
+            }
             gold += StoreGood.AdGold;
             ShowGold();
             GameAudio.Play(SoundClips.Gold);
