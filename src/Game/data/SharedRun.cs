@@ -146,9 +146,10 @@ namespace KVZ.Data
             return outcome;
         }
 
-        /// <summary>The line a shared run's check prints when it holds up.</summary>
+        /// <summary>What a shared run's check prints when it holds up: the outcome, then whether it won.</summary>
         public static string ValidLine(TowerSource source, RunOutcome o) =>
-            $"valid: {source.Name}, reached floor {o.Floor} with hp {o.Hp} in {o.Steps} steps{(o.Won ? ", won" : o.Lost ? ", lost" : "")}";
+            $"valid: {source.Name}, reached floor {o.Floor} with hp {o.Hp} in {o.Steps} steps\n" +
+            (o.Won ? "The run climbed the tower to the top." : o.Lost ? "The run was lost." : "The run was still going on.");
 
         public static string MoveText(RunMove move) => move.Action switch
         {

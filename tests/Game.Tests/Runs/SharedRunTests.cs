@@ -44,14 +44,18 @@ public sealed class SharedRunTests : IDisposable
         host.Tap("AgainButton", Frame);
         WaitForFloor(host);
 
-        // The route up to floor 2, then back to the title, a purchase there, and on with the route.
+        // The route up to floor 2, then back to the title, the advert's gold and a purchase there, and on with the route.
         int played = 0;
         foreach (var move in report.Route!.TakeWhile(m => m.Floor == 1)) { RoutePlayer.Play(host, move); played++; }
         Assert.Equal(2, Floor.checkpointNum);
         boot.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         host.Step(2, Frame);
         host.Tap("ShopButton", Frame);
+        int hpBefore = UserInfo.Instance.GetCurrentUser().hp;
+        boot.Tap("PanelStore", "Bg/AddGoldButton");
+        boot.CloseFullScreenAd(after: TestWorld.Ads.RewardSeconds + 0.2f);
         host.Tap(KVZ.Tool.StoreGood.Potion.Button, Frame);
+        Assert.Equal(hpBefore + KVZ.Tool.StoreGood.Potion.Hp, UserInfo.Instance.GetCurrentUser().hp);
         host.Tap("BackButton", Frame);
         host.Tap("StartButton", Frame);
         WaitForFloor(host);
