@@ -172,9 +172,10 @@ public sealed class World
     /// Keeps the game's preferences in another folder of saves from now on (null: the persistent data
     /// folder's again), so that a second game's progress never touches the first's files. The folder
     /// is made when missing and a commit a crash cut short there is finished first, as at a start.
-    /// A preference the folder has never set reads as the persistent data folder's.
+    /// A preference the folder has never set reads as the persistent data folder's, except those of
+    /// <paramref name="ownKeys"/>, which belong to the folder alone.
     /// </summary>
-    public void UseSaveFolder(string? folder)
+    public void UseSaveFolder(string? folder, IReadOnlyCollection<string>? ownKeys = null)
     {
         if (folder == null)
         {
@@ -184,7 +185,7 @@ public sealed class World
         Directory.CreateDirectory(folder);
         FileStore.RemoveStaleTemporaries(folder);
         Writes.Recover(folder);
-        Prefs = new PreferenceStore(folder, Log, Writes, FolderPrefs);
+        Prefs = new PreferenceStore(folder, Log, Writes, FolderPrefs, ownKeys);
     }
 
     /// <summary>Starts a fresh world, with nothing of any other, and makes it the calling thread's current one.</summary>

@@ -21,14 +21,16 @@ public sealed class PreferenceStore
     private readonly WriteBacklog writes;
     // Read where this store has no value of its own; never written through this store.
     private readonly PreferenceStore? under;
+    private readonly IReadOnlyCollection<string> ownKeys;
 
     public string FilePath { get; }
 
-    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes, PreferenceStore? under = null)
+    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes, PreferenceStore? under = null, IReadOnlyCollection<string>? ownKeys = null)
     {
         this.log = log;
         this.writes = writes;
         this.under = under;
+        this.ownKeys = ownKeys ?? [];
         FilePath = System.IO.Path.Combine(folder, FileName);
         Load();
     }
@@ -62,9 +64,11 @@ public sealed class PreferenceStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) ? v : under?.GetInt(key, defaultValue) ?? defaultValue;
+        values.TryGetValue(key, out var v) ? v : Under(key)?.GetInt(key, defaultValue) ?? defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key) || under?.HasKey(key) == true;
+    public bool HasKey(string key) => values.ContainsKey(key) || Under(key)?.HasKey(key) == true;
+
+    private PreferenceStore? Under(string key) => ownKeys.Contains(key) ? null : under;
 
     public void SetInt(string key, int value)
     {

@@ -34,7 +34,8 @@ namespace KVZ.Data
             _ => "towers/" + File,
         };
 
-        private string DayText => $"{Seed / 10000:0000}-{Seed / 100 % 100:00}-{Seed % 100:00}";
+        /// <summary>The day of a daily tower, as yyyy-mm-dd.</summary>
+        public string DayText => $"{Seed / 10000:0000}-{Seed / 100 % 100:00}-{Seed % 100:00}";
 
         /// <summary>The line a run file names it by: "shipped", "seed 42", "daily 20270102", "own mine.json".</summary>
         public string Text => Kind switch

@@ -223,7 +223,9 @@ namespace KVZ.Manager
         {
             if (change == null)
             {
-                panelFight?.UpdateTipText(TipTopFloor);
+                // A challenge's top says how it went and offers the next one.
+                if (PlayedTower.Current.IsChallenge) PanelChallengeEnd.Show();
+                else panelFight?.UpdateTipText(TipTopFloor);
                 GameAudio.Play(SoundClips.Victory);
                 return;
             }

@@ -15,6 +15,9 @@ namespace KVZ.Manager
     {
         public const string ChallengesFolder = "challenges";
 
+        // The preferences that say where in a tower the hero is: a challenge's own, from its first floor.
+        private static readonly string[] TowerKeys = [PrefKeys.CURRENTCHECKPOINT, PrefKeys.MAXCHECKPOINT, PrefKeys.ISNEXTLEVEL];
+
         // The shipped configuration, kept while a challenge's is in use.
         private JsonDocument? shippedDocument;
 
@@ -44,7 +47,7 @@ namespace KVZ.Manager
             if (Challenge == null) shippedDocument = loader.jsonData;
             Source = source;
             Challenge = tower;
-            World.Current.UseSaveFolder(FolderOf(tower));
+            World.Current.UseSaveFolder(FolderOf(tower), TowerKeys);
             Reload(tower.Document);
         }
 

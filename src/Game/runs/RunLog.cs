@@ -43,7 +43,8 @@ namespace KVZ.Manager
 
         public void Note(TowerAction action, bool showingBefore = false)
         {
-            if (Source != null && !Paused) moves.Add(new RunMove(action, showingBefore));
+            // Only the moves on the run's own tower: a challenge played meanwhile is a run of its own.
+            if (Source != null && !Paused && Source == PlayedTower.Current.Source) moves.Add(new RunMove(action, showingBefore));
         }
     }
 }

@@ -35,6 +35,8 @@ namespace KVZ.View
 
         protected override void Awake()
         {
+            // The title is the main tower's: a challenge played before is left with its saves as they are.
+            PlayedTower.Current.Leave();
             base.Awake();
             userSprites = new Sprite?[3];
             userIconNo = new Sprite?[2];
@@ -194,7 +196,10 @@ namespace KVZ.View
         {
             if (Child("Bg/Notice").GetComponent<Text>() is { } notice) notice.text = StartManager.Wrap(text, NoticeWidth, 3);
         }
-        private void OnChallengeButtonClick() { }
+        private void OnChallengeButtonClick()
+        {
+            if (!isMove) PanelChallenge.Show();
+        }
 
 
         /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>

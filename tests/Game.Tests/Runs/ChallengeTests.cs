@@ -1,0 +1,111 @@
+using Game.Tests.EndToEnd;
+using KVZ.Data;
+using KVZ.Manager;
+using KVZ.View;
+using KvzTower.Engine;
+using KVZ.Tool;
+using TowerChecker;
+using TowerConfig = KvzTower.TestKit.TowerConfig;
+
+namespace Game.Tests.Runs;
+
+/// <summary>
+/// The challenges from the title: the player's own towers from towers/, checked before play (a damaged
+/// one refused with its file and reason), each played on saves of its own, so that the main tower's
+/// files stay byte for byte as they were; a challenge's top says the figures and offers the next.
+/// </summary>
+public sealed class ChallengeTests : IDisposable
+{
+    private const float Frame = 0.05f;
+    private readonly TestWorld boot = TestWorld.Build().Shipped().Seed(5).Create();
+
+    public void Dispose() => boot.Dispose();
+
+    private static FightContorl Floor => FightContorl.Instance;
+    private static WindowManager Windows => WindowManager.Instance;
+    private const string Window = "PanelChallenge(Clone)/Bg/";
+
+    [Fact]
+    public void A_challenge_of_the_players_own_is_won_on_its_own_saves_and_the_main_tower_is_untouched()
+    {
+        var shipped = TowerCheck.RunFile(Path.Combine(boot.Streaming, "zh-cn", "kvz.json"));
+        var own = TowerConfig.Small().ToJson();
+        var ownTower = TowerFile.Read("small", System.Text.Encoding.UTF8.GetBytes(own));
+        var ownRoute = KVZ.Solver.RouteSolver.Run(KVZ.Solver.SolverTower.NewGame(ownTower.Hero, ownTower.Floors, ownTower.Enemies, ownTower.Treasures, ownTower.Doors, 3));
+        Assert.True(ownRoute.Found);
+        Directory.CreateDirectory(Path.Combine(boot.Persistent, "towers"));
+        File.WriteAllText(Path.Combine(boot.Persistent, "towers", "broken.json"), "{\"userInfo\": ");
+        File.WriteAllText(Path.Combine(boot.Persistent, "towers", "small.json"), own);
+
+        // A main game in progress: a few moves of the winning route, then back to the title.
+        var host = boot.Boot();
+        Assert.True(boot.RunToTitle(15f), "the title scene did not come");
+        host.Step(3, Frame);
+        host.Tap("AgainButton", Frame);
+        WaitForFloor(host);
+        foreach (var move in shipped.Route!.Take(25)) RoutePlayer.Play(host, move);
+        var mainHero = JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser());
+        boot.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
+        host.Step(2, Frame);
+        var before = MainFiles();
+        Assert.Contains("UserInfo.json", before.Keys);
+        Assert.Contains("prefs.json", before.Keys);
+
+        host.Tap("ChallengeButton", Frame);
+        // The towers are made and checked beside the frames, by the wall clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Challenges.Current.OwnFiles.Select(f => Challenges.Current.Get(TowerSource.Own(f), () => { })).Any(t => t.Pending))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the own towers were not checked");
+            host.Step(1, Frame);
+            Thread.Sleep(1);
+        }
+        host.Step(1, Frame);
+        Assert.False(host.Get(Window + "Own/OwnButton1").GetComponent<Button>()!.interactable);
+        Assert.True(host.Get(Window + "Own/OwnButton2").GetComponent<Button>()!.interactable);
+        var refused = host.TextOf(Window + "Own/OwnButton1/Label");
+        Assert.StartsWith("broken.json: it is not a JSON configuration", refused.Replace("\n", " "));
+        host.Tap(Window + "Own/OwnButton1", Frame);
+        Assert.NotNull(Windows.Get<PanelChallenge>());
+
+        host.Tap(Window + "Own/OwnButton2", Frame);
+        WaitForFloor(host);
+        Assert.Equal(1, Floor.checkpointNum);
+        Assert.Equal(TowerConfig.Small().userInfo.hp, UserInfo.Instance.GetCurrentUser().hp);
+        foreach (var move in ownRoute.Route!) RoutePlayer.Play(host, move);
+
+        var end = host.TextOf("PanelChallengeEnd(Clone)/Bg/Message");
+        var hero = UserInfo.Instance.GetCurrentUser();
+        Assert.Equal(PanelChallengeEnd.Figures(TowerSource.Own("small.json"), hero), end);
+        Assert.StartsWith("You climbed towers/small.json!", end);
+        Assert.Contains($"hp {hero.hp}   attack {hero.attack}", end);
+        Assert.EndsWith($"in {ownRoute.Route.Count(m => m is KVZ.Solver.StepMove or KVZ.Solver.TapMove)} steps", end);
+        Assert.DoesNotContain("Stay Tuned!", Windows.Get<PanelFight>()!.tipText!.text);
+        var challengeFolder = Path.Combine(boot.Persistent, "challenges", TowerFile.FingerprintOf(File.ReadAllBytes(Path.Combine(boot.Persistent, "towers", "small.json")))[..12]);
+        Assert.True(File.Exists(Path.Combine(challengeFolder, "UserInfo.json")));
+        using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(challengeFolder, "prefs.json"))))
+            Assert.Equal(3, prefs.RootElement.GetProperty(PrefKeys.CURRENTCHECKPOINT).GetInt32());
+
+        // The next tower: the title, with the challenge window on it.
+        host.Tap("PanelChallengeEnd(Clone)/Bg/NextButton", Frame);
+        Assert.NotNull(Windows.Get<PanelStart>());
+        Assert.True(Windows.Get<PanelChallenge>()?.IsVisible());
+        host.Tap(Window + "BackButton", Frame);
+
+        Assert.Equal(before, MainFiles());
+        host.Tap("StartButton", Frame);
+        WaitForFloor(host);
+        Assert.Equal(mainHero, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
+        Assert.Equal(shipped.Route![24].Floor, Floor.checkpointNum);
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
+    }
+
+    // The main tower's files, by name and bytes (the folders of challenges, runs and towers aside).
+    private Dictionary<string, string> MainFiles() =>
+        Directory.GetFiles(boot.Persistent).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+
+    private static void WaitForFloor(HeadlessHost host) =>
+        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
+            "the floor screen did not open");
+}
