@@ -67,6 +67,6 @@ public static class Program
             return 1;
         }
 
-        using (held) return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot());
+        using (held) return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot { ReplayFile = options.ReplayPath });
     }
 }

@@ -241,8 +241,12 @@ public sealed class World
         using (Enter()) StepHere(deltaTime);
     }
 
+    /// <summary>How fast the game's time runs against the host's frames: 0 stands still, 4 plays four times as fast (a replay).</summary>
+    public float TimeScale { get; set; } = 1;
+
     private void StepHere(float deltaTime)
     {
+        deltaTime *= TimeScale;
         if (deltaTime < 0) deltaTime = 0;
         Clock.DeltaTime = deltaTime;
         Clock.FrameCount++;

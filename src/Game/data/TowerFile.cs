@@ -55,9 +55,13 @@ namespace KVZ.Data
             {
                 document = JsonDocument.Parse(FileText(bytes), JsonMapper.ReadOptions);
             }
-            catch (Exception e) when (e is JsonException or DecoderFallbackException)
+            catch (JsonException e)
             {
-                throw new TowerFileException($"it is not a JSON configuration ({e.Message})");
+                throw new TowerFileException($"it is not valid JSON (it goes wrong at line {(e.LineNumber ?? 0) + 1})");
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new TowerFileException("it is not text in UTF-8");
             }
             var problem = ConfigCheck.Problem(document);
             if (problem != null) throw new TowerFileException(problem);

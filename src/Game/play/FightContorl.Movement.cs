@@ -32,6 +32,9 @@ namespace KVZ.Manager
         /// <summary>The store's rewarded advertisement has paid its gold.</summary>
         public void RewardGold() => Act(new RewardedGold());
 
+        /// <summary>A move of a shared run, played as the player made it.</summary>
+        public void Replay(TowerAction action) => Act(action);
+
         // The movement mode is read at every tap; the game never writes it.
         private static MoveMode Mode() => PlayerPrefs.GetInt(PrefKeys.ISHAVEASTARSHOES, 1) == 1 ? MoveMode.Path : MoveMode.Adjacency;
 

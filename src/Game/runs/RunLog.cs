@@ -15,7 +15,7 @@ namespace KVZ.Manager
         public static void BeginNewGame(int heroChoice)
         {
             var played = PlayedTower.Current;
-            Current.Begin(played.Source, played.Challenge, heroChoice);
+            Current.Begin(played.Source, played.Tower, heroChoice);
         }
 
         private readonly List<RunMove> moves = new();

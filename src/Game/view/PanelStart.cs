@@ -25,7 +25,10 @@ namespace KVZ.View
         public Sprite?[] userIconYes = new Sprite?[2];
         public Image?[] userXZImage = new Image?[2];
         public AudioSource? audioSource;
-        private const int NoticeWidth = 44;
+        private const int NoticeWidth = 56;
+        private int seenActivity = -1;
+        private float idleSeconds;
+        private bool demoRefused;
 
         public PanelStart()
         {
@@ -95,6 +98,13 @@ namespace KVZ.View
         {
             AdHooks.ShowBanner(this, "b1");
             GameAudio.UseMusic(TitleMusic.ClipName);
+            // A run named on the command line is played once the title has come.
+            if (Replays.BootFile is { } file)
+            {
+                Replays.BootFile = null;
+                ShowNotice("Checking the run " + file + " ...");
+                Replays.Start(file, ShowNotice);
+            }
         }
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
@@ -103,7 +113,11 @@ namespace KVZ.View
 
         public override void Update(float deltaTime)
         {
-            if (!isMove) return;
+            if (!isMove)
+            {
+                WaitForPlayer(deltaTime);
+                return;
+            }
 
             timer += deltaTime;
             if (timer >= 0.2f)
@@ -126,6 +140,21 @@ namespace KVZ.View
             // Alpha runs from 0 to 1, so the door is gone at the first tick of the walk.
             if (doorImage!.color.a <= 90) doorObj!.SetActive(false);
             else doorImage.color = doorImage.color.WithAlpha(doorImage.color.a - 80);
+        }
+
+        // Left alone long enough, the title shows how the tower is climbed.
+        private void WaitForPlayer(float deltaTime)
+        {
+            int activity = World.Current.Input.Activity;
+            if (activity != seenActivity || KeyRouter.Topmost(WindowManager.Instance) != this)
+            {
+                (seenActivity, idleSeconds) = (activity, 0);
+                return;
+            }
+            idleSeconds += deltaTime;
+            if (idleSeconds < Replays.DemoAfterSeconds || demoRefused) return;
+            idleSeconds = 0;
+            demoRefused = !Replays.StartDemo();
         }
 
         private void OnStartButtonClick()
@@ -166,6 +195,13 @@ namespace KVZ.View
                 userSprites[i] = Resources.LoadSprite("Sprite/User" + currentUserInt + "/" + (i + 4));
         }
 
+        /// <summary>Shows hero 1 or 2 chosen, as the choice buttons do (nothing is saved).</summary>
+        public void Choose(int hero)
+        {
+            if (hero == 2) OnPlay2ButtonClick();
+            else OnPlay1ButtonClick();
+        }
+
         private void OnPlay1ButtonClick()
         {
             currentUserInt = 1;
@@ -194,7 +230,8 @@ namespace KVZ.View
         /// <summary>A line under the title's icons: where a shared run went, or why it did not.</summary>
         public void ShowNotice(string text)
         {
-            if (Child("Bg/Notice").GetComponent<Text>() is { } notice) notice.text = StartManager.Wrap(text, NoticeWidth, 3);
+            // A check that answers after the title has gone has nothing to show it on.
+            if (GetRoot() != null && Child("Bg/Notice").GetComponent<Text>() is { } notice) notice.text = StartManager.Wrap(text, NoticeWidth, 3);
         }
         private void OnChallengeButtonClick()
         {

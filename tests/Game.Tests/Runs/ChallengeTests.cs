@@ -64,7 +64,7 @@ public sealed class ChallengeTests : IDisposable
         Assert.False(host.Get(Window + "Own/OwnButton1").GetComponent<Button>()!.interactable);
         Assert.True(host.Get(Window + "Own/OwnButton2").GetComponent<Button>()!.interactable);
         var refused = host.TextOf(Window + "Own/OwnButton1/Label");
-        Assert.StartsWith("broken.json: it is not a JSON configuration", refused.Replace("\n", " "));
+        Assert.Equal("broken.json: it is not valid JSON (it goes wrong at line 1)", refused.Replace("\n", " "));
         host.Tap(Window + "Own/OwnButton1", Frame);
         Assert.NotNull(Windows.Get<PanelChallenge>());
 

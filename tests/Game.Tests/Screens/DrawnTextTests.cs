@@ -110,6 +110,7 @@ public sealed class DrawnTextTests
             () => TestWorld.Windows.Open<PanelMain>(false),
             () => TestWorld.Windows.Open<PanelChallenge>(false),
             () => PanelChallengeEnd.Show(),
+            () => TestWorld.Windows.Open<PanelReplay>(true),
             () => TestWorld.Windows.Open<PanelSettings>(true),
         })
         {

@@ -13,6 +13,7 @@ public sealed class ShippedTemplateTests
     [InlineData("PanelQuit")]
     [InlineData("PanelChallenge")]
     [InlineData("PanelChallengeEnd")]
+    [InlineData("PanelReplay")]
     [InlineData("PanelSettings")]
     [InlineData("PanelEnemyIllustrations")]
     public void The_window_template_loads_with_the_shipped_pictures_alone(string window)
