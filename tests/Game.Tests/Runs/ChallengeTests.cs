@@ -52,15 +52,7 @@ public sealed class ChallengeTests : IDisposable
         Assert.Contains("prefs.json", before.Keys);
 
         host.Tap("ChallengeButton", Frame);
-        // The towers are made and checked beside the frames, by the wall clock.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Challenges.Current.OwnFiles.Select(f => Challenges.Current.Get(TowerSource.Own(f), () => { })).Any(t => t.Pending))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the own towers were not checked");
-            host.Step(1, Frame);
-            Thread.Sleep(1);
-        }
-        host.Step(1, Frame);
+        Settle(host, () => Challenges.Current.OwnFiles.All(f => !Challenges.Current.Get(TowerSource.Own(f), () => { }).Pending));
         Assert.False(host.Get(Window + "Own/OwnButton1").GetComponent<Button>()!.interactable);
         Assert.True(host.Get(Window + "Own/OwnButton2").GetComponent<Button>()!.interactable);
         var refused = host.TextOf(Window + "Own/OwnButton1/Label");
@@ -98,6 +90,46 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal(mainHero, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
         Assert.Equal(shipped.Route![24].Floor, Floor.checkpointNum);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void The_tower_of_the_day_is_the_generators_tower_of_the_local_date_and_the_other_shows_its_seed()
+    {
+        var host = boot.Boot();
+        Assert.True(boot.RunToTitle(15f), "the title scene did not come");
+        host.Step(3, Frame);
+        host.Tap("ChallengeButton", Frame);
+        Settle(host, () => !Challenges.Current.Get(Challenges.Today(), () => { }).Pending
+                           && !Challenges.Current.Get(TowerSource.Generated(Challenges.Current.OtherSeed), () => { }).Pending);
+
+        var day = DateOnly.FromDateTime(DateTime.UtcNow.ToLocalTime());
+        int seed = day.Year * 10000 + day.Month * 100 + day.Day;
+        Assert.Equal($"{day:yyyy-MM-dd} · seed {seed}", host.TextOf(Window + "DailyButton/Detail"));
+        Assert.Equal($"seed {Challenges.Current.OtherSeed}", host.TextOf(Window + "OtherButton/Detail"));
+        Assert.Equal("", host.TextOf(Window + "Status"));
+
+        host.Tap(Window + "DailyButton", Frame);
+        WaitForFloor(host);
+        var played = PlayedTower.Current;
+        Assert.True(played.IsChallenge);
+        Assert.Equal(TowerFile.FingerprintOf(KVZ.Towers.TowerGenerator.Generate(seed, GeneratedTowers.Floors)), played.Tower!.Fingerprint);
+        Assert.Equal(3, played.TopFloor);
+        Assert.Equal(played.Tower.Hero.hp, UserInfo.Instance.GetCurrentUser().hp);
+        Assert.StartsWith(Path.Combine(boot.Persistent, "challenges"), played.SaveFolder);
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
+    }
+
+    // Frames go on, by the wall clock, while the towers are made beside them.
+    private static void Settle(HeadlessHost host, Func<bool> ready)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ready())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the towers were not made");
+            host.Step(1, Frame);
+            Thread.Sleep(1);
+        }
+        host.Step(1, Frame);
     }
 
     // The main tower's files, by name and bytes (the folders of challenges, runs and towers aside).

@@ -102,6 +102,25 @@ public sealed class SharedRunTests : IDisposable
         Assert.Equal(report.Route!.Count(m => m is StepMove or TapMove), outcome.Steps);
     }
 
+    [Fact]
+    public void A_run_on_a_generated_tower_names_its_seed_and_is_checked_on_the_tower_made_again()
+    {
+        foreach (var source in new[] { TowerSource.Generated(7), TowerSource.Daily(new DateOnly(2027, 1, 2)) })
+        {
+            var made = KVZ.Towers.TowerGenerator.Build(source.Seed, GeneratedTowers.Floors);
+            var tower = GeneratedTowers.Read(source);
+            Assert.Equal(TowerFile.FingerprintOf(made.Bytes), tower.Fingerprint);
+            var file = Path.Combine(boot.Root, source.Seed + SharedRun.Extension);
+            File.WriteAllText(file, SharedRun.Write(source, tower, 1, RouteRun.Moves(tower, made.Route.Route)));
+
+            var (code, line) = RunCheck.Verify(file, boot.Persistent, boot.Streaming);
+            Assert.Equal(0, code);
+            int steps = made.Route.Route.Count(m => m is StepMove or TapMove);
+            Assert.Equal($"valid: {source.Name}, reached floor 3 with hp {made.Route.End.Hp} in {steps} steps\nThe run climbed the tower to the top.", line);
+        }
+        Assert.Equal("the tower of 2027-01-02", TowerSource.Daily(new DateOnly(2027, 1, 2)).Name);
+    }
+
     public static TheoryData<string, string> Changes => new()
     {
         { "a step turned", "was changed" },
