@@ -58,7 +58,7 @@ namespace KVZ.Towers
         private bool Free(int c) => plan.Open[c] && type[c] == GameRules.FloorCell && c != plan.Arrival
             && c != plan.BesideUp && c != plan.BeforeUp && plan.Depth[c] >= 0;
 
-        public void Place(int[] kinds)
+        public void Place(int[] kinds, Func<int, int> attackOf)
         {
             var items = new List<int>();
             for (int i = dice.Range(2, 5); i > 0; i--) items.Add(TowerRows.Ruby);
@@ -83,14 +83,6 @@ namespace KVZ.Towers
             spots.AddRange(side);
             for (int i = 0; i < items.Count && i < spots.Count; i++) Put(spots[i], GameRules.TreasureCell, items[i]);
 
-            int weakest = 0, strongest = Math.Max(0, kinds.Length - 2);
-            int Kind(int c)
-            {
-                int depth = plan.Depth[c], most = Math.Max(1, plan.Depth[plan.BesideUp]);
-                int k = weakest + (strongest - weakest) * Math.Min(depth, most) / most + dice.Range(-1, 2);
-                return kinds[Math.Clamp(k, weakest, strongest)];
-            }
-
             // Guards: at the mouth of every side passage that leads to a treasure, an enemy or a door.
             var doors = new List<int>();
             var mouths = new SortedSet<int>();
@@ -101,14 +93,14 @@ namespace KVZ.Towers
                 if (c != t && Free(c)) mouths.Add(c);
                 // Some treasures have a guard of their own just before them.
                 int before = plan.Parent[t];
-                if (before >= 0 && Free(before) && !onWay[before] && dice.Chance(35)) Put(before, GameRules.EnemyCell, Kind(before));
+                if (before >= 0 && Free(before) && !onWay[before] && dice.Chance(35)) Put(before, GameRules.EnemyCell, Enemy);
             }
             foreach (int m in mouths)
             {
                 if (!Free(m)) continue;
                 int roll = dice.Range(0, 100);
                 if (roll < 30) doors.Add(m);
-                else if (roll < 90) Put(m, GameRules.EnemyCell, Kind(m));
+                else if (roll < 90) Put(m, GameRules.EnemyCell, Enemy);
             }
             // On the way to the stairs: a few enemies, and now and then a door.
             foreach (int c in Enumerable.Range(0, GameRules.CellCount).Where(c => onWay[c] && Free(c) && plan.Depth[c] >= 3))
@@ -116,14 +108,14 @@ namespace KVZ.Towers
                 if (FloorPlan.IsJunction(c)) continue;
                 int roll = dice.Range(0, 100);
                 if (roll < 8) doors.Add(c);
-                else if (roll < 38) Put(c, GameRules.EnemyCell, Kind(c));
+                else if (roll < 38) Put(c, GameRules.EnemyCell, Enemy);
             }
             // Some treasures lie under an enemy: beaten, it leaves them behind.
             foreach (int t in Enumerable.Range(0, GameRules.CellCount).Where(c => type[c] == GameRules.TreasureCell).ToList())
                 if (id[t] != TowerRows.Equipment[(floor - 1) % TowerRows.Equipment.Length] && dice.Chance(20))
                 {
                     int item = id[t];
-                    Put(t, GameRules.EnemyCell, Kind(t));
+                    Put(t, GameRules.EnemyCell, Enemy);
                     hide[t] = item;
                     treasures.Add(item);
                 }
@@ -140,17 +132,35 @@ namespace KVZ.Towers
                 var choice = off.Count > 0 ? off : reachable;
                 if (choice.Count == 0)
                 {
-                    Put(door, GameRules.EnemyCell, Kind(door));
+                    Put(door, GameRules.EnemyCell, Enemy);
                     continue;
                 }
                 Put(dice.Pick(choice), GameRules.TreasureCell, TowerRows.YellowKey);
                 opened.Add(door);
             }
 
-            // The keeper, and on the top floor the boss beside the last stairs.
+            // The kinds grow stronger with the distance from the arrival; the keeper is the strongest,
+            // and on the top floor the boss stands beside the last stairs.
+            var enemies = Enumerable.Range(0, GameRules.CellCount).Where(c => type[c] == GameRules.EnemyCell)
+                .OrderBy(c => plan.Depth[c]).ThenBy(c => c).ToList();
+            for (int i = 0; i < enemies.Count; i++)
+                id[enemies[i]] = kinds[kinds.Length == 1 ? 0 : i * (kinds.Length - 1) / enemies.Count];
             Put(plan.BeforeUp, GameRules.EnemyCell, kinds[^1]);
             if (top) Put(plan.BesideUp, GameRules.EnemyCell, TowerRows.Boss);
+            // What the hero can have picked up before he first meets each kind: the treasures that lie nearer.
+            AttackBefore = new int[kinds.Length];
+            for (int k = 0; k < kinds.Length; k++)
+            {
+                int nearest = Enumerable.Range(0, GameRules.CellCount).Where(c => type[c] == GameRules.EnemyCell && id[c] == kinds[k])
+                    .Select(c => plan.Depth[c]).DefaultIfEmpty(int.MaxValue).Min();
+                AttackBefore[k] = Enumerable.Range(0, GameRules.CellCount)
+                    .Where(c => type[c] == GameRules.TreasureCell && plan.Depth[c] < nearest)
+                    .Sum(c => attackOf(id[c]));
+            }
         }
+
+        /// <summary>Per kind of the floor: the attack the treasures nearer than its nearest enemy give.</summary>
+        public int[] AttackBefore { get; private set; } = [];
 
         /// <summary>The doors on the way from the arrival to the cell.</summary>
         private IEnumerable<int> Behind(int c)
@@ -158,6 +168,9 @@ namespace KVZ.Towers
             for (int p = plan.Parent[c]; p >= 0; p = plan.Parent[p])
                 if (type[p] == GameRules.DoorCell) yield return p;
         }
+
+        // Enemies are placed first and given their kinds once all are known.
+        private const int Enemy = 0;
 
         private void Put(int c, int code, int what)
         {

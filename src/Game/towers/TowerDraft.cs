@@ -38,10 +38,10 @@ namespace KVZ.Towers
                     plan = FloorPlan.Carve(dice, style, entry, f > 1);
                 if (plan == null) return null;
                 var floor = new FloorFill(dice, plan, f, f == floorCount);
-                floor.Place(kinds[f - 1]);
+                floor.Place(kinds[f - 1], t => draft.Treasures[t].attack);
                 stamina += floor.Walk;
                 var (gainA, gainD) = floor.Gains(draft.Treasures);
-                draft.SetEnemies(dice, kinds[f - 1], f, attack, defend, gainA, gainD);
+                draft.SetEnemies(dice, kinds[f - 1], f, attack, defend, gainA, gainD, floor.AttackBefore);
                 attack += gainA;
                 defend += gainD;
                 draft.ContentCells += floor.ContentCells;
@@ -76,13 +76,13 @@ namespace KVZ.Towers
         /// wants most of what the floor gives; each takes a few strikes and bites a little harder than
         /// the hero's defence at that point.
         /// </summary>
-        private void SetEnemies(TowerDice dice, int[] kinds, int floor, int attack, int defend, int gainA, int gainD)
+        private void SetEnemies(TowerDice dice, int[] kinds, int floor, int attack, int defend, int gainA, int gainD, int[] attackBefore)
         {
             for (int k = 0; k < kinds.Length; k++)
             {
                 int share = kinds.Length == 1 ? 100 : 100 * k / (kinds.Length - 1);
                 bool keeper = k == kinds.Length - 1;
-                int a = attack + gainA * share * 7 / 1000;
+                int a = attack + Math.Min(gainA * share * 7 / 1000, attackBefore[k]);
                 int d = defend + gainD * share * 7 / 1000;
                 int damage = dice.Range(3, 8);
                 int strikes = dice.Range(2, 5) + share / 50 + (keeper ? 2 : 0);

@@ -21,10 +21,10 @@ namespace KVZ.Towers
         public const int MostHpLeft = 30;
         /// <summary>The share of the cells with something in them, in percent, that the route must use up at least.</summary>
         public const int LeastUsed = 60;
-        // Where the weighing aims: an eighth of the starting hit points left.
-        private const int AimHpLeft = 12;
+        // Where the weighing aims, well inside the bound and clear of a boss that cannot be beaten.
+        private const int AimHpLeft = 15;
         private const int Attempts = 60;
-        private const int Weighings = 8;
+        private const int Weighings = 10;
 
         /// <summary>
         /// The search the generator weighs its towers with: the checker's own, first beams included, so a
@@ -33,8 +33,8 @@ namespace KVZ.Towers
         /// </summary>
         internal static readonly SearchOptions Search = new()
         {
-            BeamWidths = [10, 20, 40, 80, 160],
-            ExactBudget = 20_000,
+            BeamWidths = [10, 20, 40, 80],
+            ExactBudget = new SearchOptions().ExactFirst,
             TimeLimit = TimeSpan.FromDays(1),
         };
 
@@ -77,15 +77,19 @@ namespace KVZ.Towers
             if (!free.Found) return null;
             var hero = free.End;
             int start = draft.Hero.hp;
-            int most = start * MostHpLeft / 100, aim = start * AimHpLeft / 100;
+            int aim = start * AimHpLeft / 100;
             int spare = hero.Hp + (int)(HeroPrices.HpPerGold * hero.Gold) - aim;
             var boss = draft.Boss;
             int damage = dice.Range(3, 6), strikes = dice.Range(12, 19);
             boss.defend = Math.Max(0, hero.Attack - damage);
             boss.hp = strikes * (hero.Attack - boss.defend);
             boss.gold = 0;
-            // Bites: low is known to leave too much (or to be the harmless start), high is known to be too much.
-            int low = 0, high = -1;
+            // Bites: low is known to leave too much (or to be the harmless start), high is known to be too
+            // much. A stronger boss makes the route gather more, so the hit points fall slower than the
+            // bite rises: after the first guess the next comes from the last two routes, rising at most
+            // to twice the bite, since a boss too strong costs the longest search of all.
+            int most = start * MostHpLeft / 100;
+            int low = 0, lowHp = spare + aim, high = int.MaxValue / 2;
             int bite = Math.Max(1, (spare + strikes - 2) / (strikes - 1));
             for (int i = 0; i < Weighings; i++)
             {
@@ -98,16 +102,20 @@ namespace KVZ.Towers
                 }
                 if (result.Found)
                 {
-                    low = bite;
-                    int over = result.End.Hp - aim;
-                    bite = high < 0 ? bite + Math.Max(1, (over + strikes - 2) / (strikes - 1)) : (bite + high) / 2;
+                    int hp = result.End.Hp;
+                    // Where the line through this route and the last one that left more meets the aim.
+                    if (hp >= lowHp) (low, lowHp) = (0, spare + aim);
+                    long next = bite + (long)(hp - aim) * (bite - low) / Math.Max(1, lowHp - hp);
+                    (low, lowHp) = (bite, hp);
+                    bite = (int)Math.Min(Math.Min(next, 2L * bite), high - 1L);
+                    if (bite <= low) bite = (low + high) / 2;
                 }
                 else
                 {
                     high = bite;
                     bite = (low + high) / 2;
                 }
-                if (bite <= low || (high >= 0 && bite >= high)) return null;
+                if (bite <= low || bite >= high) return null;
             }
             return null;
         }
