@@ -175,8 +175,12 @@ public sealed class World
     /// A preference the folder has never set reads as the persistent data folder's, except those of
     /// <paramref name="ownKeys"/>, which belong to the folder alone.
     /// </summary>
+    /// <exception cref="IOException">A commit the disk refused still waits: its files belong to the folder in use.</exception>
     public void UseSaveFolder(string? folder, IReadOnlyCollection<string>? ownKeys = null)
     {
+        // One commit's files share a folder: what this one still owes is written before another is used.
+        if (!Writes.Retry()) throw new IOException($"progress still waits to be saved ({Writes.Reason})");
+        Writes.Settle();
         if (folder == null)
         {
             Prefs = FolderPrefs;

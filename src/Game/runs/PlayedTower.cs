@@ -62,14 +62,15 @@ namespace KVZ.Manager
         }
 
         /// <summary>Back to the shipped tower and its saves, as they were left.</summary>
+        /// <exception cref="IOException">The other tower's progress still waits to be saved; it stays in use.</exception>
         public void Leave()
         {
             if (Tower == null) return;
+            World.Current.UseSaveFolder(null);
             Source = TowerSource.Shipped;
             Tower = null;
             IsReplay = false;
             folder = null;
-            World.Current.UseSaveFolder(null);
             Reload(shippedDocument);
         }
 
@@ -79,12 +80,12 @@ namespace KVZ.Manager
 
         private void Use(TowerSource source, TowerFile tower, string saves, bool replay)
         {
+            World.Current.UseSaveFolder(saves, TowerKeys);
             if (Tower == null) shippedDocument = LoadJsonFile.Instance.jsonData;
             Source = source;
             Tower = tower;
             IsReplay = replay;
             folder = saves;
-            World.Current.UseSaveFolder(saves, TowerKeys);
             Reload(tower.Document);
         }
 

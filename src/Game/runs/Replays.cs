@@ -40,7 +40,11 @@ namespace KVZ.Manager
                     var run = RunCheck.Read(file);
                     var tower = RunCheck.Find(run.Source, data, streaming);
                     run.Verify(tower);
-                    world.Post(() => PanelReplay.Play(run, tower, demo: false));
+                    world.Post(() =>
+                    {
+                        try { PanelReplay.Play(run, tower, demo: false); }
+                        catch (IOException e) { refused($"This run cannot be replayed now: {e.Message}."); }
+                    });
                 }
                 catch (RunRefusedException e)
                 {

@@ -9,7 +9,7 @@ namespace KVZ.Manager
     public static class RunShare
     {
         public const string RunsFolder = "runs";
-        public const string NothingYet = "No run to share yet: a run is recorded from its New Game on.";
+        public const string NothingYet = "No run to share yet: start a New Game to record one.";
 
         /// <summary>Writes the run and says where; or says why there is nothing to write.</summary>
         public static string Share()

@@ -107,10 +107,11 @@ namespace KVZ.View
             Child(path + "/Detail").GetComponent<Text>()!.text = StartManager.Wrap(text, LineWidth, 2);
         }
 
-        private static void Play(ChallengeTower? tower)
+        private void Play(ChallengeTower? tower)
         {
             if (tower?.Tower == null) return;
-            ChallengePlay.Start(tower.Source, tower.Tower);
+            if (ChallengePlay.Start(tower.Source, tower.Tower) is { } refused)
+                ChildComponent<Text>("Bg/Status").text = StartManager.Wrap(refused, LineWidth, 2);
         }
     }
 }

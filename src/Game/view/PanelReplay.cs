@@ -47,11 +47,12 @@ namespace KVZ.View
         /// Leaves the title for the run's tower, from a new game in the replays folder, and plays the run
         /// there. Nothing it does is recorded as the player's run.
         /// </summary>
+        /// <exception cref="IOException">Progress still waits to be saved; nothing was changed.</exception>
         public static PanelReplay Play(SharedRun run, TowerFile tower, bool demo)
         {
             int hero = WindowManager.Instance.Get<PanelStart>() is { } title && title.IsVisible() ? title.currentUserInt : 1;
-            RunLog.Current.Paused = true;
             PlayedTower.Current.EnterReplay(run.Source, tower);
+            RunLog.Current.Paused = true;
             var windows = WindowManager.Instance;
             windows.CloseWindowBySceneType(ScenesType.Enter, true);
             windows.Open<PanelFight>(false);

@@ -26,6 +26,8 @@ namespace KVZ.View
         public Image?[] userXZImage = new Image?[2];
         public AudioSource? audioSource;
         private const int NoticeWidth = 56;
+        private const float NoticeShownSeconds = 10f;
+        private float noticeSeconds;
         private int seenActivity = -1;
         private float idleSeconds;
         private bool demoRefused;
@@ -39,7 +41,8 @@ namespace KVZ.View
         protected override void Awake()
         {
             // The title is the main tower's: a challenge played before is left with its saves as they are.
-            PlayedTower.Current.Leave();
+            try { PlayedTower.Current.Leave(); }
+            catch (IOException e) { Log.Warning($"The title stays on {PlayedTower.Current.Source.Name}: {e.Message}"); }
             base.Awake();
             userSprites = new Sprite?[3];
             userIconNo = new Sprite?[2];
@@ -145,6 +148,7 @@ namespace KVZ.View
         // Left alone long enough, the title shows how the tower is climbed.
         private void WaitForPlayer(float deltaTime)
         {
+            if (noticeSeconds > 0 && (noticeSeconds -= deltaTime) <= 0) Child("Bg/Notice").SetActive(false);
             int activity = World.Current.Input.Activity;
             if (activity != seenActivity || KeyRouter.Topmost(WindowManager.Instance) != this)
             {
@@ -231,7 +235,10 @@ namespace KVZ.View
         public void ShowNotice(string text)
         {
             // A check that answers after the title has gone has nothing to show it on.
-            if (GetRoot() != null && Child("Bg/Notice").GetComponent<Text>() is { } notice) notice.text = StartManager.Wrap(text, NoticeWidth, 3);
+            if (GetRoot() == null) return;
+            Child("Bg/Notice").SetActive(true);
+            ChildComponent<Text>("Bg/Notice/Text").text = StartManager.Wrap(text, NoticeWidth, 3);
+            noticeSeconds = NoticeShownSeconds;
         }
         private void OnChallengeButtonClick()
         {

@@ -64,7 +64,7 @@ public sealed class SharedRunTests : IDisposable
         host.Step(2, Frame);
 
         host.Tap("ShareButton", Frame);
-        var notice = boot.TextOf("PanelStart", "Bg/Notice").Replace("\n", " ");
+        var notice = boot.TextOf("PanelStart", "Bg/Notice/Text").Replace("\n", " ");
         var file = Directory.GetFiles(Path.Combine(boot.Persistent, RunShare.RunsFolder)).Single();
         Assert.StartsWith("Run saved as ", notice);
         Assert.EndsWith(Path.GetFileName(file), notice);
@@ -173,7 +173,7 @@ public sealed class SharedRunTests : IDisposable
         Assert.True(boot.RunToTitle(15f), "the title scene did not come");
         host.Step(3, Frame);
         host.Tap("ShareButton", Frame);
-        Assert.Equal(RunShare.NothingYet, boot.TextOf("PanelStart", "Bg/Notice").Replace("\n", " "));
+        Assert.Equal(RunShare.NothingYet, boot.TextOf("PanelStart", "Bg/Notice/Text").Replace("\n", " "));
         Assert.False(Directory.Exists(Path.Combine(boot.Persistent, RunShare.RunsFolder)));
     }
 
