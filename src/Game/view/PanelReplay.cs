@@ -165,12 +165,16 @@ namespace KVZ.View
         private string Outcome()
         {
             var hero = UserInfo.Instance.GetCurrentUser();
-            return $"Replay finished: floor {FightContorl.Instance.checkpointNum}, hp {hero.hp}.";
+            int steps = run!.Moves.Count(m => m.Action is TapCell or TapDirection);
+            return $"Replay finished: floor {FightContorl.Instance.checkpointNum}, hp {hero.hp}, in {steps} steps.";
         }
 
         private void Finish(string why)
         {
             finished = why;
+            World.Current.TimeScale = 1;
+            Child("Bar/PauseButton").SetActive(false);
+            Child("Bar/SpeedButton").SetActive(false);
             ChildComponent<Text>("Bar/StopButton/Label").text = "Title";
             if (demo)
             {

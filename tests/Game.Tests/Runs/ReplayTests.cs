@@ -52,11 +52,12 @@ public sealed class ReplayTests : IDisposable
         Assert.True(host.RunUntil(() => replay.Finished, 2000f, Frame), $"the replay stopped at move {replay.Played}");
 
         // The replay went the run's way to its end: every move's result matched the file's.
-        Assert.StartsWith("Replay finished: floor 6, hp 178.", host.TextOf("PanelReplay(Clone)/Bar/Status"));
+        Assert.Equal($"Replay finished: floor 6, hp 178, in {run.Moves.Count(m => m.Action is KVZ.Rules.TapCell or KVZ.Rules.TapDirection)} steps.",
+            host.TextOf("PanelReplay(Clone)/Bar/Status").Replace("\n", " "));
+        Assert.Equal(1f, host.World.TimeScale);
         Assert.EndsWith("Stay Tuned!\n", Windows.Get<PanelFight>()!.tipText!.text);
         host.Tap("PanelReplay(Clone)/Bar/StopButton", Frame);
         Assert.True(Windows.Get<PanelStart>()?.IsVisible());
-        Assert.Equal(1f, host.World.TimeScale);
         Assert.Equal(before, MainFiles());
         Assert.Equal(1000, UserInfo.Instance.GetCurrentUser().hp);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
