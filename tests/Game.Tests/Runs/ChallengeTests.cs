@@ -42,17 +42,17 @@ public sealed class ChallengeTests : IDisposable
         Assert.True(boot.RunToTitle(15f), "the title scene did not come");
         host.Step(3, Frame);
         host.Tap("AgainButton", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
         foreach (var move in shipped.Route!.Take(25)) RoutePlayer.Play(host, move);
         var mainHero = JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser());
         boot.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         host.Step(2, Frame);
-        var before = MainFiles();
+        var before = RunSteps.MainFiles(boot);
         Assert.Contains("UserInfo.json", before.Keys);
         Assert.Contains("prefs.json", before.Keys);
 
         host.Tap("ChallengeButton", Frame);
-        Settle(host, () => Challenges.Current.OwnFiles.All(f => !Challenges.Current.Get(TowerSource.Own(f), () => { }).Pending));
+        RunSteps.Settle(host, () => Challenges.Current.OwnFiles.All(f => !Challenges.Current.Get(TowerSource.Own(f), () => { }).Pending));
         Assert.False(host.Get(Window + "Own/OwnButton1").GetComponent<Button>()!.interactable);
         Assert.True(host.Get(Window + "Own/OwnButton2").GetComponent<Button>()!.interactable);
         var refused = host.TextOf(Window + "Own/OwnButton1/Label");
@@ -61,7 +61,7 @@ public sealed class ChallengeTests : IDisposable
         Assert.NotNull(Windows.Get<PanelChallenge>());
 
         host.Tap(Window + "Own/OwnButton2", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
         Assert.Equal(1, Floor.checkpointNum);
         Assert.Equal(TowerConfig.Small().userInfo.hp, UserInfo.Instance.GetCurrentUser().hp);
         foreach (var move in ownRoute.Route!) RoutePlayer.Play(host, move);
@@ -84,9 +84,9 @@ public sealed class ChallengeTests : IDisposable
         Assert.True(Windows.Get<PanelChallenge>()?.IsVisible());
         host.Tap(Window + "BackButton", Frame);
 
-        Assert.Equal(before, MainFiles());
+        Assert.Equal(before, RunSteps.MainFiles(boot));
         host.Tap("StartButton", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
         Assert.Equal(mainHero, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
         Assert.Equal(shipped.Route![24].Floor, Floor.checkpointNum);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
@@ -99,7 +99,7 @@ public sealed class ChallengeTests : IDisposable
         Assert.True(boot.RunToTitle(15f), "the title scene did not come");
         host.Step(3, Frame);
         host.Tap("ChallengeButton", Frame);
-        Settle(host, () => !Challenges.Current.Get(Challenges.Today(), () => { }).Pending
+        RunSteps.Settle(host, () => !Challenges.Current.Get(Challenges.Today(), () => { }).Pending
                            && !Challenges.Current.Get(TowerSource.Generated(Challenges.Current.OtherSeed), () => { }).Pending);
 
         var day = DateOnly.FromDateTime(DateTime.UtcNow.ToLocalTime());
@@ -109,7 +109,7 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal("", host.TextOf(Window + "Status"));
 
         host.Tap(Window + "DailyButton", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
         var played = PlayedTower.Current;
         Assert.True(played.IsChallenge);
         Assert.Equal(TowerFile.FingerprintOf(KVZ.Towers.TowerGenerator.Generate(seed, GeneratedTowers.Floors)), played.Tower!.Fingerprint);
@@ -118,26 +118,4 @@ public sealed class ChallengeTests : IDisposable
         Assert.StartsWith(Path.Combine(boot.Persistent, "challenges"), played.SaveFolder);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
     }
-
-    // Frames go on, by the wall clock, while the towers are made beside them.
-    private static void Settle(HeadlessHost host, Func<bool> ready)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!ready())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the towers were not made");
-            host.Step(1, Frame);
-            Thread.Sleep(1);
-        }
-        host.Step(1, Frame);
-    }
-
-    // The main tower's files, by name and bytes (the folders of challenges, runs and towers aside).
-    private Dictionary<string, string> MainFiles() =>
-        Directory.GetFiles(boot.Persistent).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
-            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
-
-    private static void WaitForFloor(HeadlessHost host) =>
-        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
-            "the floor screen did not open");
 }

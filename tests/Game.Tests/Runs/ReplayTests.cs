@@ -33,7 +33,7 @@ public sealed class ReplayTests : IDisposable
         var host = boot.Boot();
         Assert.True(boot.RunToTitle(15f), "the title scene did not come");
         host.Step(3, Frame);
-        var before = MainFiles();
+        var before = RunSteps.MainFiles(boot);
         var run = RunCheck.Read(Path.Combine(boot.Streaming, "zh-cn", Replays.DemoFile));
         var replay = PanelReplay.Play(run, PlayedTower.ReadShipped(boot.Streaming), demo: false);
         host.Step(2, Frame);
@@ -58,7 +58,7 @@ public sealed class ReplayTests : IDisposable
         Assert.EndsWith("Stay Tuned!\n", Windows.Get<PanelFight>()!.tipText!.text);
         host.Tap("PanelReplay(Clone)/Bar/StopButton", Frame);
         Assert.True(Windows.Get<PanelStart>()?.IsVisible());
-        Assert.Equal(before, MainFiles());
+        Assert.Equal(before, RunSteps.MainFiles(boot));
         Assert.Equal(1000, UserInfo.Instance.GetCurrentUser().hp);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Error"));
     }
@@ -70,7 +70,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(boot.RunToTitle(15f), "the title scene did not come");
         host.Step(3, Frame);
         host.Tap("Play2Button", Frame);
-        var before = MainFiles();
+        var before = RunSteps.MainFiles(boot);
 
         host.RunFor(Replays.DemoAfterSeconds - 2, Frame);
         Assert.Null(Windows.Get<PanelReplay>());
@@ -89,7 +89,7 @@ public sealed class ReplayTests : IDisposable
         // The title is as it was left: the hero chosen before the demonstration, and no run recorded.
         Assert.Equal(2, title!.currentUserInt);
         Assert.Null(RunLog.Current.Source);
-        Assert.Equal(before, MainFiles());
+        Assert.Equal(before, RunSteps.MainFiles(boot));
 
         // A click ends it as well.
         host.RunFor(Replays.DemoAfterSeconds + 1, Frame);
@@ -97,10 +97,6 @@ public sealed class ReplayTests : IDisposable
         host.Tap("PanelReplay(Clone)/Mask", Frame);
         host.Step(2, Frame);
         Assert.NotEqual(true, Windows.Get<PanelReplay>()?.IsVisible());
-        Assert.Equal(before, MainFiles());
+        Assert.Equal(before, RunSteps.MainFiles(boot));
     }
-
-    private Dictionary<string, string> MainFiles() =>
-        Directory.GetFiles(boot.Persistent).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
-            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
 }

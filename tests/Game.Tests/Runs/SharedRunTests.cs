@@ -42,7 +42,7 @@ public sealed class SharedRunTests : IDisposable
         host.Step(3, Frame);
         host.Tap("Play2Button", Frame);
         host.Tap("AgainButton", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
 
         // The route up to floor 2, then back to the title, the advert's gold and a purchase there, and on with the route.
         int played = 0;
@@ -58,7 +58,7 @@ public sealed class SharedRunTests : IDisposable
         Assert.Equal(hpBefore + KVZ.Tool.StoreGood.Potion.Hp, UserInfo.Instance.GetCurrentUser().hp);
         host.Tap("BackButton", Frame);
         host.Tap("StartButton", Frame);
-        WaitForFloor(host);
+        RunSteps.WaitForFloor(host);
         foreach (var move in report.Route!.Skip(played).Take(12)) RoutePlayer.Play(host, move);
         boot.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
         host.Step(2, Frame);
@@ -176,8 +176,4 @@ public sealed class SharedRunTests : IDisposable
         Assert.Equal(RunShare.NothingYet, boot.TextOf("PanelStart", "Bg/Notice/Text").Replace("\n", " "));
         Assert.False(Directory.Exists(Path.Combine(boot.Persistent, RunShare.RunsFolder)));
     }
-
-    private static void WaitForFloor(HeadlessHost host) =>
-        Assert.True(host.RunUntil(() => Windows.Get<PanelFight>()?.IsVisible() == true && Floor.isShowUserMove, 10f, Frame),
-            "the floor screen did not open after the walk");
 }
