@@ -115,14 +115,31 @@ namespace KVZ.View
         /// <summary>Whether the arrow keys move the focus ring (the floor screen walks with them instead).</summary>
         public virtual bool ArrowsMoveFocus => true;
 
-        /// <summary>The buttons the focus ring visits, in the template's order.</summary>
+        /// <summary>
+        /// The buttons the focus ring visits, in reading order as they are drawn now: row by row from the
+        /// top, each row from the left. Only those a tap would reach: a button cut off by its clip, or
+        /// under a page or a mask, is not visited (a key press could not reach it either).
+        /// </summary>
         public List<Button> FocusButtons()
         {
-            var found = new List<Button>();
-            if (transform == null) return found;
-            foreach (var b in transform.gameObject.GetComponentsInChildren<Button>(includeInactive: false))
-                if (b.interactable && Focusable(b)) found.Add(b);
-            return found;
+            var found = new List<(Button Button, Rect Rect)>();
+            if (transform == null) return [];
+            var root = transform.gameObject;
+            var nodes = UiWalker.Collect(World.Current);
+            foreach (var n in nodes)
+            {
+                if (n.Target.GetComponent<Button>() is not { interactable: true } b || !Focusable(b) || !Within(n.Target, root)) continue;
+                var shown = n.Rect.Intersect(n.Clip);
+                if (shown.width > 0 && shown.height > 0 && UiWalker.HitTest(nodes, shown.center) == b) found.Add((b, n.Rect));
+            }
+            return ReadingOrder.Of(found);
+        }
+
+        private static bool Within(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (p == root) return true;
+            return false;
         }
 
         protected virtual bool Focusable(Button b) => true;
@@ -136,6 +153,15 @@ namespace KVZ.View
         /// <summary>The main button among the buttons the ring visits now, or null.</summary>
         public Button? MainButton(List<Button> focusable) =>
             MainButtonName is { } name ? focusable.Find(b => b.gameObject.name == name) : null;
+
+        /// <summary>
+        /// Where the focus ring first shows: the main button, or for a window whose Enter should not act
+        /// before the ring is seen, the button it would be. Null: the first button in reading order.
+        /// </summary>
+        protected virtual string? FocusStartName => MainButtonName;
+
+        public Button? FocusStart(List<Button> focusable) =>
+            FocusStartName is { } name ? focusable.Find(b => b.gameObject.name == name) : null;
 
         public RectTransform? GetRoot() => transform;
         public bool IsVisible() => visible;

@@ -171,6 +171,9 @@ namespace KVZ.View
 
         public override bool ArrowsMoveFocus => false;
 
+        // The arrows walk; the ring starts on the hint, the button a keyboard player most often wants.
+        protected override string? FocusStartName => "HintButton";
+
         // The cells are reached by walking, not by the focus ring.
         protected override bool Focusable(Button b) => !b.gameObject.Path.Contains("/Center/", StringComparison.Ordinal);
 

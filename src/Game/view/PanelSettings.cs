@@ -23,6 +23,8 @@ namespace KVZ.View
 
         public override bool RunsWhilePaused => true;
 
+        protected override string? FocusStartName => "ResumeButton";
+
         protected override void Awake()
         {
             base.Awake();
