@@ -14,6 +14,10 @@ public sealed class Text : Graphic
     /// <summary>When set, the text's height follows its number of lines (for scrolling logs).</summary>
     public bool fitHeight { get; set; }
     public Color shadowColor { get; set; } = Color.Clear;
+    /// <summary>The kind of text this is in its window (a row label, a button's label, a value); see <see cref="TextRoles"/>.</summary>
+    public string? role { get; set; }
+    /// <summary>The scope whose role sizes this text follows; copies of the text follow it too.</summary>
+    public TextRoles? roles { get; internal set; }
 
     public string text
     {

@@ -47,7 +47,11 @@ namespace KVZ.View
         public void Open(string panelName, bool isPanelTip)
         {
             resName = panelName;
-            if (Create(panelName, isPanelTip)) Awake();
+            if (Create(panelName, isPanelTip))
+            {
+                Awake();
+                GiveTextRoles();
+            }
             if (transform == null)
             {
                 Log.Warning($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
@@ -88,6 +92,33 @@ namespace KVZ.View
                 }
             }
             visible = false;
+        }
+
+        /// <summary>A text's role that keeps it at its own size, apart from every other text of the window.</summary>
+        public const string OwnSize = "own";
+
+        /// <summary>
+        /// Texts of one kind in a window are drawn at one size (<see cref="TextRoles"/>). A text's kind is
+        /// the role its template gives it, else its name, set apart inside a button: every row's "Label"
+        /// is one kind, every button's "Label" another, every counter's "Text" a third, so a new row
+        /// copied from an old one joins its kind. A log that grows with its lines keeps its own size.
+        /// </summary>
+        private void GiveTextRoles()
+        {
+            var root = transform!.gameObject;
+            var scope = root.GetComponent<TextRoles>() ?? root.AddComponent<TextRoles>();
+            foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                if (text.fitHeight || text.role == OwnSize) continue;
+                scope.Adopt(text, text.role ?? (InButton(text.gameObject, root) ? "button " : "") + text.gameObject.name);
+            }
+        }
+
+        private static bool InButton(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null && p != root.Parent; p = p.Parent)
+                if (p.GetComponent<Button>() != null) return true;
+            return false;
         }
 
         private Vector2 fittedTo;
