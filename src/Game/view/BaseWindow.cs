@@ -1,3 +1,4 @@
+using KVZ.Data;
 using KvzTower.Engine;
 
 namespace KVZ.View
@@ -51,6 +52,7 @@ namespace KVZ.View
             {
                 Awake();
                 GiveTextRoles();
+                templateSizes = [.. transform!.gameObject.GetComponentsInChildren<Text>(includeInactive: true).Select(t => (t, t.fontSize))];
             }
             if (transform == null)
             {
@@ -64,6 +66,7 @@ namespace KVZ.View
                 visible = true;
                 onTipLayer = isPanelTip;
                 OpenOrder = ++World.Current.Services.Get(static _ => new OpenCount()).value;
+                SetTextSizes();
                 fittedTo = default;
                 ScreenShape.Apply(World.Current);
                 FitCanvas(World.Current.CanvasSize);
@@ -119,6 +122,26 @@ namespace KVZ.View
             for (var p = o; p != null && p != root.Parent; p = p.Parent)
                 if (p.GetComponent<Button>() != null) return true;
             return false;
+        }
+
+        // Every text's size as the template gives it, drawn larger at the player's text size.
+        private List<(Text Text, int Size)> templateSizes = [];
+
+        private void SetTextSizes()
+        {
+            foreach (var (text, size) in templateSizes) text.fontSize = Scaled(size);
+        }
+
+        /// <summary>A template's text size at the player's text size.</summary>
+        protected static int Scaled(int size) => (int)MathF.Round(size * GameSettings.Current.TextScale);
+
+        /// <summary>Draws the window's texts at the player's text size now, and lays it out again for them.</summary>
+        public void ApplyTextSize()
+        {
+            if (transform == null || !visible) return;
+            SetTextSizes();
+            fittedTo = default;
+            FitCanvas(World.Current.CanvasSize);
         }
 
         private Vector2 fittedTo;
