@@ -206,7 +206,10 @@ internal sealed class DrawListBuilder : IUiVisitor
     // limit grows in proportion to the scale.
     private float LargestFit(IReadOnlyList<RichTextLine> lines, float lineHeightPerScale, Rect bounds)
     {
-        const float Slack = 0.5f, WidthSlack = 0.01f;
+        // Lines start on whole pixels, which may move a line half a pixel off its place: a text must fit
+        // without counting on that half pixel, or rounding could push it out of its rectangle. The slack
+        // only forgives the layout's rounding errors.
+        const float Slack = 0.01f;
         float largest = (bounds.height + Slack) / font.GlyphHeight;
         if (lines.Count > 1) largest = MathF.Min(largest, (bounds.height + Slack) / (lines.Count * lineHeightPerScale));
         for (int i = 0; i < lines.Count; i++)
@@ -220,9 +223,7 @@ internal sealed class DrawListBuilder : IUiVisitor
                 if (run.Length == 0) continue;
                 width += font.Measure(run) + (runs++ > 0 ? 1 : 0);
             }
-            // A line starts on a whole pixel, which may move it half a pixel off its place: it must
-            // fit without the slack, or rounding could push it out of its rectangle.
-            if (width > 0) largest = MathF.Min(largest, (bounds.width + WidthSlack) / width);
+            if (width > 0) largest = MathF.Min(largest, (bounds.width + Slack) / width);
         }
         return largest;
     }

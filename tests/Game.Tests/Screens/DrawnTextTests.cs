@@ -1,3 +1,4 @@
+using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
 
@@ -50,24 +51,30 @@ public sealed class DrawnTextTests
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
-    public static TheoryData<int, int> WindowSizes => new()
+    public static TheoryData<int, int, int> WindowSizes => new()
     {
-        { WindowPlacement.MinWidth, WindowPlacement.MinHeight },
-        { 3840, 2160 },
-        { 1200, 700 },
-        { 800, 600 },
+        { WindowPlacement.MinWidth, WindowPlacement.MinHeight, 100 },
+        { 3840, 2160, 100 },
+        { 1200, 700, 100 },
+        { 800, 600, 100 },
+        // The larger text sizes, from the smallest window to a laptop's screen.
+        { WindowPlacement.MinWidth, WindowPlacement.MinHeight, 150 },
+        { 540, 960, 150 },
+        { 388, 691, 125 },
+        { 1366, 768, 150 },
     };
 
     /// <summary>
     /// Every window template, opened over the floor screen one after another (the settings window with
-    /// its controls page too), at sizes from the smallest window to 4K full screen.
+    /// its controls page too), at sizes from the smallest window to 4K full screen, at a text size.
     /// </summary>
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height)
+    public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height, int textSize)
     {
         using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         var world = screens.Host.World;
+        GameSettings.Current.TextSize = textSize;
         var list = new DrawList();
         var overflows = new List<string>();
         var seen = new HashSet<string>();
