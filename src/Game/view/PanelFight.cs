@@ -141,7 +141,7 @@ namespace KVZ.View
         {
             for (int i = 0; i < Arranged.Length; i++) portrait[i].ApplyTo(Child(Arranged[i]).transform);
             tipText!.fontSize = Scaled(portraitLogSize);
-            WrapLog(portrait[Array.IndexOf(Arranged, "Bottom/Tip")].Size.x);
+            WrapLog(PortraitLogWidth);
             if (!ScreenShape.IsWide(canvas)) return;
             // The column's log is twice as wide as the portrait one: its lines can be read larger.
             tipText.fontSize = Scaled(WideLogSize);
@@ -173,11 +173,10 @@ namespace KVZ.View
 
         // The portrait log holds lines of LineChars characters at its own size; a larger text size, or
         // a wider log, holds as many fewer or more, and longer messages go on to the next line.
-        private void WrapLog(float logWidth)
-        {
-            float portraitWidth = portrait[Array.IndexOf(Arranged, "Bottom/Tip")].Size.x;
-            tipText!.wrapChars = (int)(TipMessages.LineChars * logWidth / portraitWidth * portraitLogSize / tipText.fontSize);
-        }
+        private void WrapLog(float logWidth) =>
+            tipText!.wrapChars = (int)(TipMessages.LineChars * logWidth / PortraitLogWidth * portraitLogSize / tipText.fontSize);
+
+        private float PortraitLogWidth => portrait[Array.IndexOf(Arranged, "Bottom/Tip")].Size.x;
 
         public override bool ArrowsMoveFocus => false;
 
