@@ -4,7 +4,7 @@ namespace KVZ.View
 {
     /// <summary>
     /// Places as the eye reads them: top to bottom, and left to right along a row. Two places share a
-    /// row when their heights overlap by half of the lower one, so a row of buttons of different
+    /// row when their heights overlap by half of the shorter one, so a row of buttons of different
     /// heights (the direction pad beside the hint button) still reads as one.
     /// </summary>
     public static class ReadingOrder
