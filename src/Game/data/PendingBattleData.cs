@@ -82,6 +82,12 @@ namespace KVZ.Data
             Save();
         }
 
+        public void SaveIfMissing()
+        {
+            var path = SavePath(FILENAME);
+            if (World.Current.Writes.Waiting(path) == null && World.Current.Writes.Stored(path) == null) Save();
+        }
+
         // An empty list rather than no file: a removal could not wait in the engine's backlog behind a
         // write the disk refused, and that write would bring a settled battle back.
         private void Save() => SaveObjectToJsonFile(pending, FILENAME);

@@ -28,6 +28,8 @@ namespace KVZ.Data
             checkpointData = new CheckpointData();
             pendingBattleData = new PendingBattleData();
             SettleLeftOverBattles();
+            // An undo puts every save back byte for byte, so each must exist before the first action.
+            if (UndoHistory.On) pendingBattleData.SaveIfMissing();
         }
 
         /// <summary>

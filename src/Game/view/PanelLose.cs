@@ -61,6 +61,10 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // Nothing of the old run to go back to.
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
             windows.Close<PanelLose>(false);
             var panelFight = windows.Get<PanelFight>();
             if (panelFight == null) return;

@@ -149,6 +149,10 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // Nothing of the old run to go back to.
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
             isMove = true;
         }
