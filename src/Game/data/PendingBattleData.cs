@@ -82,12 +82,6 @@ namespace KVZ.Data
             Save();
         }
 
-        public void SaveIfMissing()
-        {
-            var path = SavePath(FILENAME);
-            if (World.Current.Writes.Waiting(path) == null && World.Current.Writes.Stored(path) == null) Save();
-        }
-
         // An empty list rather than no file: a removal could not wait in the engine's backlog behind a
         // write the disk refused, and that write would bring a settled battle back.
         private void Save() => SaveObjectToJsonFile(pending, FILENAME);
@@ -96,7 +90,7 @@ namespace KVZ.Data
         private static PendingBattleList? Read()
         {
             var path = SavePath(FILENAME);
-            if (World.Current.Writes.Waiting(path) is { } newest) return JsonMapper.ToObject<PendingBattleList>(FileStore.DecodeUtf8(newest, path));
+            if (World.Current.Writes.Waiting(path) is { } newest) return newest.Length == 0 ? null : JsonMapper.ToObject<PendingBattleList>(FileStore.DecodeUtf8(newest, path));
             if (!File.Exists(path) && !Directory.Exists(path)) return null;
             try
             {

@@ -28,7 +28,7 @@ namespace KVZ.Data
     /// <summary>
     /// The records window's figures, counted as the game plays and kept in "Records.json" (not a save:
     /// an undo takes an action back, never the count of undos). Written when the floor screen closes,
-    /// every 30 s of play, at the top, at an undo and as the game quits, not on every step; a damaged file is set aside
+    /// at the top, at an undo and as the game quits, not on every step (a crash costs the figures since); a damaged file is set aside
     /// with one line and the records start again.
     /// </summary>
     public class Records : AccessObjects
@@ -73,8 +73,6 @@ namespace KVZ.Data
             int whole = (int)seconds;
             seconds -= whole;
             Count(r => r.seconds += whole);
-            // Now and then, so that a crash costs the records little.
-            if (Book.current.seconds % 30 < whole) Save();
         }
 
         /// <summary>The hero reached the top: the run goes into the list with what he has left.</summary>

@@ -28,8 +28,6 @@ namespace KVZ.Data
             checkpointData = new CheckpointData();
             pendingBattleData = new PendingBattleData();
             SettleLeftOverBattles();
-            // An undo puts every save back byte for byte, so each must exist before the first action.
-            if (UndoHistory.On) pendingBattleData.SaveIfMissing();
         }
 
         /// <summary>

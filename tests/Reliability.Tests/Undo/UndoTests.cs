@@ -83,9 +83,13 @@ public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IC
     private static string LastLogLine() =>
         TestWorld.FloorScreen.tipText!.text.TrimEnd('\n').Split('\n')[^1];
 
-    /// <summary>Every file an undo puts back, as its bytes (or its absence) stand in the folder.</summary>
+    /// <summary>
+    /// Every file an undo puts back, as its bytes stand in the folder. The game deletes no file, so one
+    /// that did not exist before the action (the battle record before the first battle) is left empty,
+    /// which every reader takes as none: absent and empty read alike here.
+    /// </summary>
     private static string Saves(TestWorld p) => string.Join("\n", UndoHistory.Files.Select(f =>
-        f + ": " + (File.Exists(p.SavePath(f)) ? Convert.ToHexString(File.ReadAllBytes(p.SavePath(f))) : "none")));
+        f + ": " + (File.Exists(p.SavePath(f)) ? Convert.ToHexString(File.ReadAllBytes(p.SavePath(f))) : "")));
 
     private static void AssertSaves(string expected, TestWorld p, string what)
     {

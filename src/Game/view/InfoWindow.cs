@@ -1,0 +1,67 @@
+using KvzTower.Engine;
+
+namespace KVZ.View
+{
+    /// <summary>
+    /// A window of text over the title: a heading, lines that may be scrolled (the arrows, PageUp,
+    /// PageDown, Home and End, or the wheel) and "Close", which Enter, Escape and the gamepad's A and B
+    /// press.
+    /// </summary>
+    public abstract class InfoWindow : BaseWindow
+    {
+        // Characters a line of the body holds at its size; longer ones are wrapped at spaces.
+        protected const int LineWidth = 46;
+
+        private ScrollView? scroll;
+
+        protected InfoWindow()
+        {
+            resident = false;
+            scenesType = ScenesType.Null;
+        }
+
+        /// <summary>The heading and the body as they are now.</summary>
+        protected abstract (string title, string body) Content();
+
+        protected override void Awake()
+        {
+            base.Awake();
+            scroll = Child("Bg/Body").GetComponent<ScrollView>();
+        }
+
+        protected override void RegisterUIEvent() => OnButton("CloseButton", () => Close(false));
+
+        protected override void OnEnable()
+        {
+            var (title, body) = Content();
+            ChildComponent<Text>("Bg/Title").text = title;
+            ChildComponent<Text>("Bg/Body/Viewport/Content/Text").text = body;
+            if (scroll != null) scroll.scrollOffset = 0;
+        }
+
+        protected override string? MainButtonName => "CloseButton";
+
+        public override bool ArrowsMoveFocus => false;
+
+        public override bool OnKey(Key key)
+        {
+            switch (key)
+            {
+                case Key.Escape: return PressChild("Bg/CloseButton");
+                case Key.Up or Key.W: return Scroll(-60);
+                case Key.Down or Key.S: return Scroll(60);
+                case Key.PageUp: return Scroll(-(scroll?.ViewportHeight ?? 0) * 0.9f);
+                case Key.PageDown: return Scroll((scroll?.ViewportHeight ?? 0) * 0.9f);
+                case Key.Home: return Scroll(-(scroll?.MaxOffset ?? 0));
+                case Key.End: return Scroll(scroll?.MaxOffset ?? 0);
+                default: return false;
+            }
+        }
+
+        private bool Scroll(float by)
+        {
+            scroll?.ScrollBy(by);
+            return true;
+        }
+    }
+}
