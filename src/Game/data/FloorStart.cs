@@ -14,7 +14,7 @@ namespace KVZ.Data
 
     /// <summary>
     /// Keeps <see cref="FloorArrival"/> in "FloorStart.json", noted whenever the floor screen builds a
-    /// floor other than the one noted (the stairs, the first floor of a run) in that build's commit. An
+    /// floor other than the one noted (the stairs, the first floor of a run), as that build's commit ends. An
     /// empty file, or none, means no arrival is known; a damaged one is set aside with one line.
     /// </summary>
     public class FloorStart : AccessObjects
@@ -38,10 +38,31 @@ namespace KVZ.Data
             return arrival?.floor == floor ? arrival : null;
         }
 
-        /// <summary>The floor screen has built floor n: on a floor other than the one noted, the hero arrived now.</summary>
+        /// <summary>
+        /// The floor screen has built floor n: on a floor other than the one noted, the hero arrived now.
+        /// Noted again as the build's commit ends, since the stairs' stamina is paid after the build.
+        /// </summary>
         public void Built(int floor)
         {
             if (On(floor) != null) return;
+            Note(floor);
+            due = floor;
+            if (hooked) return;
+            hooked = true;
+            World.Current.Writes.Committing += _ =>
+            {
+                if (due == 0) return;
+                int f = due;
+                due = 0;
+                Note(f);
+            };
+        }
+
+        private int due;
+        private bool hooked;
+
+        private void Note(int floor)
+        {
             var store = UserInfo.Instance;
             arrival = new FloorArrival { floor = floor, hero = Copy(store.GetCurrentUser()), checkpoint = Copy(store.GetOneCheckpointByID(floor)) };
             SaveObjectToJsonFile(arrival, FILENAME);
@@ -51,6 +72,7 @@ namespace KVZ.Data
         public void Forget()
         {
             read = true;
+            due = 0;
             if (arrival == null && World.Current.Writes.Stored(SavePath(FILENAME)) == null) return;
             arrival = null;
             World.Current.Writes.Write(SavePath(FILENAME), []);

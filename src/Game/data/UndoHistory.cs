@@ -34,6 +34,9 @@ namespace KVZ.Data
         private bool loaded;
         private bool armed;
 
+        /// <summary>The actions kept; the oldest goes as a new one comes (fewer in tests of the bound).</summary>
+        public int Limit { get; set; } = MaxActions;
+
         /// <summary>Whether the player has undo switched on.</summary>
         public static bool On => GameSettings.Current.Undo;
 
@@ -147,7 +150,7 @@ namespace KVZ.Data
         {
             if (anchor != null) back.Add(Delta(state, anchor));
             anchor = state;
-            if (back.Count + 1 > MaxActions) back.RemoveAt(0);
+            if (back.Count + 1 > Limit) back.RemoveRange(0, back.Count + 1 - Limit);
         }
 
         // The saves as the game holds them now, a commit still gathering included.

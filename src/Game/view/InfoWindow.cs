@@ -10,7 +10,7 @@ namespace KVZ.View
     public abstract class InfoWindow : BaseWindow
     {
         // Characters a line of the body holds at its size; longer ones are wrapped at spaces.
-        protected const int LineWidth = 46;
+        protected const int LineWidth = 38;
 
         private ScrollView? scroll;
 

@@ -19,14 +19,14 @@ namespace KVZ.View
         protected override (string title, string body) Content()
         {
             var book = Records.Instance.Book;
-            var lines = new List<string> { "This run (hero " + PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) + ")", Line(book.current, hp: false), "" };
+            var lines = new List<string> { "This run (hero " + PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) + ")", StartManager.Wrap(Line(book.current, hp: false), LineWidth), "" };
             if (book.finished.Count == 0) lines.Add(StartManager.Wrap(NOTHINGYET, LineWidth));
             foreach (var hero in book.finished.Select(r => r.hero).Distinct().Order())
             {
                 lines.Add("Hero " + hero + ": finished runs");
                 int n = 0;
                 foreach (var run in book.finished.Where(r => r.hero == hero).Take(Shown))
-                    lines.Add(++n + ". " + Line(run, hp: true));
+                    lines.Add(StartManager.Wrap(++n + ". " + Line(run, hp: true), LineWidth));
                 lines.Add("");
             }
             return (TITLE, string.Join("\n", lines).TrimEnd('\n'));
