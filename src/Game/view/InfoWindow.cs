@@ -9,8 +9,15 @@ namespace KVZ.View
     /// </summary>
     public abstract class InfoWindow : BaseWindow
     {
-        // Characters a line of the body holds at its size; longer ones are wrapped at spaces.
-        protected const int LineWidth = 38;
+        // Characters a line of the body holds at its size; longer ones are wrapped at spaces. A window
+        // wider than tall gives the text more room and larger letters.
+        private const int PortraitWidth = 34, WideWidth = 62, WideTextSize = 44;
+        private static readonly Vector2 WideBg = new(1800, 1560);
+
+        /// <summary>The characters a line holds as the window is shaped now.</summary>
+        protected int LineWidth { get; private set; } = PortraitWidth;
+
+        private (Vector2 bg, int size)? portrait;
 
         private ScrollView? scroll;
 
@@ -31,7 +38,21 @@ namespace KVZ.View
 
         protected override void RegisterUIEvent() => OnButton("CloseButton", () => Close(false));
 
-        protected override void OnEnable()
+        protected override void OnCanvasShape(Vector2 canvas)
+        {
+            var bg = Child("Bg").transform;
+            var text = ChildComponent<Text>("Bg/Body/Viewport/Content/Text");
+            portrait ??= (bg.sizeDelta, text.fontSize);
+            bool wide = ScreenShape.IsWide(canvas);
+            bg.sizeDelta = wide ? WideBg : portrait.Value.bg;
+            text.fontSize = wide ? WideTextSize : portrait.Value.size;
+            LineWidth = wide ? WideWidth : PortraitWidth;
+            if (visible) Show();
+        }
+
+        protected override void OnEnable() => Show();
+
+        private void Show()
         {
             var (title, body) = Content();
             ChildComponent<Text>("Bg/Title").text = title;

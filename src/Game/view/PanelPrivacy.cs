@@ -29,14 +29,15 @@ namespace KVZ.View
 
         protected override (string title, string body) Content()
         {
-            var lines = new List<string> { StartManager.Wrap("The game writes these files, and only these, in the folder " + Application.persistentDataPath + ":", LineWidth), "" };
+            var lines = new List<string>
+            {
+                StartManager.Wrap(NOTHINGLEAVES, LineWidth), "",
+                StartManager.Wrap(ADVERTS, LineWidth), "",
+                StartManager.Wrap("The game writes these files, and only these, in the folder " + Application.persistentDataPath + ":", LineWidth), "",
+            };
             foreach (var (file, what) in Kept) lines.Add(StartManager.Wrap(file + ": " + what, LineWidth));
             lines.Add("");
             lines.Add(StartManager.Wrap("A damaged file is set aside beside them, never deleted.", LineWidth));
-            lines.Add("");
-            lines.Add(StartManager.Wrap(NOTHINGLEAVES, LineWidth));
-            lines.Add("");
-            lines.Add(StartManager.Wrap(ADVERTS, LineWidth));
             return (TITLE, string.Join("\n", lines));
         }
     }
