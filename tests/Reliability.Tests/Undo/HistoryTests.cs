@@ -4,6 +4,7 @@ using KVZ.View;
 using KvzTower.Engine;
 using Reliability.Tests.Crash;
 using Xunit.Abstractions;
+using static Reliability.Tests.Undo.UndoPlay;
 
 namespace Reliability.Tests.Undo;
 
@@ -13,8 +14,6 @@ namespace Reliability.Tests.Undo;
 /// </summary>
 public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) : IClassFixture<SavedStates>
 {
-    private const string UndoButton = TestWorld.FloorRoot + "/Bottom/UndoButton";
-
     [Fact]
     public void The_route_to_floor_3_undoes_back_to_the_new_game_and_redoes_to_the_very_bytes_it_left()
     {
@@ -30,10 +29,13 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         Assert.False(RunState.InProgress(), "undone to the start, the hero and the floors are not the new game's");
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1));
         Assert.Equal(1, FightContorl.Instance.checkpointNum);
-        Assert.Equal(PanelFight.NOTHINGTOUNDO, Undo(p));
+        Assert.Equal(PanelFight.NOTHINGTOUNDO, PressUndo(p));
+        // The records are no save: an undo takes the action back, and counts itself.
+        var run = Records.Instance.Book.current;
+        Assert.True(run.undos == actions && run.steps > 100 && run.battles > 0, $"the records show {run.undos} undos, {run.steps} steps, {run.battles} battles");
 
         p.Relaunch();
-        Reopen(p);
+        Start(p);
         for (int i = 0; i < actions; i++) p.Host.PressKey(Key.Redo, TestWorld.Frame);
         Assert.Equal(end, Saves(p));
         Assert.Equal(3, FightContorl.Instance.checkpointNum);
@@ -55,7 +57,7 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         Assert.Equal(5, UndoHistory.Instance.UndoCount);
         for (int i = 0; i < 5; i++) p.Host.PressKey(Key.Undo, TestWorld.Frame);
         Assert.Equal(states1[^5], Saves(p));
-        Assert.Equal(PanelFight.NOTHINGTOUNDO, Undo(p));
+        Assert.Equal(PanelFight.NOTHINGTOUNDO, PressUndo(p));
     }
 
     [Theory]
@@ -64,21 +66,22 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
     [InlineData("one byte changed", new byte[0])]
     public void A_damaged_history_is_set_aside_with_one_line_and_the_game_goes_on(string what, byte[]? content)
     {
-        using var p = TestWorld.Build().Shipped().Seed(7).Create();
-        foreach (var f in Directory.GetFiles(states.Floors[2])) File.Copy(f, p.SavePath(Path.GetFileName(f)));
-        var history = File.ReadAllBytes(p.SavePath(UndoHistory.FILENAME));
+        var history = File.ReadAllBytes(Path.Combine(states.Floors[2], UndoHistory.FILENAME));
         var damaged = content ?? history[..(history.Length / 2)];
         if (content is { Length: 0 })
         {
             damaged = (byte[])history.Clone();
             damaged[history.Length / 3] ^= 0x20;
         }
-        File.WriteAllBytes(p.SavePath(UndoHistory.FILENAME), damaged);
-        var saves = Saves(p);
-        Reopen(p, start: true);
+        string saves = "";
+        using var p = Open(states.Floors[2], p =>
+        {
+            File.WriteAllBytes(p.SavePath(UndoHistory.FILENAME), damaged);
+            saves = Saves(p);
+        });
         int mark = p.Mark();
 
-        Assert.Equal(PanelFight.NOTHINGTOUNDO, Undo(p));
+        Assert.Equal(PanelFight.NOTHINGTOUNDO, PressUndo(p));
         var lines = p.LogSince(mark).Where(l => l.Contains(UndoHistory.FILENAME)).ToList();
         Assert.True(lines.Count == 1, $"{what}: {lines.Count} lines name the history:\n{string.Join("\n", lines)}");
         var aside = Assert.Single(Directory.GetFiles(p.Persistent, UndoHistory.FILENAME + ".damaged-*"));
@@ -89,7 +92,7 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         var before = Saves(p);
         step();
         p.FinishWalk();
-        Assert.Equal(PanelFight.UNDONE, Undo(p));
+        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
         Assert.Equal(before, Saves(p));
     }
 
@@ -106,20 +109,17 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         p.Host.RunFor(0.5f, TestWorld.Frame);
         Assert.Equal(0, UndoHistory.Instance.UndoCount);
         var fresh = Saves(p);
-        Assert.Equal(PanelFight.NOTHINGTOUNDO, Undo(p));
+        Assert.Equal(PanelFight.NOTHINGTOUNDO, PressUndo(p));
         Assert.Equal(fresh, Saves(p));
         p.Relaunch();
-        Reopen(p);
+        Start(p);
         Assert.Equal(0, UndoHistory.Instance.UndoCount);
     }
 
     [Fact]
     public void With_undo_off_there_is_no_button_no_history_and_the_keys_change_nothing()
     {
-        using var p = TestWorld.Build().Shipped().Seed(7).Create();
-        foreach (var f in Directory.GetFiles(states.Floors[1])) File.Copy(f, p.SavePath(Path.GetFileName(f)));
-        File.WriteAllText(p.SavePath(GameSettings.FILENAME), "{\"undo\": false}");
-        Reopen(p, start: true);
+        using var p = Open(states.Floors[1], p => File.WriteAllText(p.SavePath(GameSettings.FILENAME), "{\"undo\": false}"));
         Assert.False(p.Host.IsActive(UndoButton), "the undo button shows with undo off");
 
         var act = ActionCrashTests.Ready(p, "potion")!;
@@ -146,7 +146,7 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         var before = Saves(p);
         step();
         p.FinishWalk();
-        Assert.Equal(PanelFight.UNDONE, Undo(p));
+        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
         Assert.Equal(before, Saves(p));
     }
 
@@ -186,39 +186,13 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         Assert.Equal(new Point(TestWorld.Hero.posX, TestWorld.Hero.posY), FightContorl.Instance.userPoint);
 
         // A restart is an action like any other: undone, the floor is as it was played.
-        Assert.Equal(PanelFight.UNDONE, Undo(p));
+        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
         Assert.Equal(played, Saves(p));
         p.Relaunch();
-        Reopen(p);
+        Start(p);
         p.Host.PressKey(Key.R, TestWorld.Frame);
         p.Host.Step(1, TestWorld.Frame);
         p.Host.PressKey(Key.Y, TestWorld.Frame);
         Assert.Equal(arrival, Saves(p, UserData.FILENAME, CheckpointData.FILENAME));
     }
-
-    private static TestWorld Open(string folder)
-    {
-        var p = TestWorld.Build().Shipped().Seed(7).Create();
-        foreach (var f in Directory.GetFiles(folder)) File.Copy(f, p.SavePath(Path.GetFileName(f)));
-        Reopen(p, start: true);
-        return p;
-    }
-
-    private static void Reopen(TestWorld p, bool start = false)
-    {
-        if (start) p.Start();
-        p.StartAds();
-        p.StartProgress(pictures: true);
-        p.OpenFloorScreen();
-    }
-
-    /// <summary>Taps the undo button; the line it added to the log.</summary>
-    private static string Undo(TestWorld p)
-    {
-        p.Host.Tap(UndoButton, TestWorld.Frame);
-        return TestWorld.FloorScreen.tipText!.text.TrimEnd('\n').Split('\n')[^1];
-    }
-
-    private static string Saves(TestWorld p, params string[] files) => string.Join("\n", (files.Length > 0 ? files : UndoHistory.Files).Select(f =>
-        f + ": " + (File.Exists(p.SavePath(f)) ? Convert.ToHexString(File.ReadAllBytes(p.SavePath(f))) : "")));
 }

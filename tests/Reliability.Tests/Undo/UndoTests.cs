@@ -3,6 +3,7 @@ using KVZ.View;
 using KvzTower.Engine;
 using Reliability.Tests.Crash;
 using Xunit.Abstractions;
+using static Reliability.Tests.Undo.UndoPlay;
 
 namespace Reliability.Tests.Undo;
 
@@ -13,8 +14,6 @@ namespace Reliability.Tests.Undo;
 /// </summary>
 public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IClassFixture<SavedStates>
 {
-    private const string UndoButton = TestWorld.FloorRoot + "/Bottom/UndoButton";
-
     public static TheoryData<string> Kinds => new() { "potion", "key", "door", "battle", "stairs up", "stairs down", "purchase", "rewarded gold", "step" };
 
     [Theory]
@@ -39,16 +38,15 @@ public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IC
             var after = Saves(p);
             Assert.NotEqual(before, after);
 
-            p.Host.Tap(UndoButton, TestWorld.Frame);
+            Assert.Equal(PanelFight.UNDONE, PressUndo(p));
             AssertSaves(before, p, $"{kind} from floor {floor}, undone");
-            Assert.Equal(PanelFight.UNDONE, LastLogLine());
 
-            Restart(p);
+            Start(p);
             AssertSaves(before, p, $"{kind} from floor {floor}, undone, after a new start");
             p.Host.PressKey(Key.Redo, TestWorld.Frame);
             AssertSaves(after, p, $"{kind} from floor {floor}, redone after a new start");
 
-            Restart(p);
+            Start(p);
             AssertSaves(after, p, $"{kind} from floor {floor}, redone, after a new start");
             p.Host.PressKey(Key.Undo, TestWorld.Frame);
             AssertSaves(before, p, $"{kind} from floor {floor}, undone again");
@@ -57,20 +55,43 @@ public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IC
         Assert.True(tried > 0, $"no saved game offers {kind}");
     }
 
-    private static TestWorld Open(string folder)
+    [Theory]
+    [InlineData("battle")]
+    [InlineData("key")]
+    [InlineData("stairs up")]
+    [InlineData("purchase")]
+    public void After_a_crash_between_any_two_writes_of_an_action_the_history_agrees_with_the_saves(string kind)
     {
-        var p = TestWorld.Build().Shipped().Seed(7).Create();
-        foreach (var f in Directory.GetFiles(folder)) File.Copy(f, p.SavePath(Path.GetFileName(f)));
-        Restart(p, relaunch: false);
-        return p;
-    }
-
-    private static void Restart(TestWorld p, bool relaunch = true)
-    {
-        if (relaunch) p.Relaunch(); else p.Start();
-        p.StartAds();
-        p.StartProgress(pictures: true);
-        p.OpenFloorScreen();
+        int starts = 0;
+        foreach (var (floor, folder) in states.Floors.OrderBy(s => s.Key))
+        {
+            using var p = Open(folder);
+            var act = ActionCrashTests.Ready(p, kind);
+            if (act == null) continue;
+            var before = Saves(p);
+            int steps = UndoHistory.Instance.UndoCount;
+            var moments = new WriteMoments(p);
+            act();
+            ActionCrashTests.Settle(p);
+            moments.Stop();
+            foreach (var moment in moments.All)
+            {
+                moments.Restore(moment);
+                Start(p);
+                starts++;
+                var what = $"{kind} from floor {floor}, stopped after writing [{moment.written}]";
+                if (Saves(p) == before)
+                {
+                    Assert.True(UndoHistory.Instance.UndoCount == steps, $"{what}: the saves are as before, the history has a step more");
+                    continue;
+                }
+                Assert.True(UndoHistory.Instance.UndoCount == steps + 1, $"{what}: the saves changed and the history holds {UndoHistory.Instance.UndoCount} steps, not {steps + 1}");
+                p.Host.Tap(UndoButton, TestWorld.Frame);
+                AssertSaves(before, p, what + ", then undone");
+            }
+        }
+        output.WriteLine($"{kind}: {starts} starts");
+        Assert.True(starts > 0, $"no saved game offers {kind}");
     }
 
     private static void CloseStore(TestWorld p)
@@ -78,24 +99,5 @@ public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IC
         if (TestWorld.Windows.Get<PanelStore>()?.IsVisible() != true) return;
         p.Host.Tap("PanelStore(Clone)/Bg/BackButton", TestWorld.Frame);
         p.Host.Step(2, TestWorld.Frame);
-    }
-
-    private static string LastLogLine() =>
-        TestWorld.FloorScreen.tipText!.text.TrimEnd('\n').Split('\n')[^1];
-
-    /// <summary>
-    /// Every file an undo puts back, as its bytes stand in the folder. The game deletes no file, so one
-    /// that did not exist before the action (the battle record before the first battle) is left empty,
-    /// which every reader takes as none: absent and empty read alike here.
-    /// </summary>
-    private static string Saves(TestWorld p) => string.Join("\n", UndoHistory.Files.Select(f =>
-        f + ": " + (File.Exists(p.SavePath(f)) ? Convert.ToHexString(File.ReadAllBytes(p.SavePath(f))) : "")));
-
-    private static void AssertSaves(string expected, TestWorld p, string what)
-    {
-        var seen = Saves(p);
-        if (seen == expected) return;
-        var differing = expected.Split('\n').Zip(seen.Split('\n')).Where(x => x.First != x.Second).Select(x => x.First[..x.First.IndexOf(':')]);
-        Assert.Fail($"{what}: {string.Join(", ", differing)} differ from the expected bytes");
     }
 }
