@@ -27,9 +27,9 @@ namespace KVZ.Data
 
     /// <summary>
     /// The records window's figures, counted as the game plays and kept in "Records.json" (not a save:
-    /// an undo takes an action back, never the count of undos). Written when the floor screen closes,
-    /// at the top, at an undo and as the game quits, not on every step (a crash costs the figures since); a damaged file is set aside
-    /// with one line and the records start again.
+    /// an undo takes an action back, never the count of undos). Written with the stairs' commit, when the
+    /// floor screen closes, at the top, at an undo and as the game quits, not on every step (a crash
+    /// costs the figures since); a damaged file is set aside with one line and the records start again.
     /// </summary>
     public class Records : AccessObjects
     {

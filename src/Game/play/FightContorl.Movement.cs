@@ -139,6 +139,7 @@ namespace KVZ.Manager
                     MoveToNextLevel(null);
                     break;
                 case FloorChanged f:
+                    Records.Instance.Save(); // with the stairs' commit, so that a crash costs the records one floor at most
                     if (f.Arrival > 0) MoveToNextLevel(f); else MoveToPreviousLevel(f);
                     break;
                 case FloorBuilt b when rebuildAtStairs:
