@@ -88,12 +88,7 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.Equal(saves, Saves(p));
 
-        var step = ActionCrashTests.Ready(p, "step")!;
-        var before = Saves(p);
-        step();
-        p.FinishWalk();
-        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
-        Assert.Equal(before, Saves(p));
+        AssertAStepUndoes(p);
     }
 
     [Fact]
@@ -142,12 +137,7 @@ public sealed class HistoryTests(SavedStates states, ITestOutputHelper output) :
         p.Host.PressKey(Key.Escape, TestWorld.Frame);
         p.Host.Step(2, TestWorld.Frame);
         Assert.True(p.Host.IsActive(UndoButton), "the undo button does not show once undo is on");
-        var step = ActionCrashTests.Ready(p, "step")!;
-        var before = Saves(p);
-        step();
-        p.FinishWalk();
-        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
-        Assert.Equal(before, Saves(p));
+        AssertAStepUndoes(p);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using KVZ.Data;
+using KVZ.View;
+using Reliability.Tests.Crash;
 
 namespace Reliability.Tests.Undo;
 
@@ -40,6 +42,17 @@ internal static class UndoPlay
     /// </summary>
     public static string Saves(TestWorld p, params string[] files) => string.Join("\n", (files.Length > 0 ? files : UndoHistory.Files).Select(f =>
         f + ": " + (File.Exists(p.SavePath(f)) ? Convert.ToHexString(File.ReadAllBytes(p.SavePath(f))) : "")));
+
+    /// <summary>A step to a cell beside the hero, undone: the saves are those of before it.</summary>
+    public static void AssertAStepUndoes(TestWorld p)
+    {
+        var step = ActionCrashTests.Ready(p, "step") ?? throw new InvalidOperationException("no step within reach");
+        var before = Saves(p);
+        step();
+        p.FinishWalk();
+        Assert.Equal(PanelFight.UNDONE, PressUndo(p));
+        AssertSaves(before, p, "a step undone");
+    }
 
     /// <summary>Fails naming the files whose bytes differ.</summary>
     public static void AssertSaves(string expected, TestWorld p, string what)
