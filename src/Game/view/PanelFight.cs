@@ -300,6 +300,17 @@ namespace KVZ.View
             CheckRoute();
         }
 
+        /// <summary>From the defeat screen: the walk that spent the last stamina stopped, its battle settled, then undone.</summary>
+        public bool TakeBackDefeat()
+        {
+            Fight.SettleRunning();
+            fightContorl!.StopAllCoroutines();
+            maskPro?.SetActive(false);
+            WindowManager.Instance.Close<PanelLose>(false);
+            TakeBack(redo: false);
+            return true;
+        }
+
         /// <summary>"Restart this floor", after a question that starts on "No" (the R key and the settings).</summary>
         public bool AskRestartFloor()
         {

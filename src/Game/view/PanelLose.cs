@@ -33,8 +33,14 @@ namespace KVZ.View
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
 
-        // Escape means "Title" here: the defeat screen has no other way back.
-        public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
+        // Escape means "Title" here: the defeat screen has no other way back. Undo takes back the step
+        // that spent the last stamina, as on the floor screen.
+        public override bool OnKey(Key key) => key switch
+        {
+            Key.Escape => PressChild("Bg/BackButton"),
+            Key.Undo when UndoHistory.On && WindowManager.Instance.Get<PanelFight>() is { } floor => floor.TakeBackDefeat(),
+            _ => false,
+        };
 
         private void OnBackButtonClick()
         {

@@ -55,6 +55,27 @@ public sealed class UndoTests(SavedStates states, ITestOutputHelper output) : IC
         Assert.True(tried > 0, $"no saved game offers {kind}");
     }
 
+    [Fact]
+    public void The_gamepad_s_X_on_the_defeat_screen_takes_back_the_step_that_spent_the_last_stamina()
+    {
+        using var p = Open(states.Floors[1]);
+        var step = ActionCrashTests.Ready(p, "step")!;
+        TestWorld.FloorScreen.UpdateStrength(1 - TestWorld.Hero.strength);
+        var before = Saves(p);
+        step();
+        p.FinishWalk();
+        Assert.True(p.Host.RunUntil(() => p.Host.IsActive("PanelLose(Clone)/Bg/AgainButton"), 3f, TestWorld.Frame), "no defeat screen");
+        p.CloseFullScreenAd();
+
+        p.World.Input.PadDown(PadButton.X);
+        p.Host.Step(1, TestWorld.Frame);
+        p.World.Input.PadUp(PadButton.X);
+        p.Host.Step(2, TestWorld.Frame);
+        Assert.False(TestWorld.Windows.Get<PanelLose>()!.IsVisible(), "the defeat screen stays");
+        AssertSaves(before, p, "the last step undone from the defeat screen");
+        Assert.Equal(1, TestWorld.Hero.strength);
+    }
+
     [Theory]
     [InlineData("battle")]
     [InlineData("key")]
