@@ -271,8 +271,9 @@ namespace KVZ.View
         public const string NOTHINGTOREDO = "Nothing to redo.";
         public const string RESTARTED = "Back at the start of this floor.";
         public const string NOARRIVAL = "The start of this floor is not known; nothing was changed.";
+        public const string WALKING = "The floor can be restarted once the hero stands still.";
 
-        // Redo has no button: it presses through the walking mask as the undo button would not.
+        // Redo has no button whose press the walking mask would keep away, so it looks at the mask itself.
         private bool Redo()
         {
             if (maskPro?.activeSelf == true) return true;
@@ -292,7 +293,7 @@ namespace KVZ.View
                     AddTipLine(redo ? NOTHINGTOREDO : NOTHINGTOUNDO);
                     return;
                 }
-                Records.Instance.Undone();
+                if (!redo) Records.Instance.Undone();
                 Records.Instance.Save();
                 Init();
             }
@@ -314,7 +315,11 @@ namespace KVZ.View
         /// <summary>"Restart this floor", after a question that starts on "No" (the R key and the settings).</summary>
         public bool AskRestartFloor()
         {
-            if (maskPro?.activeSelf == true) return true;
+            if (maskPro?.activeSelf == true)
+            {
+                AddTipLine(WALKING);
+                return true;
+            }
             PanelConfirm.Ask(PanelConfirm.RESTARTFLOOR, RestartFloor);
             return true;
         }
@@ -322,6 +327,7 @@ namespace KVZ.View
         private void RestartFloor()
         {
             int n = fightContorl!.checkpointNum;
+            Fight.SettleRunning(); // a battle still shown is the last action's, paid before the restart
             using (World.Current.Writes.Commit())
             {
                 UndoHistory.Instance.BeginAction();
