@@ -42,6 +42,9 @@ namespace KVZ.View
             _ => false,
         };
 
+        // The ring starts on "Try again"; Enter alone starts nothing.
+        protected override string? FocusStartName => "AgainButton";
+
         private void OnBackButtonClick()
         {
             var windows = WindowManager.Instance;
