@@ -66,7 +66,7 @@ namespace KVZ.Manager
         public void Leave()
         {
             if (Tower == null) return;
-            World.Current.UseSaveFolder(null);
+            SwitchFolder(null, null);
             Source = TowerSource.Shipped;
             Tower = null;
             IsReplay = false;
@@ -80,13 +80,22 @@ namespace KVZ.Manager
 
         private void Use(TowerSource source, TowerFile tower, string saves, bool replay)
         {
-            World.Current.UseSaveFolder(saves, TowerKeys);
+            SwitchFolder(saves, TowerKeys);
             if (Tower == null) shippedDocument = LoadJsonFile.Instance.jsonData;
             Source = source;
             Tower = tower;
             IsReplay = replay;
             folder = saves;
             Reload(tower.Document);
+        }
+
+        // The records of the runs are the folder's too: what this one counted is written before the other's are read.
+        private static void SwitchFolder(string? saves, string[]? ownKeys)
+        {
+            Records.Instance.Save();
+            World.Current.UseSaveFolder(saves, ownKeys);
+            World.Current.Services.Set<Records>(null);
+            FloorStart.Instance.Reload();
         }
 
         // The tables are built from the configuration on their first lookup: from the new one now.

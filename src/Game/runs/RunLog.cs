@@ -28,6 +28,9 @@ namespace KVZ.Manager
         public TowerFile? Tower { get; private set; }
         public int HeroChoice { get; private set; } = 1;
         public IReadOnlyList<RunMove> Moves => moves;
+        /// <summary>Whether the run went back (undo, redo, a floor restarted), which its moves cannot show.</summary>
+        public bool Broken { get; private set; }
+
         /// <summary>Off while a replay or the title's demonstration drives the floor: those are not the player's.</summary>
         public bool Paused { get; set; }
 
@@ -38,13 +41,22 @@ namespace KVZ.Manager
             Source = source;
             Tower = tower;
             HeroChoice = heroChoice;
+            Broken = false;
+            moves.Clear();
+        }
+
+        /// <summary>The saves were put back to an earlier state outside the rules: the run cannot be shared any more.</summary>
+        public void Break()
+        {
+            if (Paused || Source != PlayedTower.Current.Source) return;
+            Broken = true;
             moves.Clear();
         }
 
         public void Note(TowerAction action, bool showingBefore = false)
         {
             // Only the moves on the run's own tower: a challenge played meanwhile is a run of its own.
-            if (Source != null && !Paused && Source == PlayedTower.Current.Source) moves.Add(new RunMove(action, showingBefore));
+            if (Source != null && !Paused && !Broken && Source == PlayedTower.Current.Source) moves.Add(new RunMove(action, showingBefore));
         }
     }
 }

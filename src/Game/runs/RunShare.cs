@@ -10,11 +10,13 @@ namespace KVZ.Manager
     {
         public const string RunsFolder = "runs";
         public const string NothingYet = "No run to share yet: start a New Game to record one.";
+        public const string WentBack = "This run went back (undo or a floor restart), which a shared run cannot show: start a New Game to record one.";
 
         /// <summary>Writes the run and says where; or says why there is nothing to write.</summary>
         public static string Share()
         {
             var log = RunLog.Current;
+            if (log.Broken) return WentBack;
             if (log.Source == null || log.Moves.Count == 0) return NothingYet;
             string text;
             try

@@ -186,6 +186,10 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // Nothing of the old run to go back to.
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
             RunLog.BeginNewGame(currentUserInt);
             isMove = true;
@@ -226,9 +230,10 @@ namespace KVZ.View
             if (userXZImage[1] != null) userXZImage[1]!.sprite = play2;
         }
 
-        // Not offered yet: the buttons are there for the finished game.
-        private void OnPrivacyButtonClick() { }
-        private void OnRankButtonClick() { }
+        // Not during the walk, as for the store: the floor screen would open over the window.
+        private void OnPrivacyButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelPrivacy>(false); }
+        private void OnRankButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelRecords>(false); }
+
         private void OnShareButtonClick() => ShowNotice(RunShare.Share());
 
         /// <summary>A line under the title's icons: where a shared run went, or why it did not.</summary>
@@ -240,11 +245,11 @@ namespace KVZ.View
             ChildComponent<Text>("Bg/Notice/Text").text = StartManager.Wrap(text, NoticeWidth, 3);
             noticeSeconds = NoticeShownSeconds;
         }
+
         private void OnChallengeButtonClick()
         {
             if (!isMove) PanelChallenge.Show();
         }
-
 
         /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>
         private void TestAStar()

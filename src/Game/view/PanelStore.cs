@@ -84,6 +84,7 @@ namespace KVZ.View
         private void Buy(StoreGood good)
         {
             using var commit = World.Current.Writes.Commit();
+            UndoHistory.Instance.BeginAction();
             if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
             // On the floor the purchase is the rules': its price, its gain and its message, in that order.
@@ -98,6 +99,7 @@ namespace KVZ.View
             var store = UserInfo.Instance;
             RunLog.Current.Note(new KVZ.Rules.Purchase(good));
             store.SubGold(good.Price);
+            Records.Instance.Spent(good.Price);
             GameAudio.Play(SoundClips.Purchase);
             if (good.Defend != 0) store.AddDefend(good.Defend);
             if (good.Attack != 0) store.AddAttack(good.Attack);
@@ -113,6 +115,8 @@ namespace KVZ.View
             if (ShownFloor(WindowManager.Instance.Get<PanelFight>()) != null) FightContorl.Instance.RewardGold();
             else
             {
+                using var commit = World.Current.Writes.Commit();
+                UndoHistory.Instance.BeginAction();
                 RunLog.Current.Note(new KVZ.Rules.RewardedGold());
                 UserInfo.Instance.AddGold(StoreGood.AdGold);
             }
