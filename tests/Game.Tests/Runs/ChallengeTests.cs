@@ -64,14 +64,24 @@ public sealed class ChallengeTests : IDisposable
         RunSteps.WaitForFloor(host);
         Assert.Equal(1, Floor.checkpointNum);
         Assert.Equal(TowerConfig.Small().userInfo.hp, UserInfo.Instance.GetCurrentUser().hp);
-        foreach (var move in ownRoute.Route!) RoutePlayer.Play(host, move);
+        // Undo goes back within the challenge's own saves.
+        var start = JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser());
+        RoutePlayer.Play(host, ownRoute.Route![0]);
+        Assert.NotEqual(start, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
+        boot.Tap("PanelFight", "Bottom/UndoButton");
+        Assert.Equal(start, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
+        // Nothing before the challenge's first move: the main tower's steps are not the challenge's to undo.
+        boot.Tap("PanelFight", "Bottom/UndoButton");
+        Assert.Equal(start, JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser()));
+        foreach (var move in ownRoute.Route) RoutePlayer.Play(host, move);
 
         var end = host.TextOf("PanelChallengeEnd(Clone)/Bg/Message");
         var hero = UserInfo.Instance.GetCurrentUser();
         Assert.Equal(PanelChallengeEnd.Figures(TowerSource.Own("small.json"), hero), end);
         Assert.StartsWith("You climbed towers/small.json!", end);
         Assert.Contains($"hp {hero.hp}   attack {hero.attack}", end);
-        Assert.EndsWith($"in {ownRoute.Route.Count(m => m is KVZ.Solver.StepMove or KVZ.Solver.TapMove)} steps", end);
+        // The run went back once, so its steps are not told.
+        Assert.EndsWith($"stamina {hero.strength}", end);
         Assert.DoesNotContain("Stay Tuned!", Windows.Get<PanelFight>()!.tipText!.text);
         var challengeFolder = Path.Combine(boot.Persistent, "challenges", TowerFile.FingerprintOf(File.ReadAllBytes(Path.Combine(boot.Persistent, "towers", "small.json")))[..12]);
         Assert.True(File.Exists(Path.Combine(challengeFolder, "UserInfo.json")));
