@@ -73,7 +73,7 @@ public sealed class TowerGeneratorTests
             for (int b = a + 1; b < walls.Count; b++)
             {
                 int differ = walls[a].Zip(walls[b]).Count(p => p.First != p.Second);
-                Assert.True(differ >= 10, $"floors {a} and {b} differ in only {differ} walls");
+                Assert.True(differ >= 12, $"floors {a} and {b} differ in only {differ} walls");
             }
         Assert.True(stairs.Count >= 8, $"the stairs up stand on only {stairs.Count} cells in 36 floors");
     }
