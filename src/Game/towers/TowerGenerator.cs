@@ -12,7 +12,7 @@ namespace KVZ.Towers
     /// search and kept only when it can be won, and won narrowly: the boss before the last stairs is
     /// weighed against the best route found until that route ends with at most
     /// <see cref="MostHpLeft"/> of the starting hit points, and the route must use up most of what
-    /// the tower holds. The same seed gives the same bytes; nothing here reads a clock or a file.
+    /// the tower holds. The same seed gives the same bytes: no clock and no file has a say in them.
     /// </summary>
     public static class TowerGenerator
     {
@@ -31,7 +31,7 @@ namespace KVZ.Towers
         /// route found here is the route the checker finds; no time limit, so that a busy machine makes
         /// the same tower as an idle one.
         /// </summary>
-        internal static readonly SearchOptions Search = new()
+        private static readonly SearchOptions Search = new()
         {
             BeamWidths = [10, 20, 40, 80],
             ExactBudget = new SearchOptions().ExactFirst,
