@@ -16,6 +16,8 @@ public sealed class TowerGeneratorTests
         // Many three-floor towers, the size the challenges play, and a few of every other size.
         for (int seed = 1; seed <= 30; seed++) data.Add(seed, 3);
         foreach (int floors in (int[])[1, 2, 4]) data.Add(1000 + floors, floors);
+        // A day's date as a number, the kind of seed the tower of the day has.
+        data.Add(20270102, 3);
         data.Add(-7, 3);
         data.Add(int.MaxValue, 3);
         return data;
