@@ -40,7 +40,7 @@ namespace TowerChecker
             File.WriteAllBytes(output, tower.Bytes);
             var end = tower.Route.End;
             Console.WriteLine($"Tower {seed} of {floors} floor(s) written to {output} ({tower.Bytes.Length} bytes)");
-            Console.WriteLine($"Winning route: {tower.Route.Route.Count} moves, ends with hp {end.Hp} of {tower.StartHp} ({100.0 * end.Hp / tower.StartHp:0.#} %), " +
+            Console.WriteLine($"Winning route: {tower.Route.Route.Count} moves, ends with hp {end.Hp} of {tower.StartHp} ({100.0 * end.Hp / tower.StartHp:0.#} %) and stamina {end.Strength} of {tower.StartStamina}, " +
                               $"uses up {tower.UsedCells} of {tower.ContentCells} cells ({100.0 * tower.UsedCells / tower.ContentCells:0} %)");
             Console.WriteLine($"Made in {tower.Elapsed.TotalSeconds:0.00} s: {tower.Attempts} draft(s), {tower.Searches} route searches");
             Console.WriteLine($"Check it with: TowerChecker {output} --top-floor {floors}");

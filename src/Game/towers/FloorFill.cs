@@ -12,6 +12,9 @@ namespace KVZ.Towers
     /// </summary>
     internal sealed class FloorFill
     {
+        // The pictures under Sprite/Floor that the shipped tower draws its walls and stairs with.
+        private const int WallPicture = 6, StairsUpPicture = 10, StairsDownPicture = 11;
+
         private readonly TowerDice dice;
         private readonly FloorPlan plan;
         private readonly int floor;
@@ -32,13 +35,13 @@ namespace KVZ.Towers
             for (int c = 0; c < GameRules.CellCount; c++)
             {
                 children[c] = new();
-                (type[c], id[c]) = plan.Open[c] ? (GameRules.FloorCell, 0) : (GameRules.Wall, 6);
+                (type[c], id[c]) = plan.Open[c] ? (GameRules.FloorCell, 0) : (GameRules.Wall, WallPicture);
             }
             for (int c = 0; c < GameRules.CellCount; c++)
                 if (plan.Parent[c] >= 0) children[plan.Parent[c]].Add(c);
             for (int c = plan.BesideUp; c >= 0; c = plan.Parent[c]) onWay[c] = true;
-            (type[plan.StairsUp], id[plan.StairsUp]) = (GameRules.StairsUp, 10);
-            if (plan.StairsDown >= 0) (type[plan.StairsDown], id[plan.StairsDown]) = (GameRules.StairsDown, 11);
+            (type[plan.StairsUp], id[plan.StairsUp]) = (GameRules.StairsUp, StairsUpPicture);
+            if (plan.StairsDown >= 0) (type[plan.StairsDown], id[plan.StairsDown]) = (GameRules.StairsDown, StairsDownPicture);
         }
 
         public List<GridItem> Cells => Enumerable.Range(0, GameRules.CellCount)
@@ -125,7 +128,7 @@ namespace KVZ.Towers
             var opened = new HashSet<int>();
             foreach (int door in doors)
             {
-                Put(door, GameRules.DoorCell, 4001);
+                Put(door, GameRules.DoorCell, TowerRows.YellowDoor);
                 var reachable = Enumerable.Range(0, GameRules.CellCount)
                     .Where(c => Free(c) && Behind(c).All(opened.Contains)).ToList();
                 var off = reachable.Where(c => !onWay[c]).ToList();

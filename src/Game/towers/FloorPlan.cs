@@ -24,7 +24,6 @@ namespace KVZ.Towers
         private const int Side = 6;
         private const int Junctions = Side * Side;
 
-        public FloorStyle Style { get; }
         public bool[] Open { get; } = new bool[GameRules.CellCount];
         /// <summary>Where the hero arrives: the start on floor 1, else the cell beside the stairs down.</summary>
         public int Arrival { get; }
@@ -39,9 +38,8 @@ namespace KVZ.Towers
         public int[] Parent { get; } = new int[GameRules.CellCount];
         public int[] Depth { get; } = new int[GameRules.CellCount];
 
-        private FloorPlan(FloorStyle style, int arrival, int stairsDown, int stairsUp, int besideUp, int beforeUp)
+        private FloorPlan(int arrival, int stairsDown, int stairsUp, int besideUp, int beforeUp)
         {
-            Style = style;
             Arrival = arrival;
             StairsDown = stairsDown;
             StairsUp = stairsUp;
@@ -50,8 +48,6 @@ namespace KVZ.Towers
         }
 
         public static int JunctionCell(int j) => (j / Side * 2) * GameRules.Columns + (j % Side) * 2;
-
-        private static int JunctionOf(int cell) => (cell / GameRules.Columns / 2) * Side + (cell % GameRules.Columns / 2);
 
         private static int Between(int a, int b) => (JunctionCell(a) + JunctionCell(b)) / 2;
 
@@ -88,11 +84,7 @@ namespace KVZ.Towers
 
             // The stairs up: a dead end far from the arrival, one of the three furthest.
             var open = new bool[GameRules.CellCount];
-            foreach (var (a, b) in joined)
-            {
-                open[JunctionCell(a)] = open[JunctionCell(b)] = true;
-                open[Between(a, b)] = true;
-            }
+            OpenUp(joined, open);
             var distance = Distances(open, arrival);
             var ends = Enumerable.Range(0, Junctions)
                 .Where(j => j != entry && degree[j] == 1 && distance[JunctionCell(j)] >= 8)
@@ -131,17 +123,19 @@ namespace KVZ.Towers
                     loops--;
                 }
             }
-            foreach (var (a, b) in joined)
-            {
-                open[JunctionCell(a)] = open[JunctionCell(b)] = true;
-                open[Between(a, b)] = true;
-            }
+            OpenUp(joined, open);
 
-            var plan = new FloorPlan(style, arrival, entryIsStairs ? JunctionCell(entry) : -1, JunctionCell(up), Between(up, before), JunctionCell(before));
+            var plan = new FloorPlan(arrival, entryIsStairs ? JunctionCell(entry) : -1, JunctionCell(up), Between(up, before), JunctionCell(before));
             Array.Copy(open, plan.Open, open.Length);
             plan.Spread();
             if (plan.Depth[plan.BeforeUp] < 2) return null;
             return plan;
+        }
+
+        private static void OpenUp(List<(int A, int B)> joined, bool[] open)
+        {
+            foreach (var (a, b) in joined)
+                open[JunctionCell(a)] = open[JunctionCell(b)] = open[Between(a, b)] = true;
         }
 
         private static void AddOnce(List<(int, int)> joined, int a, int b)
@@ -241,6 +235,6 @@ namespace KVZ.Towers
         public static bool IsJunction(int cell) => cell / GameRules.Columns % 2 == 0 && cell % GameRules.Columns % 2 == 0;
 
         /// <summary>The junction a cell of even row and column is.</summary>
-        public static int Junction(int cell) => JunctionOf(cell);
+        public static int Junction(int cell) => (cell / GameRules.Columns / 2) * Side + (cell % GameRules.Columns / 2);
     }
 }

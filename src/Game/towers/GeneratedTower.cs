@@ -12,6 +12,7 @@ namespace KVZ.Towers
         /// <summary>The best winning route the search found, with the hero at its end.</summary>
         public SolverResult Route { get; init; } = new();
         public int StartHp { get; init; }
+        public int StartStamina { get; init; }
         /// <summary>Cells that can be used up (hidden contents count apart), and how many of them the route uses up.</summary>
         public int ContentCells { get; init; }
         public int UsedCells { get; init; }

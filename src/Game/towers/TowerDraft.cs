@@ -19,8 +19,6 @@ namespace KVZ.Towers
         /// <summary>Cells that can be used up, hidden contents included.</summary>
         public int ContentCells { get; private set; }
 
-        private const int Wall = 6;
-
         public static TowerDraft? Make(TowerDice dice, int floorCount)
         {
             var draft = new TowerDraft();

@@ -12,7 +12,7 @@ namespace KVZ.Towers
     /// search and kept only when it can be won, and won narrowly: the boss before the last stairs is
     /// weighed against the best route found until that route ends with at most
     /// <see cref="MostHpLeft"/> of the starting hit points, and the route must use up most of what
-    /// the tower holds. The same seed gives the same bytes; nothing here reads a clock or a file.
+    /// the tower holds. The same seed gives the same bytes: no clock and no file has a say in them.
     /// </summary>
     public static class TowerGenerator
     {
@@ -31,7 +31,7 @@ namespace KVZ.Towers
         /// route found here is the route the checker finds; no time limit, so that a busy machine makes
         /// the same tower as an idle one.
         /// </summary>
-        internal static readonly SearchOptions Search = new()
+        private static readonly SearchOptions Search = new()
         {
             BeamWidths = [10, 20, 40, 80],
             ExactBudget = new SearchOptions().ExactFirst,
@@ -55,10 +55,11 @@ namespace KVZ.Towers
                 if (draft == null) continue;
                 var won = Weigh(draft, dice, ref searches);
                 if (won == null) continue;
+                won = Shorten(draft, won.Value, ref searches);
                 return new GeneratedTower
                 {
                     Seed = seed, FloorCount = floors, Attempts = attempt + 1, Searches = searches,
-                    Bytes = Write(draft), Route = won.Value.Result, StartHp = draft.Hero.hp,
+                    Bytes = Write(draft), Route = won.Value.Result, StartHp = draft.Hero.hp, StartStamina = draft.Hero.strength,
                     ContentCells = draft.ContentCells, UsedCells = won.Value.Used, Elapsed = clock.Elapsed,
                 };
             }
@@ -96,10 +97,7 @@ namespace KVZ.Towers
                 boss.attack = hero.Defend + bite;
                 var result = Solve(draft, ref searches);
                 if (result.Found && result.End.Hp <= most)
-                {
-                    int used = Used(draft, result);
-                    return used * 100 >= LeastUsed * draft.ContentCells ? (result, used) : null;
-                }
+                    return Passes(draft, result, out int used) ? (result, used) : null;
                 if (result.Found)
                 {
                     int hp = result.End.Hp;
@@ -118,6 +116,32 @@ namespace KVZ.Towers
                 if (bite <= low || bite >= high) return null;
             }
             return null;
+        }
+
+        /// <summary>
+        /// Takes from the hero's starting stamina what the route left over, all but a margin, and
+        /// searches again: stamina to spare makes a climb as easy as hit points to spare. The old
+        /// stamina stays when the tower no longer passes with less.
+        /// </summary>
+        private static (SolverResult Result, int Used) Shorten(TowerDraft draft, (SolverResult Result, int Used) won, ref int searches)
+        {
+            int before = draft.Hero.strength, left = won.Result.End.Strength;
+            int margin = Math.Max(20, (before - left) / 10);
+            if (left <= margin) return won;
+            draft.Hero.strength = before - left + margin;
+            var result = Solve(draft, ref searches);
+            if (Passes(draft, result, out int used)) return (result, used);
+            draft.Hero.strength = before;
+            return won;
+        }
+
+        /// <summary>Whether the route wins with at most <see cref="MostHpLeft"/> percent and uses up most of the tower.</summary>
+        private static bool Passes(TowerDraft draft, SolverResult result, out int used)
+        {
+            used = 0;
+            if (!result.Found || result.End.Hp * 100 > MostHpLeft * draft.Hero.hp) return false;
+            used = Used(draft, result);
+            return used * 100 >= LeastUsed * draft.ContentCells;
         }
 
         private static SolverResult Solve(TowerDraft draft, ref int searches)

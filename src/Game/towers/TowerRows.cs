@@ -69,6 +69,8 @@ namespace KVZ.Towers
             T(2022, "Steak", 9, strength: 100, desc: "Stamina +100."),
         ];
 
+        public const int YellowDoor = 4001;
+
         public static readonly Door[] Doors =
         [
             new() { id = 4001, name = "Yellow Door", type = 1, desc = "Opens with a yellow key.", icon = "4001" },
