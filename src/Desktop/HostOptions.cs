@@ -23,13 +23,18 @@ public sealed class HostOptions
     public const float FixedStepSeconds = 1f / 60f;
     /// <summary>Echo every log line to standard error, info included.</summary>
     public bool Verbose { get; private init; }
+    /// <summary>A shared run to check without a window.</summary>
+    public string? VerifyPath { get; private init; }
+    /// <summary>A shared run to play in the window.</summary>
+    public string? ReplayPath { get; private init; }
 
     public const string Usage =
-        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--fixed-step] [--verbose]";
+        "Usage: KvzTower [--script <file>] [--persistent <dir>] [--seed <n>] [--uncapped] [--fixed-step] [--verbose] [--replay <run file>]\n" +
+        "       KvzTower --verify <run file> [--persistent <dir>]";
 
     public static HostOptions Parse(string[] args)
     {
-        string? script = null, persistent = null;
+        string? script = null, persistent = null, verify = null, replay = null;
         int? seed = null;
         bool uncapped = false, fixedStep = false, verbose = false;
         for (int i = 0; i < args.Length; i++)
@@ -50,9 +55,16 @@ public sealed class HostOptions
                 case "--uncapped": uncapped = true; break;
                 case "--fixed-step": fixedStep = true; break;
                 case "--verbose": verbose = true; break;
+                case "--verify": verify = Path.GetFullPath(Value()); break;
+                case "--replay": replay = Path.GetFullPath(Value()); break;
                 default: throw new HostOptionsException($"Unknown option '{args[i]}'. {Usage}");
             }
         }
-        return new HostOptions { ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, FixedStep = fixedStep, Verbose = verbose };
+        if (verify != null && replay != null) throw new HostOptionsException($"--verify and --replay cannot go together. {Usage}");
+        return new HostOptions
+        {
+            ScriptPath = script, PersistentDataPath = persistent, Seed = seed, Uncapped = uncapped, FixedStep = fixedStep, Verbose = verbose,
+            VerifyPath = verify, ReplayPath = replay,
+        };
     }
 }

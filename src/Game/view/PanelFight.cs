@@ -307,6 +307,7 @@ namespace KVZ.View
                 }
                 if (!redo) Records.Instance.Undone();
                 Records.Instance.Save();
+                RunLog.Current.Break();
                 Init();
             }
             AddTipLine(redo ? REDONE : UNDONE);
@@ -348,6 +349,7 @@ namespace KVZ.View
                     AddTipLine(NOARRIVAL);
                     return;
                 }
+                RunLog.Current.Break();
                 Init();
             }
             AddTipLine(RESTARTED);
