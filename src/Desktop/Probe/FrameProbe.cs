@@ -232,7 +232,7 @@ public sealed class FrameProbe
         return result;
     }
 
-    private static long ProcessCpuMicroseconds() => Usage(RusageSelf);
+    internal static long ProcessCpuMicroseconds() => Usage(RusageSelf);
 
     private static long ThreadCpuMicroseconds() => Usage(RusageThread);
 
