@@ -14,7 +14,7 @@ internal sealed class InputFeeder
     [
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H), (KeyboardKey.R, Key.R),
         (KeyboardKey.M, Key.M), (KeyboardKey.I, Key.I), (KeyboardKey.B, Key.B), (KeyboardKey.F11, Key.FullScreen),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         // The phone's back button; it never closes the window.
@@ -71,24 +71,22 @@ internal sealed class InputFeeder
             came = true;
         }
 
+        void Press(Key key)
+        {
+            input.KeyPressed(key);
+            came = true;
+        }
         foreach (var (raylib, game) in Keys)
-            if (Raylib.IsKeyPressed(raylib))
-            {
-                input.KeyPressed(game);
-                came = true;
-            }
+            if (Raylib.IsKeyPressed(raylib)) Press(game);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            input.KeyPressed(alt ? Key.FullScreen : Key.Enter);
-            came = true;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-        {
-            input.KeyPressed(shift ? Key.BackTab : Key.Tab);
-            came = true;
-        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Press(alt ? Key.FullScreen : Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) Press(shift ? Key.BackTab : Key.Tab);
+        // Ctrl+Y is redo, never the question's "yes".
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsKeyPressed(KeyboardKey.Y)) Press(ctrl ? Key.Redo : Key.Y);
+        if (Raylib.IsKeyPressed(KeyboardKey.Z)) Press(shift ? Key.Redo : Key.Undo);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) Press(Key.Undo);
 
         return FeedGamepad(input) || came;
     }

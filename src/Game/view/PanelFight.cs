@@ -111,10 +111,11 @@ namespace KVZ.View
             OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
             OnButton("SettingsButton", () => WindowManager.Instance.Open<PanelSettings>(true));
             OnButton("HintButton", () => hints?.AskHint());
+            OnButton("UndoButton", () => TakeBack(redo: false));
         }
 
         // The parts the wide layout moves, and where the template puts them.
-        private static readonly string[] Arranged = ["Up", "Center", "Bottom", "Bottom/Tip", "Bottom/Pad", "Bottom/HintButton"];
+        private static readonly string[] Arranged = ["Up", "Center", "Bottom", "Bottom/Tip", "Bottom/Pad", "Bottom/HintButton", "Bottom/UndoButton"];
         private Placement[] portrait = [];
         private int portraitLogSize;
         private const int WideLogSize = 44;
@@ -140,10 +141,11 @@ namespace KVZ.View
         protected override void OnCanvasShape(Vector2 canvas)
         {
             for (int i = 0; i < Arranged.Length; i++) portrait[i].ApplyTo(Child(Arranged[i]).transform);
-            tipText!.fontSize = portraitLogSize;
+            tipText!.fontSize = Scaled(portraitLogSize);
+            WrapLog(PortraitLogWidth);
             if (!ScreenShape.IsWide(canvas)) return;
             // The column's log is twice as wide as the portrait one: its lines can be read larger.
-            tipText.fontSize = WideLogSize;
+            tipText.fontSize = Scaled(WideLogSize);
             float grid = Math.Min(canvas.y - 2 * Margin, canvas.x - ColumnWidth - 3 * Margin);
             float left = (canvas.x - grid - Margin - ColumnWidth) / 2;
             float scale = grid / GridFrame;
@@ -164,12 +166,26 @@ namespace KVZ.View
             var hint = Child("Bottom/HintButton").transform;
             new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-276, padBottom + pad.sizeDelta.y - hint.sizeDelta.y),
                 hint.sizeDelta, Vector3.One).ApplyTo(hint);
+            var undo = Child("Bottom/UndoButton").transform;
+            new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, padBottom + pad.sizeDelta.y - undo.sizeDelta.y),
+                undo.sizeDelta, Vector3.One).ApplyTo(undo);
             var tip = Child("Bottom/Tip").transform;
             float tipHeight = bottomHeight - 12 - (padBottom + pad.sizeDelta.y + 20);
             new Placement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(ColumnWidth - 24, tipHeight), Vector3.One).ApplyTo(tip);
+            WrapLog(ColumnWidth - 24);
         }
 
+        // The portrait log holds lines of LineChars characters at its own size; a larger text size, or
+        // a wider log, holds as many fewer or more, and longer messages go on to the next line.
+        private void WrapLog(float logWidth) =>
+            tipText!.wrapChars = (int)(TipMessages.LineChars * logWidth / PortraitLogWidth * portraitLogSize / tipText.fontSize);
+
+        private float PortraitLogWidth => portrait[Array.IndexOf(Arranged, "Bottom/Tip")].Size.x;
+
         public override bool ArrowsMoveFocus => false;
+
+        // The arrows walk; the ring starts on the hint, the button a keyboard player most often wants.
+        protected override string? FocusStartName => "HintButton";
 
         // The cells are reached by walking, not by the focus ring.
         protected override bool Focusable(Button b) => !b.gameObject.Path.Contains("/Center/", StringComparison.Ordinal);
@@ -183,6 +199,10 @@ namespace KVZ.View
             Key.Left or Key.A => PressChild("Bottom/Pad/Left"),
             Key.Right or Key.D => PressChild("Bottom/Pad/Right"),
             Key.H => PressChild("Bottom/HintButton"),
+            // Off, undo has no button, and a key that would press it does nothing.
+            Key.Undo => UndoHistory.On && PressChild("Bottom/UndoButton"),
+            Key.Redo => UndoHistory.On && Redo(),
+            Key.R => AskRestartFloor(),
             Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
             Key.B => PressChild("Bottom/Buttons/ShopButton"),
             Key.PageUp or Key.PageDown or Key.Home or Key.End => ScrollLog(key),
@@ -219,11 +239,16 @@ namespace KVZ.View
                 PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
             }
             fightContorl.Init(n, currentUser, this);
+            FloorStart.Instance.Built(n);
             InitScreen();
         }
 
+        /// <summary>The undo button shows while undo is on.</summary>
+        public void ShowUndoButton() => Child("Bottom/UndoButton").SetActive(UndoHistory.On);
+
         public void InitScreen()
         {
+            ShowUndoButton();
             checkpointIDText!.text = "Level " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
             userIcon!.sprite = userSprite[c == 2 ? 1 : 0];
@@ -249,6 +274,84 @@ namespace KVZ.View
         {
             Fight.SettleRunning();
             hints?.Stop();
+            Records.Instance.Save();
+        }
+
+        public const string UNDONE = "Undone: the last action is taken back.";
+        public const string REDONE = "Redone.";
+        public const string NOTHINGTOUNDO = "Nothing to undo.";
+        public const string NOTHINGTOREDO = "Nothing to redo.";
+        public const string RESTARTED = "Back at the start of this floor.";
+        public const string NOARRIVAL = "The start of this floor is not known; nothing was changed.";
+        public const string WALKING = "The floor can be restarted once the hero stands still.";
+
+        // Redo has no button whose press the walking mask would keep away, so it looks at the mask itself.
+        private bool Redo()
+        {
+            if (maskPro?.activeSelf == true) return true;
+            TakeBack(redo: true);
+            return true;
+        }
+
+        /// <summary>Undo or redo one action: the saves as they were, and the floor built from them, in one commit.</summary>
+        private void TakeBack(bool redo)
+        {
+            if (!UndoHistory.On) return;
+            using (World.Current.Writes.Commit())
+            {
+                var history = UndoHistory.Instance;
+                if (!(redo ? history.Redo() : history.Undo()))
+                {
+                    AddTipLine(redo ? NOTHINGTOREDO : NOTHINGTOUNDO);
+                    return;
+                }
+                if (!redo) Records.Instance.Undone();
+                Records.Instance.Save();
+                Init();
+            }
+            AddTipLine(redo ? REDONE : UNDONE);
+            CheckRoute();
+        }
+
+        /// <summary>From the defeat screen: the walk that spent the last stamina stopped, its battle settled, then undone.</summary>
+        public bool TakeBackDefeat()
+        {
+            Fight.SettleRunning();
+            fightContorl!.StopAllCoroutines();
+            maskPro?.SetActive(false);
+            WindowManager.Instance.Close<PanelLose>(false);
+            TakeBack(redo: false);
+            return true;
+        }
+
+        /// <summary>"Restart this floor", after a question that starts on "No" (the R key and the settings).</summary>
+        public bool AskRestartFloor()
+        {
+            if (maskPro?.activeSelf == true)
+            {
+                AddTipLine(WALKING);
+                return true;
+            }
+            PanelConfirm.Ask(PanelConfirm.RESTARTFLOOR, RestartFloor);
+            return true;
+        }
+
+        private void RestartFloor()
+        {
+            int n = fightContorl!.checkpointNum;
+            Fight.SettleRunning(); // a battle still shown is the last action's, paid before the restart
+            using (World.Current.Writes.Commit())
+            {
+                UndoHistory.Instance.BeginAction();
+                if (!FloorStart.Instance.Restart(n))
+                {
+                    AddTipLine(NOARRIVAL);
+                    return;
+                }
+                Init();
+            }
+            AddTipLine(RESTARTED);
+            CheckRoute();
         }
 
         /// <summary>After a battle or a purchase: the quiet search that warns when the route is lost.</summary>
@@ -352,6 +455,7 @@ namespace KVZ.View
         /// <summary>The Shop's glow pulses while it shows; the hint button shows while it thinks.</summary>
         public override void Update(float deltaTime)
         {
+            Records.Instance.Played(deltaTime);
             if (lowStaminaDue)
             {
                 lowStaminaDue = false;
