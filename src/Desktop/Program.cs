@@ -17,13 +17,15 @@ public static class Program
         List<ScriptCommand>? script = null;
         string? scriptSource = null;
         FrameProbe? probe;
+        IdleProbe? idle;
         try
         {
             options = HostOptions.Parse(args);
             // Read the whole script first so a typing slip shows before any window opens.
             if (options.ScriptPath != null) (script, scriptSource) = (ScriptParser.ParseFile(options.ScriptPath), options.ScriptPath);
             probe = ProbeRun.FromEnvironment();
-            if (probe != null && script == null) (script, scriptSource) = (ScriptParser.Parse(ProbeRun.Route, ProbeRun.Source), ProbeRun.Source);
+            idle = IdleProbe.FromEnvironment(ProbeRun.OnFloorScreen);
+            if ((probe != null || idle != null) && script == null) (script, scriptSource) = (ScriptParser.Parse(ProbeRun.Route, ProbeRun.Source), ProbeRun.Source);
         }
         catch (Exception e) when (e is HostOptionsException or ScriptFormatException or ArgumentException)
         {
@@ -67,6 +69,6 @@ public static class Program
             return 1;
         }
 
-        using (held) return new DesktopHost(options, script, scriptSource, probe).Run(new KVZ.GameBoot { ReplayFile = options.ReplayPath });
+        using (held) return new DesktopHost(options, script, scriptSource, probe, idle).Run(new KVZ.GameBoot { ReplayFile = options.ReplayPath });
     }
 }
