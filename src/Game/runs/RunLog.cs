@@ -101,7 +101,8 @@ namespace KVZ.Manager
             pending = null;
             forward.Clear();
             if (back.Count > limit) back.RemoveRange(0, back.Count - limit);
-            Changed();
+            // Told from the undo history's hook on the commit: written into it now, whichever hook ran first.
+            Save();
         }
 
         /// <summary>The undo history took its last step back: so does the list.</summary>
@@ -218,8 +219,6 @@ namespace KVZ.Manager
             if (!hooked)
             {
                 hooked = true;
-                // After the undo history's own hook, which tells this list of the step it keeps.
-                _ = UndoHistory.Instance.UndoCount;
                 World.Current.Writes.Committing += OnCommitting;
             }
             loadedFrom = path;
