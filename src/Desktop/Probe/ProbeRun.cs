@@ -51,8 +51,8 @@ internal static class ProbeRun
 
 /// <summary>
 /// Keeps a hint search running on the floor screen while the probe measures: presses H as a player
-/// would, and again as soon as the answer is in. The hero stays where a new game puts him, and the
-/// search from there is one of the longest of the whole tower. Each answer's lines are taken out of the
+/// would, and again as soon as the answer is in, each time after a step, by turns left and right of
+/// where a new game puts him, whose searches are among the longest of the whole tower. Each answer's lines are taken out of the
 /// log again, so that these frames draw what the frames without searches draw. Counts the measured
 /// frames in which the hint button showed that it thinks and times each answer from the press. It
 /// knows the screen only as the player sees it, by the paths of its objects.
@@ -68,6 +68,7 @@ internal sealed class HintPresser(FrameProbe probe)
     private enum Phase { Idle, Pressed, Thinking }
     private Phase phase;
     private string? log;
+    private bool stepLeft = true;
     private int pressedFrames, countedFrames, searchingFrames;
     private readonly Stopwatch sincePress = new();
     private readonly List<double> answerMs = new(4096);
@@ -96,6 +97,10 @@ internal sealed class HintPresser(FrameProbe probe)
                 break;
         }
         log ??= text.text;
+        // A step to one side and back between the presses: the hint of a state already checked is told
+        // at once, so each press asks from a state just left by the step, whose search is running.
+        World.Current.Input.KeyPressed(stepLeft ? Key.Left : Key.Right);
+        stepLeft = !stepLeft;
         World.Current.Input.KeyPressed(Key.H);
         sincePress.Restart();
         pressedFrames = 0;

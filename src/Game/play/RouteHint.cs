@@ -19,24 +19,17 @@ namespace KVZ.Manager
         /// <summary>The log draws a line whole, no wider than its longest treasure message.</summary>
         public const int LineWidth = 30;
 
-        public static RouteHint Of(GameState state, IReadOnlyList<RouteMove> route)
+        public static RouteHint Of(TowerState state, IReadOnlyList<RouteMove> route)
         {
             // The route is played by the rules from the state it was found from, so each move is named by
             // what it does there.
-            var play = state.Rules;
+            var play = RoutePlan.Ready(state);
             var named = new List<string>();
             var moves = new List<RouteMove>();
             (int, int)? target = null;
             foreach (var move in route)
             {
                 if (named.Count == 0) moves.Add(move);
-                TowerAction action = move switch
-                {
-                    StepMove s => new TapDirection(s.Row - GameRules.Row(play.Position), s.Column - GameRules.Column(play.Position)),
-                    TapMove t => new TapCell(GameRules.Index(t.Row, t.Column)),
-                    BuyMove b => new Purchase(b.Good),
-                    _ => throw new ArgumentException($"unknown move {move}", nameof(route)),
-                };
                 int floor = play.Floor;
                 Point? cell = move switch
                 {
@@ -44,8 +37,8 @@ namespace KVZ.Manager
                     TapMove t => new Point(t.Row, t.Column),
                     _ => null,
                 };
-                var outcome = TowerRules.Apply(play, action);
-                play = outcome.State.Visit.MovesPending ? TowerRules.Apply(outcome.State, new ShowMoves()).State : outcome.State;
+                var outcome = TowerRules.Apply(play, RoutePlan.Action(play, move));
+                play = RoutePlan.Ready(outcome.State);
                 var what = outcome.Events.Select(e => Name(e, floor != state.Floor ? floor : null, cell)).FirstOrDefault(n => n != null);
                 if (what == null) continue;
                 if (target == null && cell is { } c) target = (c.x, c.y);

@@ -251,9 +251,6 @@ namespace KVZ.View
             hints?.Stop();
         }
 
-        /// <summary>After a battle or a purchase: the quiet search that warns when the route is lost.</summary>
-        public void CheckRoute() => hints?.CheckRoute();
-
         private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
 
         private void OnClickReturnBtn()
