@@ -43,6 +43,9 @@ namespace KVZ.Solver
         private int expanded;
         private int best;
         private int furthest;
+        // The furthest state once the trail has forgotten it: what it was, and its node to compare with.
+        private FurthestState? furthestKept;
+        private SearchNode furthestNode;
 
         /// <param name="buffers">Arrays an earlier search left, used and left again by this solver's searches.</param>
         public RouteSolver(SolverTower tower, SearchBuffers? buffers = null)
@@ -72,52 +75,76 @@ namespace KVZ.Solver
             clock.Restart();
             expanded = 0;
             best = furthest = -1;
+            furthestKept = null;
+            Share(options.MemoryLimit);
             trail.Clear();
-            StartExact();
-            int budget = Math.Min(options.ExactFirst, options.ExactBudget);
-            bool exhausted = Exact(budget);
-            int stored = fronts.Count;
-            string method = best >= 0 ? "complete search" : "";
-            if (!exhausted)
+            bool exhausted = false;
+            int stored = 0;
+            string method = "";
+            bool full = false;
+            try
             {
-                // The complete search stops at its first route; beams look for a better one, or for any.
-                // They first leave out the taps that walk across rubble, uncovered content, the merchant
-                // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
-                // beams astray more often than they help. Only when no beam finds a route so do they try
-                // again with them.
-                int extra = 0;
-                foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
+                StartExact();
+                int budget = Math.Min(options.ExactFirst, options.ExactBudget);
+                exhausted = Exact(budget);
+                stored = fronts.Count;
+                method = best >= 0 ? "complete search" : "";
+                if (!exhausted)
                 {
-                    moves.Shortcuts = shortcuts;
-                    foreach (int width in options.BeamWidths)
+                    // The complete search stops at its first route; beams look for a better one, or for any.
+                    // They first leave out the taps that walk across rubble, uncovered content, the merchant
+                    // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
+                    // beams astray more often than they help. Only when no beam finds a route so do they try
+                    // again with them.
+                    int extra = 0;
+                    // A beam that finds nothing leaves nothing the others need: its states leave the trail.
+                    int kept = trail.Count;
+                    foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
                     {
-                        if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
-                        int before = best;
-                        stored = Math.Max(stored, Beam(width));
-                        if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
+                        moves.Shortcuts = shortcuts;
+                        foreach (int width in options.BeamWidths)
+                        {
+                            if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
+                            int before = best;
+                            if (best < 0) TruncateTrail(kept);
+                            // A beam that outgrows the memory limit ends the widening: a wider one would too.
+                            try { stored = Math.Max(stored, Beam(width)); }
+                            catch (ArenaFullException) { full = true; }
+                            if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
+                            if (full) break;
+                        }
+                        if (best >= 0) break;
+                        full = false;
                     }
-                    if (best >= 0) break;
+                    moves.Shortcuts = true;
+                    if (best < 0 && !OutOfTime)
+                    {
+                        TruncateTrail(kept);
+                        exhausted = Exact(options.ExactBudget - budget);
+                        stored = Math.Max(stored, fronts.Count);
+                        if (best >= 0) method = "complete search";
+                    }
                 }
-                moves.Shortcuts = true;
-                if (best < 0 && !OutOfTime)
-                {
-                    exhausted = Exact(options.ExactBudget - budget);
-                    stored = Math.Max(stored, fronts.Count);
-                    if (best >= 0) method = "complete search";
-                }
+                if (exhausted && best < 0) method = "complete search, every state looked at";
             }
-            if (exhausted && best < 0) method = "complete search, every state looked at";
+            catch (ArenaFullException)
+            {
+                // Out of room: what was found stands, and nothing is proved.
+                exhausted = false;
+                method = best >= 0 ? method + " (memory limit reached)" : "memory limit reached";
+            }
             var result = new SolverResult
             {
                 Found = best >= 0,
                 Route = best >= 0 ? BuildRoute(best) : new(),
                 End = best >= 0 ? trail[best].Hero : default,
-                Furthest = furthest >= 0 ? Describe(furthest) : null,
+                Furthest = furthest >= 0 ? Describe(furthest) : furthestKept,
                 Exhausted = exhausted,
                 Expanded = expanded,
                 Stored = stored,
                 Elapsed = clock.Elapsed,
                 Method = method,
+                TableBytes = trail.Bytes + open.Bytes + layer.Bytes + nextLayer.Bytes,
             };
             if (buffers != null)
             {
@@ -127,6 +154,19 @@ namespace KVZ.Solver
                 buffers.Keep(3, nextLayer);
             }
             return result;
+        }
+
+        /// <summary>
+        /// Divides the memory limit among the state tables: most of it to the trail, which keeps every
+        /// state expanded, a fifth held back for the tables of groups and the queue.
+        /// </summary>
+        private void Share(long limit)
+        {
+            long states = limit == long.MaxValue ? long.MaxValue : limit * 4 / 5 / NodeArena.BytesPerState(tower.Words);
+            int Part(int percent) => (int)Math.Min(int.MaxValue / 2, states == long.MaxValue ? long.MaxValue : states * percent / 100);
+            trail.Most = Part(50);
+            open.Most = Part(20);
+            layer.Most = nextLayer.Most = Part(15);
         }
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
@@ -284,11 +324,26 @@ namespace KVZ.Solver
         private void Reached(int id)
         {
             ref var n = ref trail[id];
-            if (furthest < 0) { furthest = id; return; }
-            ref var f = ref trail[furthest];
+            if (furthest == -1 && furthestKept == null) { furthest = id; return; }
+            var f = furthest >= 0 ? trail[furthest] : furthestNode;
             if (n.Floor > f.Floor || (n.Floor == f.Floor && (n.Events > f.Events
                 || (n.Events == f.Events && n.Promise(StaminaWorths[0]) > f.Promise(StaminaWorths[0])))))
+            {
                 furthest = id;
+                furthestKept = null;
+            }
+        }
+
+        /// <summary>Forgets the trail's states from the given count on, keeping what the furthest of them was.</summary>
+        private void TruncateTrail(int count)
+        {
+            if (furthest >= count)
+            {
+                furthestKept = Describe(furthest);
+                furthestNode = trail[furthest];
+                furthest = -1;
+            }
+            trail.Truncate(count);
         }
 
         private void Goal(int child)

@@ -57,12 +57,22 @@ namespace KVZ.Solver
         private ulong[] used;
 
         /// <param name="nodes">Arrays an earlier arena grew, to go on with (their contents do not matter).</param>
-        public NodeArena(int words, SearchNode[]? nodes = null, ulong[]? used = null)
+        public NodeArena(int words, SearchNode[]? nodes = null, ulong[]? used = null, int most = int.MaxValue)
         {
             this.words = words;
+            Most = most;
             this.nodes = nodes ?? new SearchNode[256];
             this.used = used != null && used.Length >= this.nodes.Length * words ? used : new ulong[this.nodes.Length * words];
         }
+
+        /// <summary>The most states it may hold: a search that needs more stops (<see cref="ArenaFullException"/>).</summary>
+        public int Most { get; set; }
+
+        /// <summary>What one state costs in an arena: the node and its used-up cells.</summary>
+        public static long BytesPerState(int words) => System.Runtime.CompilerServices.Unsafe.SizeOf<SearchNode>() + 8L * words;
+
+        /// <summary>The bytes its arrays hold now.</summary>
+        public long Bytes => (long)nodes.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<SearchNode>() + 8L * used.Length;
 
         public (SearchNode[] Nodes, ulong[] Used) Arrays => (nodes, used);
 
@@ -76,8 +86,11 @@ namespace KVZ.Solver
         {
             if (Count == nodes.Length)
             {
-                Array.Resize(ref nodes, nodes.Length * 2);
-                Array.Resize(ref used, nodes.Length * words);
+                if (Count >= Most) throw new ArenaFullException();
+                // Grown by halves, not doubled, so that the copy and the old array never cost much more than the limit.
+                int size = (int)Math.Max(Count + 1, Math.Min(Most, nodes.Length + (long)nodes.Length / 2));
+                Array.Resize(ref nodes, size);
+                Array.Resize(ref used, size * words);
             }
             nodes[Count] = node;
             usedCells.CopyTo(used.AsSpan(Count * words, words));
@@ -85,6 +98,9 @@ namespace KVZ.Solver
         }
 
         public void Clear() => Count = 0;
+
+        /// <summary>Forgets the states added after the first <paramref name="count"/>.</summary>
+        public void Truncate(int count) => Count = Math.Min(Count, count);
     }
 
     /// <summary>
@@ -99,5 +115,13 @@ namespace KVZ.Solver
         internal NodeArena Arena(int which, int words) => new(words, arenas[which].Nodes, arenas[which].Used);
 
         internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Arrays;
+    }
+
+    /// <summary>A search has filled the room its memory limit gives it.</summary>
+    internal sealed class ArenaFullException : Exception
+    {
+        public ArenaFullException() : base("the search's memory limit is reached") { }
+        public ArenaFullException(string message) : base(message) { }
+        public ArenaFullException(string message, Exception inner) : base(message, inner) { }
     }
 }

@@ -21,6 +21,11 @@ namespace KVZ.Solver
         /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
         public int PolishBeams { get; init; }
         public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
+        /// <summary>
+        /// The bytes the search's state tables may take in all; a search that would need more stops there,
+        /// as running out of time does. The tables are the search's own and go with it.
+        /// </summary>
+        public long MemoryLimit { get; init; } = long.MaxValue;
         /// <summary>Stops the search early, as running out of time does.</summary>
         public CancellationToken Cancel { get; init; }
     }
