@@ -25,7 +25,7 @@ namespace KVZ.Solver
         private readonly SolverTower tower;
         private readonly SearchBuffers? buffers;
         private readonly MoveGenerator moves;
-        private readonly NodeArena trail;
+        private readonly Trail trail;
         private readonly NodeArena open;
         private NodeArena layer;
         private NodeArena nextLayer;
@@ -43,9 +43,10 @@ namespace KVZ.Solver
         private int expanded;
         private int best;
         private int furthest;
-        // The furthest state once the trail has forgotten it: what it was, and its node to compare with.
+        // The furthest state (its node, to compare with), and what it was once the trail has forgotten it.
         private FurthestState? furthestKept;
         private SearchNode furthestNode;
+        private HeroStats bestHero;
 
         /// <param name="buffers">Arrays an earlier search left, used and left again by this solver's searches.</param>
         public RouteSolver(SolverTower tower, SearchBuffers? buffers = null)
@@ -54,7 +55,7 @@ namespace KVZ.Solver
             this.buffers = buffers;
             moves = new MoveGenerator(tower);
             buffers ??= new SearchBuffers();
-            trail = buffers.Arena(0, tower.Words);
+            trail = buffers.Trail();
             open = buffers.Arena(1, tower.Words);
             layer = buffers.Arena(2, tower.Words);
             nextLayer = buffers.Arena(3, tower.Words);
@@ -137,7 +138,7 @@ namespace KVZ.Solver
             {
                 Found = best >= 0,
                 Route = best >= 0 ? BuildRoute(best) : new(),
-                End = best >= 0 ? trail[best].Hero : default,
+                End = best >= 0 ? bestHero : default,
                 Furthest = furthest >= 0 ? Describe(furthest) : furthestKept,
                 Exhausted = exhausted,
                 Expanded = expanded,
@@ -148,7 +149,7 @@ namespace KVZ.Solver
             };
             if (buffers != null)
             {
-                buffers.Keep(0, trail);
+                buffers.Keep(trail);
                 buffers.Keep(1, open);
                 buffers.Keep(2, layer);
                 buffers.Keep(3, nextLayer);
@@ -157,16 +158,18 @@ namespace KVZ.Solver
         }
 
         /// <summary>
-        /// Divides the memory limit among the state tables: most of it to the trail, which keeps every
-        /// state expanded, a fifth held back for the tables of groups and the queue.
+        /// Divides the memory limit among the state tables: the trail, which keeps the move to every
+        /// state expanded, the complete search's states and the beam's two layers; a fifth is held back
+        /// for the tables of groups and the queue.
         /// </summary>
         private void Share(long limit)
         {
-            long states = limit == long.MaxValue ? long.MaxValue : limit * 4 / 5 / NodeArena.BytesPerState(tower.Words);
-            int Part(int percent) => (int)Math.Min(int.MaxValue / 2, states == long.MaxValue ? long.MaxValue : states * percent / 100);
-            trail.Most = Part(50);
-            open.Most = Part(20);
-            layer.Most = nextLayer.Most = Part(15);
+            int Part(int percent, long each) =>
+                limit == long.MaxValue ? int.MaxValue / 2 : (int)Math.Min(int.MaxValue / 2, limit / 100 * percent / each);
+            long node = NodeArena.BytesPerState(tower.Words);
+            trail.Most = Part(30, Trail.BytesPerStep);
+            open.Most = Part(20, node);
+            layer.Most = nextLayer.Most = Part(15, node);
         }
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
@@ -312,35 +315,38 @@ namespace KVZ.Solver
             }
         }
 
-        /// <summary>Copies the state into the trail, where the route is rebuilt from, and writes its moves.</summary>
+        /// <summary>Notes the move to the state in the trail, where the route is rebuilt from, and writes its moves.</summary>
         private void Expand(NodeArena states, int id)
         {
             expanded++;
-            int kept = trail.Add(states[id], states.Used(id));
-            Reached(kept);
-            moves.Expand(trail[kept], trail.Used(kept), kept);
+            ref var node = ref states[id];
+            int kept = trail.Add(node);
+            Reached(node, kept);
+            moves.Expand(node, states.Used(id), kept);
         }
 
-        private void Reached(int id)
+        private void Reached(in SearchNode n, int id)
         {
-            ref var n = ref trail[id];
-            if (furthest == -1 && furthestKept == null) { furthest = id; return; }
-            var f = furthest >= 0 ? trail[furthest] : furthestNode;
+            if (furthest == -1 && furthestKept == null)
+            {
+                (furthest, furthestNode) = (id, n);
+                return;
+            }
+            ref var f = ref furthestNode;
             if (n.Floor > f.Floor || (n.Floor == f.Floor && (n.Events > f.Events
                 || (n.Events == f.Events && n.Promise(StaminaWorths[0]) > f.Promise(StaminaWorths[0])))))
             {
-                furthest = id;
+                (furthest, furthestNode) = (id, n);
                 furthestKept = null;
             }
         }
 
-        /// <summary>Forgets the trail's states from the given count on, keeping what the furthest of them was.</summary>
+        /// <summary>Forgets the trail's moves from the given count on, keeping what the furthest state was.</summary>
         private void TruncateTrail(int count)
         {
             if (furthest >= count)
             {
                 furthestKept = Describe(furthest);
-                furthestNode = trail[furthest];
                 furthest = -1;
             }
             trail.Truncate(count);
@@ -349,26 +355,51 @@ namespace KVZ.Solver
         private void Goal(int child)
         {
             ref var node = ref moves.Child(child);
-            if (best < 0 || node.Hero.Leftover() > trail[best].Hero.Leftover()) best = trail.Add(node, moves.ChildUsed(child));
+            if (best >= 0 && node.Hero.Leftover() <= bestHero.Leftover()) return;
+            best = trail.Add(node);
+            bestHero = node.Hero;
+        }
+
+        /// <summary>
+        /// The states from the start to the one the trail's move leads to, played again: each is the child
+        /// of the one before whose move the trail noted (the moves of a state are always the same).
+        /// </summary>
+        private List<(SearchNode Node, ulong[] Used)> Replay(int id)
+        {
+            var chain = new List<int>();
+            for (int n = id; trail[n].Parent >= 0; n = trail[n].Parent) chain.Add(n);
+            chain.Reverse();
+            bool shortcuts = moves.Shortcuts;
+            moves.Shortcuts = true;
+            var states = new List<(SearchNode, ulong[])> { (moves.Start(), (ulong[])nothingUsed.Clone()) };
+            foreach (int c in chain)
+            {
+                var (parent, used) = states[^1];
+                moves.Expand(parent, used, -1);
+                int k = 0;
+                while (k < moves.Count && !trail[c].Made(moves.Child(k))) k++;
+                if (k == moves.Count) throw new InvalidOperationException("a move of the route cannot be made again");
+                states.Add((moves.Child(k), moves.ChildUsed(k).ToArray()));
+            }
+            moves.Shortcuts = shortcuts;
+            return states;
         }
 
         /// <summary>Turns the chain of states into steps, taps and purchases, as the game's buttons make them.</summary>
         private List<RouteMove> BuildRoute(int goal)
         {
-            var chain = new List<int>();
-            for (int n = goal; trail[n].Parent >= 0; n = trail[n].Parent) chain.Add(n);
-            chain.Reverse();
+            var states = Replay(goal);
             var route = new List<RouteMove>();
             var path = new List<int>();
-            foreach (int c in chain)
+            for (int i = 1; i < states.Count; i++)
             {
-                var state = trail[c];
-                int p = state.Parent;
-                int floor = trail[p].Floor;
-                for (int i = 0; i < state.Apples; i++) route.Add(new BuyMove(floor, StoreGood.Apple));
-                for (int i = 0; i < state.Rubies; i++) route.Add(new BuyMove(floor, StoreGood.Ruby));
-                for (int i = 0; i < state.Sapphires; i++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
-                for (int i = 0; i < state.Potions; i++) route.Add(new BuyMove(floor, StoreGood.Potion));
+                var (from, used) = states[i - 1];
+                var state = states[i].Node;
+                int floor = from.Floor;
+                for (int a = 0; a < state.Apples; a++) route.Add(new BuyMove(floor, StoreGood.Apple));
+                for (int r = 0; r < state.Rubies; r++) route.Add(new BuyMove(floor, StoreGood.Ruby));
+                for (int s = 0; s < state.Sapphires; s++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
+                for (int p = 0; p < state.Potions; p++) route.Add(new BuyMove(floor, StoreGood.Potion));
                 if (state.Kind == MoveKind.Tap)
                 {
                     if (state.Through >= 0) route.Add(new TapMove(floor, GameRules.Row(state.Through), GameRules.Column(state.Through)));
@@ -376,7 +407,7 @@ namespace KVZ.Solver
                     continue;
                 }
                 path.Clear();
-                moves.Walk(trail[p], trail.Used(p), state, path);
+                moves.Walk(from, used, state, path);
                 foreach (int cell in path) route.Add(new StepMove(floor, GameRules.Row(cell), GameRules.Column(cell)));
             }
             return route;
@@ -384,11 +415,11 @@ namespace KVZ.Solver
 
         private FurthestState Describe(int id)
         {
+            var states = Replay(id);
             var arrivals = new List<(int Floor, HeroStats Hero)>();
-            for (int n = id; trail[n].Parent >= 0; n = trail[n].Parent)
-                if (trail[n].Floor != trail[trail[n].Parent].Floor) arrivals.Add((trail[n].Floor, trail[n].Hero));
-            arrivals.Reverse();
-            var f = trail[id];
+            for (int i = 1; i < states.Count; i++)
+                if (states[i].Node.Floor != states[i - 1].Node.Floor) arrivals.Add((states[i].Node.Floor, states[i].Node.Hero));
+            var f = states[^1].Node;
             return new FurthestState(f.Floor, f.Events, f.Hero, arrivals);
         }
     }

@@ -111,10 +111,59 @@ namespace KVZ.Solver
     public sealed class SearchBuffers
     {
         private readonly (SearchNode[]? Nodes, ulong[]? Used)[] arenas = new (SearchNode[]?, ulong[]?)[4];
+        private TrailStep[]? trail;
 
         internal NodeArena Arena(int which, int words) => new(words, arenas[which].Nodes, arenas[which].Used);
 
         internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Arrays;
+
+        internal Trail Trail() => new(trail);
+
+        internal void Keep(Trail kept) => trail = kept.Array;
+    }
+
+    /// <summary>
+    /// How an expanded state was reached: its parent in the trail and the move from there, all a route
+    /// needs to be played again from the start; the states themselves are not kept.
+    /// </summary>
+    internal readonly record struct TrailStep(int Parent, short Target, short Through, MoveKind Kind, short Rubies, short Sapphires, short Potions, short Apples)
+    {
+        public static TrailStep Of(in SearchNode n) =>
+            new(n.Parent, (short)n.Target, n.Through, n.Kind, n.Rubies, n.Sapphires, n.Potions, n.Apples);
+
+        /// <summary>Whether the state is the one this move leads to from the same parent.</summary>
+        public bool Made(in SearchNode n) =>
+            n.Target == Target && n.Through == Through && n.Kind == Kind
+            && n.Rubies == Rubies && n.Sapphires == Sapphires && n.Potions == Potions && n.Apples == Apples;
+    }
+
+    /// <summary>The expanded states' moves, in an array that is kept and reused, within a limit like the arenas'.</summary>
+    internal sealed class Trail(TrailStep[]? steps)
+    {
+        private TrailStep[] steps = steps ?? new TrailStep[1024];
+
+        public TrailStep[] Array => steps;
+        public int Count { get; private set; }
+        public int Most { get; set; } = int.MaxValue;
+        public long Bytes => (long)steps.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<TrailStep>();
+        public static int BytesPerStep => System.Runtime.CompilerServices.Unsafe.SizeOf<TrailStep>();
+
+        public ref readonly TrailStep this[int id] => ref steps[id];
+
+        public int Add(in SearchNode node)
+        {
+            if (Count == steps.Length)
+            {
+                if (Count >= Most) throw new ArenaFullException();
+                System.Array.Resize(ref steps, (int)Math.Max(Count + 1, Math.Min(Most, steps.Length + (long)steps.Length / 2)));
+            }
+            steps[Count] = TrailStep.Of(node);
+            return Count++;
+        }
+
+        public void Clear() => Count = 0;
+
+        public void Truncate(int count) => Count = Math.Min(Count, count);
     }
 
     /// <summary>A search has filled the room its memory limit gives it.</summary>
