@@ -62,13 +62,24 @@ public static class HintStates
         long mostBytes = 0;
         int found = 0, wrong = 0;
         var missed = new List<int>();
+        var slow = new List<(double Ms, int Seed, string Method)>();
+        long mostGrowth = 0, mostLeft = 0;
         foreach (var (seed, presses, _) in won)
         {
             var state = RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, seed, presses);
+            var tower = SolverTower.FromState(state);
+            // The resident memory a search adds: its peak above what stood before, and what it leaves once collected.
+            long before = Resident(out _, reset: true);
             var clock = Stopwatch.StartNew();
-            var result = RouteSolver.Run(SolverTower.FromState(state), RouteHints.HintSearch);
+            var result = RouteSolver.Run(tower, RouteHints.HintSearch);
+            clock.Stop();
+            Resident(out long peak, reset: false);
+            long after = Resident(out _, reset: false);
+            mostGrowth = Math.Max(mostGrowth, peak - before);
+            mostLeft = Math.Max(mostLeft, after - before);
             bool wins = result.Found && RoutePlan.Wins(state, result.Route);
             times.Add(clock.Elapsed.TotalMilliseconds);
+            slow.Add((clock.Elapsed.TotalMilliseconds, seed, result.Method));
             mostBytes = Math.Max(mostBytes, result.TableBytes);
             if (wins) found++;
             else missed.Add(seed);
@@ -83,9 +94,34 @@ public static class HintStates
         Console.WriteLine($"target hint search, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
         Console.WriteLine($"target hint search, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
         Console.WriteLine($"target state tables of one search, most: {mostBytes / 1048576.0:F1} MiB, at most 64 MiB: {(mostBytes <= 64L << 20 ? "met" : "missed")}");
+        Console.WriteLine($"target resident memory one search adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
         if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
+        Console.WriteLine("  slowest:");
+        foreach (var (ms, seed, method) in slow.OrderByDescending(t => t.Ms).Take(8))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F0} ms, {method}"));
         return 0;
     }
+
+    /// <summary>
+    /// The process's resident bytes after a full collection (VmRSS) and its peak since the last reset
+    /// (VmHWM), which a reset sets back to the present (Linux's clear_refs).
+    /// </summary>
+    private static long Resident(out long peak, bool reset)
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        if (reset) File.WriteAllText("/proc/self/clear_refs", "5");
+        long rss = 0;
+        peak = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kilobytes(line);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line);
+        }
+        return rss;
+    }
+
+    private static long Kilobytes(string line) => 1024 * long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     private static TowerConfig Config()
     {

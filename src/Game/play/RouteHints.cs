@@ -37,6 +37,7 @@ namespace KVZ.Manager
             // The window's memory may grow by 64 MiB a search: the state tables get 48 of them, the rest
             // is left for the route, the copies of the tower and the collector's slack.
             MemoryLimit = 48L << 20,
+            ShortcutsBeside = true,
         };
 
         private readonly World world;
@@ -164,6 +165,7 @@ namespace KVZ.Manager
                 PolishBeams = HintSearch.PolishBeams,
                 TimeLimit = HintSearch.TimeLimit,
                 MemoryLimit = HintSearch.MemoryLimit,
+                ShortcutsBeside = HintSearch.ShortcutsBeside,
                 Cancel = halt,
             };
             var result = RouteSolver.Run(SolverTower.FromState(state), options);

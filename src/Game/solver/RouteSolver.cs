@@ -82,7 +82,6 @@ namespace KVZ.Solver
             bool exhausted = false;
             int stored = 0;
             string method = "";
-            bool full = false;
             try
             {
                 StartExact();
@@ -96,26 +95,22 @@ namespace KVZ.Solver
                     // They first leave out the taps that walk across rubble, uncovered content, the merchant
                     // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
                     // beams astray more often than they help. Only when no beam finds a route so do they try
-                    // again with them.
+                    // again with them, or (ShortcutsBeside) right after each width without them.
                     int extra = 0;
                     // A beam that finds nothing leaves nothing the others need: its states leave the trail.
                     int kept = trail.Count;
-                    foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
+                    Span<bool> full = stackalloc bool[2];
+                    foreach (var (width, shortcuts) in Beams(options))
                     {
+                        if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
+                        if (full[shortcuts ? 1 : 0]) continue;
                         moves.Shortcuts = shortcuts;
-                        foreach (int width in options.BeamWidths)
-                        {
-                            if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
-                            int before = best;
-                            if (best < 0) TruncateTrail(kept);
-                            // A beam that outgrows the memory limit ends the widening: a wider one would too.
-                            try { stored = Math.Max(stored, Beam(width)); }
-                            catch (ArenaFullException) { full = true; }
-                            if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
-                            if (full) break;
-                        }
-                        if (best >= 0) break;
-                        full = false;
+                        int before = best;
+                        if (best < 0) TruncateTrail(kept);
+                        // A beam that outgrows the memory limit ends the widening: a wider one would too.
+                        try { stored = Math.Max(stored, Beam(width)); }
+                        catch (ArenaFullException) { full[shortcuts ? 1 : 0] = true; }
+                        if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
                     }
                     moves.Shortcuts = true;
                     if (best < 0 && !OutOfTime)
@@ -155,6 +150,22 @@ namespace KVZ.Solver
                 buffers.Keep(3, nextLayer);
             }
             return result;
+        }
+
+        /// <summary>The beams in the order they are tried: each width without the walks across, and with them.</summary>
+        private static IEnumerable<(int Width, bool Shortcuts)> Beams(SearchOptions options)
+        {
+            if (options.ShortcutsBeside)
+            {
+                foreach (int width in options.BeamWidths)
+                {
+                    yield return (width, false);
+                    yield return (width, true);
+                }
+                yield break;
+            }
+            foreach (int width in options.BeamWidths) yield return (width, false);
+            foreach (int width in options.BeamWidths) yield return (width, true);
         }
 
         /// <summary>

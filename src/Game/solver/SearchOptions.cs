@@ -18,6 +18,12 @@ namespace KVZ.Solver
         /// the first that wins.
         /// </summary>
         public IReadOnlyList<int> BeamWidths { get; init; } = [10, 20, 40, 80, 160, 320, 640];
+        /// <summary>
+        /// Whether each width is tried with the walks across right after it is tried without them, instead
+        /// of every width without them first: quicker where only those walks lead on, as from many a state
+        /// of a game in progress.
+        /// </summary>
+        public bool ShortcutsBeside { get; init; }
         /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
         public int PolishBeams { get; init; }
         public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
