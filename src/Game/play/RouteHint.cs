@@ -56,7 +56,7 @@ namespace KVZ.Manager
             string At(Point p) => $" at row {p.x}, column {p.y}" + (elsewhere is { } f ? $" on floor {f}" : "");
             return e switch
             {
-                Bought b => $"buy a {Named("yellow", b.Good.Name)} in the Shop",
+                Bought b => $"buy {Article(b.Good.Name)} {Named("yellow", b.Good.Name)} in the Shop",
                 Took t => "take the " + Named(KeyColour(t.Kind, "yellow"), tables.GetOneTreasureByID(t.TreasureId).name) + At(t.Cell),
                 Opened o => "open the " + Named(KeyColour(o.KeyType, "yellow"), tables.GetOneDoorByID(o.DoorId).name) + At(o.Cell),
                 BattleBegun b => "fight the " + Named("purple", tables.GetOneEnemyByID(b.EnemyId).name) + At(b.Cell),
@@ -65,6 +65,9 @@ namespace KVZ.Manager
                 _ => null,
             };
         }
+
+        /// <summary>"an" before a name said with a vowel first (an Apple), "a" before the others.</summary>
+        public static string Article(string name) => name.Length > 0 && "AEIOUaeiou".Contains(name[0], StringComparison.Ordinal) ? "an" : "a";
 
         private static string KeyColour(int type, string otherwise) => type switch
         {

@@ -241,6 +241,19 @@ public sealed class HintTests : IDisposable
         return first;
     }
 
+    [Fact]
+    public void A_purchase_the_climb_needs_is_named_with_its_article()
+    {
+        var tower = TightTower();
+        // Too little stamina for the first stairs, and gold for apples.
+        tower.userInfo.strength = 5;
+        tower.userInfo.money = 20 * StoreGood.Apple.Price;
+        NewGame(tower);
+        var hint = Hint();
+        Assert.NotNull(hint);
+        Assert.StartsWith("Hint: buy an [Apple] in the Shop", Plain(hint!.Text));
+    }
+
     [Theory]
     [InlineData(10, 1, false)]
     [InlineData(10, 1, true)]
