@@ -34,9 +34,9 @@ namespace KVZ.Manager
         {
             BeamWidths = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 80, 160, 320, 640],
             TimeLimit = TimeSpan.FromSeconds(30),
-            // The window's memory may grow by 64 MiB a search: the state tables get 48 of them, the rest
+            // The window's memory may grow by 64 MiB a search: the state tables get 56 of them, the rest
             // is left for the route, the copies of the tower and the collector's slack.
-            MemoryLimit = 48L << 20,
+            MemoryLimit = 56L << 20,
             ShortcutsBeside = true,
         };
 

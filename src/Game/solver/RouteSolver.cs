@@ -47,6 +47,7 @@ namespace KVZ.Solver
         private FurthestState? furthestKept;
         private SearchNode furthestNode;
         private HeroStats bestHero;
+        private int[] remap = [];
 
         /// <param name="buffers">Arrays an earlier search left, used and left again by this solver's searches.</param>
         public RouteSolver(SolverTower tower, SearchBuffers? buffers = null)
@@ -109,7 +110,11 @@ namespace KVZ.Solver
                         if (best < 0) TruncateTrail(kept);
                         // A beam that outgrows the memory limit ends the widening: a wider one would too.
                         try { stored = Math.Max(stored, Beam(width)); }
-                        catch (ArenaFullException) { full[shortcuts ? 1 : 0] = true; }
+                        catch (ArenaFullException e)
+                        {
+                            full[shortcuts ? 1 : 0] = true;
+                            if (best < 0) method = $"beam of {width} out of room ({e.Message})";
+                        }
                         if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
                     }
                     moves.Shortcuts = true;
@@ -127,7 +132,7 @@ namespace KVZ.Solver
             {
                 // Out of room: what was found stands, and nothing is proved.
                 exhausted = false;
-                method = best >= 0 ? method + " (memory limit reached)" : "memory limit reached";
+                method = best >= 0 ? method + " (memory limit reached)" : (method.Length > 0 ? method + "; " : "") + "memory limit reached";
             }
             var result = new SolverResult
             {
@@ -178,9 +183,9 @@ namespace KVZ.Solver
             int Part(int percent, long each) =>
                 limit == long.MaxValue ? int.MaxValue / 2 : (int)Math.Min(int.MaxValue / 2, limit / 100 * percent / each);
             long node = NodeArena.BytesPerState(tower.Words);
-            trail.Most = Part(30, Trail.BytesPerStep);
-            open.Most = Part(20, node);
-            layer.Most = nextLayer.Most = Part(15, node);
+            trail.Most = Part(20, Trail.BytesPerStep);
+            open.Most = Part(10, node);
+            layer.Most = nextLayer.Most = Part(30, node);
         }
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
@@ -237,6 +242,7 @@ namespace KVZ.Solver
             layerStates.Clear();
             layerStates.Add(layer.Add(moves.Start(), nothingUsed));
             int largest = 1;
+            int beamStart = trail.Count;
             for (int stamp = 0; layerStates.Count > 0 && !OutOfTime; stamp++)
             {
                 here.Reset(layer);
@@ -264,6 +270,7 @@ namespace KVZ.Solver
                     }
                 }
                 Choose(width, stamp);
+                if (trail.Count - beamStart > trail.Most / 4 * 3) CompactTrail(beamStart);
                 largest = Math.Max(largest, next.Count);
                 (layer, nextLayer) = (nextLayer, layer);
             }
@@ -350,6 +357,44 @@ namespace KVZ.Solver
                 (furthest, furthestNode) = (id, n);
                 furthestKept = null;
             }
+        }
+
+        /// <summary>
+        /// Drops from the trail the beam's moves that lead to none of the states chosen for the next layer
+        /// (nor to the best goal): most of a wide beam's moves lead to states it has left behind. The moves
+        /// kept keep their order, so a parent still comes before its children.
+        /// </summary>
+        private void CompactTrail(int from)
+        {
+            int n = trail.Count;
+            if (furthest >= from)
+            {
+                furthestKept = Describe(furthest);
+                furthest = -1;
+            }
+            if (remap.Length < n) remap = new int[Math.Max(n, remap.Length * 2)];
+            Array.Fill(remap, -1, from, n - from);
+            void Mark(int id)
+            {
+                for (int p = id; p >= from && remap[p] == -1; p = trail[p].Parent) remap[p] = -2;
+            }
+            foreach (int id in layerStates) Mark(nextLayer[id].Parent);
+            if (best >= from) Mark(best);
+            int w = from;
+            for (int i = from; i < n; i++)
+            {
+                if (remap[i] != -2) continue;
+                var step = trail[i];
+                trail.Set(w, step.Parent >= from ? step with { Parent = remap[step.Parent] } : step);
+                remap[i] = w++;
+            }
+            trail.Truncate(w);
+            foreach (int id in layerStates)
+            {
+                ref var s = ref nextLayer[id];
+                if (s.Parent >= from) s.Parent = remap[s.Parent];
+            }
+            if (best >= from) best = remap[best];
         }
 
         /// <summary>Forgets the trail's moves from the given count on, keeping what the furthest state was.</summary>

@@ -49,51 +49,58 @@ namespace KVZ.Solver
         StepOffAndBack,
     }
 
-    /// <summary>States by value with their sets of used-up cells, in arrays that are kept and reused.</summary>
+    /// <summary>
+    /// States by value with their sets of used-up cells, in chunks that are kept and reused: a chunk is
+    /// added when the last is full, so growing never copies and never holds an old array beside a new one.
+    /// </summary>
     internal sealed class NodeArena
     {
+        private const int Shift = 10, Chunk = 1 << Shift, Mask = Chunk - 1;
         private readonly int words;
-        private SearchNode[] nodes;
-        private ulong[] used;
+        private readonly List<SearchNode[]> nodes;
+        private readonly List<ulong[]> used;
 
-        /// <param name="nodes">Arrays an earlier arena grew, to go on with (their contents do not matter).</param>
-        public NodeArena(int words, SearchNode[]? nodes = null, ulong[]? used = null, int most = int.MaxValue)
+        /// <param name="chunks">Chunks an earlier arena grew, to go on with (their contents do not matter).</param>
+        public NodeArena(int words, List<(SearchNode[] Nodes, ulong[] Used)>? chunks = null)
         {
             this.words = words;
-            Most = most;
-            this.nodes = nodes ?? new SearchNode[256];
-            this.used = used != null && used.Length >= this.nodes.Length * words ? used : new ulong[this.nodes.Length * words];
+            nodes = new List<SearchNode[]>();
+            used = new List<ulong[]>();
+            foreach (var (n, u) in chunks ?? [])
+                if (u.Length == Chunk * words)
+                {
+                    nodes.Add(n);
+                    used.Add(u);
+                }
         }
 
         /// <summary>The most states it may hold: a search that needs more stops (<see cref="ArenaFullException"/>).</summary>
-        public int Most { get; set; }
+        public int Most { get; set; } = int.MaxValue;
 
         /// <summary>What one state costs in an arena: the node and its used-up cells.</summary>
         public static long BytesPerState(int words) => System.Runtime.CompilerServices.Unsafe.SizeOf<SearchNode>() + 8L * words;
 
-        /// <summary>The bytes its arrays hold now.</summary>
-        public long Bytes => (long)nodes.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<SearchNode>() + 8L * used.Length;
+        /// <summary>The bytes its chunks hold now.</summary>
+        public long Bytes => (long)nodes.Count * Chunk * BytesPerState(words);
 
-        public (SearchNode[] Nodes, ulong[] Used) Arrays => (nodes, used);
+        public List<(SearchNode[] Nodes, ulong[] Used)> Chunks => nodes.Zip(used).ToList();
 
         public int Count { get; private set; }
 
-        public ref SearchNode this[int id] => ref nodes[id];
+        public ref SearchNode this[int id] => ref nodes[id >> Shift][id & Mask];
 
-        public ReadOnlySpan<ulong> Used(int id) => new(used, id * words, words);
+        public ReadOnlySpan<ulong> Used(int id) => new(used[id >> Shift], (id & Mask) * words, words);
 
         public int Add(in SearchNode node, ReadOnlySpan<ulong> usedCells)
         {
-            if (Count == nodes.Length)
+            if (Count >= Most) throw new ArenaFullException($"{Count} states");
+            if (Count >> Shift == nodes.Count)
             {
-                if (Count >= Most) throw new ArenaFullException();
-                // Grown by halves, not doubled, so that the copy and the old array never cost much more than the limit.
-                int size = (int)Math.Max(Count + 1, Math.Min(Most, nodes.Length + (long)nodes.Length / 2));
-                Array.Resize(ref nodes, size);
-                Array.Resize(ref used, size * words);
+                nodes.Add(new SearchNode[Chunk]);
+                used.Add(new ulong[Chunk * words]);
             }
-            nodes[Count] = node;
-            usedCells.CopyTo(used.AsSpan(Count * words, words));
+            nodes[Count >> Shift][Count & Mask] = node;
+            usedCells.CopyTo(used[Count >> Shift].AsSpan((Count & Mask) * words, words));
             return Count++;
         }
 
@@ -110,16 +117,16 @@ namespace KVZ.Solver
     /// </summary>
     public sealed class SearchBuffers
     {
-        private readonly (SearchNode[]? Nodes, ulong[]? Used)[] arenas = new (SearchNode[]?, ulong[]?)[4];
-        private TrailStep[]? trail;
+        private readonly List<(SearchNode[] Nodes, ulong[] Used)>?[] arenas = new List<(SearchNode[], ulong[])>?[4];
+        private List<TrailStep[]>? trail;
 
-        internal NodeArena Arena(int which, int words) => new(words, arenas[which].Nodes, arenas[which].Used);
+        internal NodeArena Arena(int which, int words) => new(words, arenas[which]);
 
-        internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Arrays;
+        internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Chunks;
 
         internal Trail Trail() => new(trail);
 
-        internal void Keep(Trail kept) => trail = kept.Array;
+        internal void Keep(Trail kept) => trail = kept.Chunks;
     }
 
     /// <summary>
@@ -137,29 +144,29 @@ namespace KVZ.Solver
             && n.Rubies == Rubies && n.Sapphires == Sapphires && n.Potions == Potions && n.Apples == Apples;
     }
 
-    /// <summary>The expanded states' moves, in an array that is kept and reused, within a limit like the arenas'.</summary>
-    internal sealed class Trail(TrailStep[]? steps)
+    /// <summary>The expanded states' moves, in chunks that are kept and reused, within a limit like the arenas'.</summary>
+    internal sealed class Trail(List<TrailStep[]>? chunks)
     {
-        private TrailStep[] steps = steps ?? new TrailStep[1024];
+        private const int Shift = 12, Chunk = 1 << Shift, Mask = Chunk - 1;
+        private readonly List<TrailStep[]> chunks = chunks ?? new();
 
-        public TrailStep[] Array => steps;
+        public List<TrailStep[]> Chunks => chunks;
         public int Count { get; private set; }
         public int Most { get; set; } = int.MaxValue;
-        public long Bytes => (long)steps.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<TrailStep>();
+        public long Bytes => (long)chunks.Count * Chunk * BytesPerStep;
         public static int BytesPerStep => System.Runtime.CompilerServices.Unsafe.SizeOf<TrailStep>();
 
-        public ref readonly TrailStep this[int id] => ref steps[id];
+        public ref readonly TrailStep this[int id] => ref chunks[id >> Shift][id & Mask];
 
         public int Add(in SearchNode node)
         {
-            if (Count == steps.Length)
-            {
-                if (Count >= Most) throw new ArenaFullException();
-                System.Array.Resize(ref steps, (int)Math.Max(Count + 1, Math.Min(Most, steps.Length + (long)steps.Length / 2)));
-            }
-            steps[Count] = TrailStep.Of(node);
+            if (Count >= Most) throw new ArenaFullException($"{Count} moves in the trail");
+            if (Count >> Shift == chunks.Count) chunks.Add(new TrailStep[Chunk]);
+            chunks[Count >> Shift][Count & Mask] = TrailStep.Of(node);
             return Count++;
         }
+
+        public void Set(int id, in TrailStep step) => chunks[id >> Shift][id & Mask] = step;
 
         public void Clear() => Count = 0;
 
