@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes docs/hint.png and docs/warning.png from the real window on a 1366 x 768 screen: a new game's
-# first hint (the log's line, the ringed cell, the button back from thinking), and the quiet warning
-# after a battle that leaves no winning route: the hero wastes his stamina walking up and down beside
-# the start, then fights the slime at row 10, column 5.
+# first hint (the log's line, the ringed cell), and the quiet warning, told after the step that leaves
+# no winning route: the hero wastes his stamina walking up and down beside the start, then fights the
+# slime at row 10, column 5.
 #
 #   docs/hints.sh        (needs the .NET SDK and Xvfb)
 set -euo pipefail
@@ -36,7 +36,7 @@ dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$work
   echo "waitfor Fight(Clone)/Fight/SkipButton"
   echo "wait 0.5"
   echo "click Fight(Clone)/Fight/SkipButton"
-  # The search that finds nothing looks long before it gives up.
+  # A search that finds nothing looks long before it gives up.
   echo "wait 12"
   echo "draws $work/warning.json"
   echo "quit"
