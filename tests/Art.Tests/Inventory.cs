@@ -40,7 +40,7 @@ public static class Inventory
             new("Sprite/1.png", 24, 24),
             new("Sprite/2.png", 24, 24),
             new("Sprite/User/1.png", 24, 24),
-            new("UI/Icon/Arrow.png", 16, 16),
+            new("UI/Icon/Arrow.png", 8, 4),
             new("UI/Title/Door.png", 16, 24, Opaque: true),
             new("UI/Title/Tower.png", 60, 80),
             // Shown by the desktop rather than on the canvas, so baked at 8x.

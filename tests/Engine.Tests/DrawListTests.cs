@@ -227,4 +227,49 @@ public class DrawListTests
         Assert.Equal(new Color(0, 0, 0, (0x80 / 255f) * (0x80 / 255f)), runs[0].Shadow);
         Assert.All(runs, r => Assert.Equal(40, r.FontSize));
     }
+
+    // Two row labels of one role, one long, a value with a role of its own and a text outside the scope.
+    private const string Rows = """
+    {
+      "name": "Screen", "canvas": {},
+      "children": [
+        { "name": "Short", "anchor": "center", "pos": [0, 300], "size": [300, 200], "text": { "text": "Hi", "size": 40, "role": "label" } },
+        { "name": "Long", "anchor": "center", "pos": [0, 0], "size": [250, 200], "text": { "text": "Hello there", "size": 40, "role": "label" } },
+        { "name": "Value", "anchor": "center", "pos": [0, -300], "size": [300, 200], "text": { "text": "9", "size": 40, "role": "value" } },
+        { "name": "Free", "anchor": "center", "pos": [0, -600], "size": [300, 200], "text": { "text": "Hi", "size": 40 } }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void Texts_of_one_role_share_the_size_their_longest_fits_and_follow_it_when_it_changes_or_goes()
+    {
+        var (t, root) = Build(Rows);
+        using var _t = t;
+        (t.World.ScreenWidth, t.World.ScreenHeight) = (540, 960);
+        var scope = root.AddComponent<TextRoles>();
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: false))
+            if (text.role is { } role) scope.Adopt(text, role);
+        var list = new DrawList();
+        float ScaleOf(string name) => Assert.Single(Of(list, name)).GlyphScale;
+
+        // In the first frame already: "Hello there" fits only at 1.9, so "Hi" is drawn at 1.9 too.
+        list.Build(t.World, FixedPitchFont.Instance);
+        Assert.Equal([1.9f, 1.9f, 2f, 2f], new[] { "Short", "Long", "Value", "Free" }.Select(ScaleOf));
+        Assert.Equal(1.9f, scope.ScaleOf("label"));
+        // A shorter text lets the role grow back, in the frame it changes.
+        var longText = root.Find("Long")!.GetComponent<Text>()!;
+        longText.text = "Hello";
+        list.Build(t.World, FixedPitchFont.Instance);
+        Assert.Equal([2f, 2f], new[] { "Short", "Long" }.Select(ScaleOf));
+        // ... and a longer one, or a narrower window, shrinks it again; a hidden member counts no more.
+        longText.text = "Hello there, friend";
+        list.Build(t.World, FixedPitchFont.Instance);
+        float least = ScaleOf("Long");
+        Assert.True(least < 1.9f);
+        Assert.Equal(least, ScaleOf("Short"));
+        root.Find("Long")!.SetActive(false);
+        list.Build(t.World, FixedPitchFont.Instance);
+        Assert.Equal(2f, ScaleOf("Short"));
+    }
 }

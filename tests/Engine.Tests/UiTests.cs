@@ -227,4 +227,23 @@ public class UiTests
         Assert.Null(s[3].Color);
         Assert.Equal("e", spans[1].Spans[0].Text);
     }
+
+    // Lines as they come out, with "|" between the runs of one line; the colour of each run is checked apart.
+    [Theory]
+    [InlineData("Get <color=red>[Iron Sword]</color> Attack <color=red>+10</color>", 40, new[] { "Get |[Iron Sword]| Attack |+10" })]
+    [InlineData("Get <color=red>[Iron Sword]</color> Attack <color=red>+10</color>", 14, new[] { "Get |[Iron", "Sword]| Attack", "+10" })]
+    [InlineData("Get <color=red>[Iron Sword]</color> Attack <color=red>+10</color>", 16, new[] { "Get |[Iron Sword]", "Attack |+10" })]
+    [InlineData("a b c d e f", 3, new[] { "a b", "c d", "e f" })]
+    [InlineData("Unbreakablewords here", 5, new[] { "Unbre", "akabl", "eword", "s", "here" })]
+    [InlineData("short\nlines stay whole", 11, new[] { "short", "lines stay", "whole" })]
+    [InlineData("no limit at all", 0, new[] { "no limit at all" })]
+    public void Long_lines_break_at_their_last_space_within_the_limit_keeping_each_run_s_colour(string markup, int limit, string[] expected)
+    {
+        var lines = RichText.Wrap(RichText.Parse(markup, markup: true), limit);
+        Assert.Equal(expected, lines.Select(l => string.Join("|", l.Spans.Select(s => s.Text))));
+        if (limit > 0) Assert.All(lines, l => Assert.True(l.Spans.Sum(s => s.Text.Length) <= limit));
+        var red = RichText.Parse("<color=red>x</color>", true)[0].Spans[0].Color;
+        foreach (var span in lines.SelectMany(l => l.Spans))
+            Assert.Equal(span.Text.StartsWith('[') || span.Text.EndsWith(']') || span.Text.StartsWith('+') ? red : null, span.Color);
+    }
 }

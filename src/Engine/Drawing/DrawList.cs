@@ -34,6 +34,9 @@ public sealed class DrawList
         builder.Build(world, font);
     }
 
+    // A frame drawn again starts from an empty list.
+    internal void Restart() => Count = 0;
+
     internal ref DrawCommand Add()
     {
         if (Count == commands.Length) Array.Resize(ref commands, Count * 2);

@@ -17,12 +17,63 @@ internal sealed class DrawListBuilder : IUiVisitor
 
     public DrawListBuilder(DrawList list) => this.list = list;
 
+    // The role scopes whose texts this build measured, and which build that is.
+    private readonly List<TextRoles> measuredScopes = new();
+    private int buildNumber;
+
     public void Build(World world, IPixelFont font)
     {
         this.font = font;
         fit = list.Fit;
         canvas = new Rect(0, 0, fit.CanvasWidth, fit.CanvasHeight);
+        Walk(world);
+        // A role whose one size changed this frame is drawn again at it: once is enough, since what a
+        // text measures does not depend on the size its role is drawn at.
+        if (KeepMeasuredScales()) Walk(world);
+    }
+
+    private void Walk(World world)
+    {
+        list.Restart();
+        buildNumber++;
+        measuredScopes.Clear();
         UiWalker.Walk(world, this);
+    }
+
+    private bool KeepMeasuredScales()
+    {
+        bool changed = false;
+        for (int i = 0; i < measuredScopes.Count; i++)
+        {
+            var scope = measuredScopes[i];
+            if (Same(scope.scales, scope.measured)) continue;
+            (scope.scales, scope.measured) = (scope.measured, scope.scales);
+            changed = true;
+        }
+        return changed;
+    }
+
+    private static bool Same(Dictionary<string, float> a, Dictionary<string, float> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (role, scale) in b)
+            if (!a.TryGetValue(role, out var kept) || kept != scale) return false;
+        return true;
+    }
+
+    // The scale this text would take alone joins its role's measure; the role's kept scale, when
+    // smaller, is the one it is drawn at.
+    private float RoleScale(Text text, float own)
+    {
+        if (text.roles is not { } scope || text.role is not { } role) return own;
+        if (scope.measuredIn != buildNumber || scope.measuredBy != this)
+        {
+            (scope.measuredBy, scope.measuredIn) = (this, buildNumber);
+            scope.measured.Clear();
+            measuredScopes.Add(scope);
+        }
+        scope.measured[role] = scope.measured.TryGetValue(role, out var least) ? Math.Min(least, own) : own;
+        return scope.scales.TryGetValue(role, out var shared) ? Math.Min(shared, own) : own;
     }
 
     public void Visit(in UiNode node)
@@ -93,6 +144,7 @@ internal sealed class DrawListBuilder : IUiVisitor
         float lineHeightPerScale = text.LineHeight * fit.Scale / wanted;
         float k = Math.Clamp(LargestFit(lines, lineHeightPerScale, bounds), 1f, wanted);
         if (k < wanted) k = WholePixelsTall(k);
+        k = RoleScale(text, k);
         float size = font.GlyphHeight * k;
         float lineHeight = lineHeightPerScale * k;
         float block = lines.Count * lineHeight;
@@ -154,7 +206,10 @@ internal sealed class DrawListBuilder : IUiVisitor
     // limit grows in proportion to the scale.
     private float LargestFit(IReadOnlyList<RichTextLine> lines, float lineHeightPerScale, Rect bounds)
     {
-        const float Slack = 0.5f;
+        // Lines start on whole pixels, which may move a line half a pixel off its place: a text must fit
+        // without counting on that half pixel, or rounding could push it out of its rectangle. The slack
+        // only forgives the layout's rounding errors.
+        const float Slack = 0.01f;
         float largest = (bounds.height + Slack) / font.GlyphHeight;
         if (lines.Count > 1) largest = MathF.Min(largest, (bounds.height + Slack) / (lines.Count * lineHeightPerScale));
         for (int i = 0; i < lines.Count; i++)

@@ -116,6 +116,7 @@ public static class TemplateReader
                 fitHeight = Bool(tx, "fit", false),
                 shadowColor = ColorOf(tx, "shadow", Color.Clear, path),
                 raycastTarget = Bool(tx, "raycast", false),
+                role = Str(tx, "role", "") is { Length: > 0 } role ? role : null,
             });
         }
         if (e.TryGetProperty("button", out var bt))

@@ -80,6 +80,54 @@ public static class RichText
         return lines.ToArray();
     }
 
+    /// <summary>
+    /// Breaks every line longer than <paramref name="maxChars"/> visible characters at its last space
+    /// that keeps it within them (a word longer than a whole line is cut), keeping each run's colour.
+    /// </summary>
+    public static RichTextLine[] Wrap(RichTextLine[] lines, int maxChars)
+    {
+        if (maxChars <= 0 || lines.All(l => Length(l) <= maxChars)) return lines;
+        var wrapped = new List<RichTextLine>();
+        foreach (var line in lines)
+        {
+            int length = Length(line);
+            if (length <= maxChars)
+            {
+                wrapped.Add(line);
+                continue;
+            }
+            var chars = string.Concat(line.Spans.Select(s => s.Text));
+            var spanOf = line.Spans.SelectMany((s, i) => Enumerable.Repeat(i, s.Text.Length)).ToArray();
+            int start = 0;
+            while (length - start > maxChars)
+            {
+                int space = chars.LastIndexOf(' ', start + maxChars, maxChars);
+                int end = space > start ? space : start + maxChars;
+                wrapped.Add(Slice(line, chars, spanOf, start, end));
+                start = space > start ? space + 1 : end;
+            }
+            wrapped.Add(Slice(line, chars, spanOf, start, length));
+        }
+        return wrapped.ToArray();
+    }
+
+    private static int Length(RichTextLine line) => line.Spans.Sum(s => s.Text.Length);
+
+    // The characters from start to end of a line, in runs of the spans they came from.
+    private static RichTextLine Slice(RichTextLine line, string chars, int[] spanOf, int start, int end)
+    {
+        var spans = new List<RichTextSpan>();
+        for (int i = start; i < end;)
+        {
+            int span = spanOf[i], j = i;
+            while (j < end && spanOf[j] == span) j++;
+            var source = line.Spans[span];
+            spans.Add(source with { Text = chars[i..j] });
+            i = j;
+        }
+        return new RichTextLine(spans.ToArray());
+    }
+
     private static bool TryApplyTag(string tag, Stack<Color?> colors, ref int bold, Action flush)
     {
         var t = tag.Trim();

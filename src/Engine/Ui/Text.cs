@@ -14,6 +14,10 @@ public sealed class Text : Graphic
     /// <summary>When set, the text's height follows its number of lines (for scrolling logs).</summary>
     public bool fitHeight { get; set; }
     public Color shadowColor { get; set; } = Color.Clear;
+    /// <summary>The kind of text this is in its window (a row label, a button's label, a value); see <see cref="TextRoles"/>.</summary>
+    public string? role { get; set; }
+    /// <summary>The scope whose role sizes this text follows; copies of the text follow it too.</summary>
+    public TextRoles? roles { get; internal set; }
 
     public string text
     {
@@ -31,7 +35,22 @@ public sealed class Text : Graphic
     /// <summary>Changes each time the text changes.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyList<RichTextLine> Lines => parsed ??= RichText.Parse(content, richText);
+    /// <summary>When above zero, lines longer than this many characters are broken at a space (for a log drawn larger).</summary>
+    public int wrapChars
+    {
+        get => wrap;
+        set
+        {
+            if (value == wrap) return;
+            wrap = value;
+            parsed = null;
+            Version++;
+        }
+    }
+
+    private int wrap;
+
+    public IReadOnlyList<RichTextLine> Lines => parsed ??= RichText.Wrap(RichText.Parse(content, richText), wrap);
 
     /// <summary>The visible characters without markup.</summary>
     public string PlainText => string.Join("\n", Lines.Select(l => string.Concat(l.Spans.Select(s => s.Text))));

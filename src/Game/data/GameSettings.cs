@@ -6,7 +6,7 @@ using KvzTower.Engine;
 namespace KVZ.Data
 {
     /// <summary>
-    /// The player's settings: volumes, mute, full screen, the route warning and the window's last place.
+    /// The player's settings: volumes, mute, full screen, the route warning, the text size and the window's last place.
     /// Kept in their own file in the data folder, written whole through the world's writes like the
     /// saves, read once per world. A file that cannot be read, or holds a setting of the wrong kind, is
     /// set aside and the defaults are used, with one log line; a value out of range is brought into
@@ -26,6 +26,11 @@ namespace KVZ.Data
         public bool FullScreen { get; set; }
         /// <summary>After each battle and purchase a quiet search warns once when no winning route is found any more.</summary>
         public bool RouteWarnings { get; set; } = true;
+        /// <summary>The sizes the log and the labels may be drawn at, in per cent of their own.</summary>
+        public static readonly int[] TextSizes = [100, 125, 150];
+        /// <summary>How large the log and the labels are drawn, one of <see cref="TextSizes"/>.</summary>
+        public int TextSize { get; set; } = 100;
+        public float TextScale => TextSize / 100f;
         /// <summary>The window's place and size on the desktop when last closed; zero width when never saved.</summary>
         public int WindowX { get; set; }
         public int WindowY { get; set; }
@@ -51,6 +56,7 @@ namespace KVZ.Data
                 w.WriteBoolean("muted", Muted);
                 w.WriteBoolean("fullScreen", FullScreen);
                 w.WriteBoolean("routeWarnings", RouteWarnings);
+                w.WriteNumber("textSize", TextSize);
                 w.WriteNumber("windowX", WindowX);
                 w.WriteNumber("windowY", WindowY);
                 w.WriteNumber("windowWidth", WindowWidth);
@@ -107,11 +113,20 @@ namespace KVZ.Data
                 case "muted": s.Muted = p.Value.GetBoolean(); break;
                 case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
                 case "routeWarnings": s.RouteWarnings = p.Value.GetBoolean(); break;
+                case "textSize": s.TextSize = TextSizeOf(p, log); break;
                 case "windowX": s.WindowX = p.Value.GetInt32(); break;
                 case "windowY": s.WindowY = p.Value.GetInt32(); break;
                 case "windowWidth": s.WindowWidth = Math.Max(0, p.Value.GetInt32()); break;
                 case "windowHeight": s.WindowHeight = Math.Max(0, p.Value.GetInt32()); break;
             }
+        }
+
+        // A text size the game does not offer loses nothing else in the file: the default is used for it alone.
+        private static int TextSizeOf(JsonProperty p, EngineLog log)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int size) && Array.IndexOf(TextSizes, size) >= 0) return size;
+            log.Warning($"The setting textSize was {p.Value.GetRawText()}; text sizes are 100, 125 or 150 (per cent), so 100 is used.");
+            return 100;
         }
 
         private static float Volume(JsonProperty p, EngineLog log)

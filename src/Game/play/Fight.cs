@@ -69,6 +69,8 @@ namespace KVZ.View
 
         public override bool OnKey(Key key) => key is Key.Enter or Key.Space && PressChild("Fight/SkipButton");
 
+        protected override string? FocusStartName => "SkipButton";
+
         protected override void OnEnable() => AdHooks.ShowBanner(this, "i1");
 
         protected override void OnDisable() => AdHooks.HideBanner(this);

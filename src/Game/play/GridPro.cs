@@ -137,10 +137,25 @@ namespace KVZ.View
             isUserOrEnemy = false;
         }
 
+        // The arrow's offset from its edge: half its height, so that it lies inside the cell.
+        private const float ArrowInset = 12;
+
+        /// <summary>
+        /// Turns the indicator to point away from the hero, its small arrow set at the edge of this cell
+        /// that faces him, so the enemy, treasure or door here stays in view.
+        /// </summary>
         public void ShowIndicator(int direction)
         {
             if (indicatorPro == null) return;
             indicatorPro.transform.localEulerAngles = new Vector3(0, 0, direction * 90);
+            if (indicatorPro.Find("Arrow")?.transform is { } arrow)
+            {
+                // Towards the hero: down for the cell above him (code 0), right for the one on his left, ...
+                var toHero = (direction & 3) switch { 0 => new Vector2(0, -1), 1 => new Vector2(1, 0), 2 => new Vector2(0, 1), _ => new Vector2(-1, 0) };
+                var anchor = new Vector2(0.5f + toHero.x / 2, 0.5f + toHero.y / 2);
+                (arrow.anchorMin, arrow.anchorMax, arrow.pivot) = (anchor, anchor, new Vector2(0.5f, 0.5f));
+                arrow.anchoredPosition = new Vector2(-toHero.x * ArrowInset, -toHero.y * ArrowInset);
+            }
             indicatorPro.SetActive(true);
         }
 

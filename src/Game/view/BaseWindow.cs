@@ -1,3 +1,4 @@
+using KVZ.Data;
 using KvzTower.Engine;
 
 namespace KVZ.View
@@ -47,7 +48,12 @@ namespace KVZ.View
         public void Open(string panelName, bool isPanelTip)
         {
             resName = panelName;
-            if (Create(panelName, isPanelTip)) Awake();
+            if (Create(panelName, isPanelTip))
+            {
+                Awake();
+                GiveTextRoles();
+                templateSizes = [.. transform!.gameObject.GetComponentsInChildren<Text>(includeInactive: true).Select(t => (t, t.fontSize))];
+            }
             if (transform == null)
             {
                 Log.Warning($"Window {panelName} has no template at {PANELUIPATH}{panelName} and cannot open.");
@@ -60,6 +66,7 @@ namespace KVZ.View
                 visible = true;
                 onTipLayer = isPanelTip;
                 OpenOrder = ++World.Current.Services.Get(static _ => new OpenCount()).value;
+                SetTextSizes();
                 fittedTo = default;
                 ScreenShape.Apply(World.Current);
                 FitCanvas(World.Current.CanvasSize);
@@ -90,6 +97,53 @@ namespace KVZ.View
             visible = false;
         }
 
+        /// <summary>A text's role that keeps it at its own size, apart from every other text of the window.</summary>
+        public const string OwnSize = "own";
+
+        /// <summary>
+        /// Texts of one kind in a window are drawn at one size (<see cref="TextRoles"/>). A text's kind is
+        /// the role its template gives it, else its name, set apart inside a button: every row's "Label"
+        /// is one kind, every button's "Label" another, every counter's "Text" a third, so a new row
+        /// copied from an old one joins its kind. A log that grows with its lines keeps its own size.
+        /// </summary>
+        private void GiveTextRoles()
+        {
+            var root = transform!.gameObject;
+            var scope = root.GetComponent<TextRoles>() ?? root.AddComponent<TextRoles>();
+            foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                if (text.fitHeight || text.role == OwnSize) continue;
+                scope.Adopt(text, text.role ?? (InButton(text.gameObject, root) ? "button " : "") + text.gameObject.name);
+            }
+        }
+
+        private static bool InButton(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null && p != root.Parent; p = p.Parent)
+                if (p.GetComponent<Button>() != null) return true;
+            return false;
+        }
+
+        // Every text's size as the template gives it, drawn larger at the player's text size.
+        private List<(Text Text, int Size)> templateSizes = [];
+
+        private void SetTextSizes()
+        {
+            foreach (var (text, size) in templateSizes) text.fontSize = Scaled(size);
+        }
+
+        /// <summary>A template's text size at the player's text size.</summary>
+        protected static int Scaled(int size) => (int)MathF.Round(size * GameSettings.Current.TextScale);
+
+        /// <summary>Draws the window's texts at the player's text size now, and lays it out again for them.</summary>
+        public void ApplyTextSize()
+        {
+            if (transform == null || !visible) return;
+            SetTextSizes();
+            fittedTo = default;
+            FitCanvas(World.Current.CanvasSize);
+        }
+
         private Vector2 fittedTo;
 
         /// <summary>Lays the window out for the canvas it is drawn on, when that has changed since the last time.</summary>
@@ -115,14 +169,31 @@ namespace KVZ.View
         /// <summary>Whether the arrow keys move the focus ring (the floor screen walks with them instead).</summary>
         public virtual bool ArrowsMoveFocus => true;
 
-        /// <summary>The buttons the focus ring visits, in the template's order.</summary>
+        /// <summary>
+        /// The buttons the focus ring visits, in reading order as they are drawn now: row by row from the
+        /// top, each row from the left. Only those a tap would reach: a button cut off by its clip, or
+        /// under a page or a mask, is not visited (a key press could not reach it either).
+        /// </summary>
         public List<Button> FocusButtons()
         {
-            var found = new List<Button>();
-            if (transform == null) return found;
-            foreach (var b in transform.gameObject.GetComponentsInChildren<Button>(includeInactive: false))
-                if (b.interactable && Focusable(b)) found.Add(b);
-            return found;
+            var found = new List<(Button Button, Rect Rect)>();
+            if (transform == null) return [];
+            var root = transform.gameObject;
+            var nodes = UiWalker.Collect(World.Current);
+            foreach (var n in nodes)
+            {
+                if (n.Target.GetComponent<Button>() is not { interactable: true } b || !Focusable(b) || !Within(n.Target, root)) continue;
+                var shown = n.Rect.Intersect(n.Clip);
+                if (shown.width > 0 && shown.height > 0 && UiWalker.HitTest(nodes, shown.center) == b) found.Add((b, n.Rect));
+            }
+            return ReadingOrder.Of(found);
+        }
+
+        private static bool Within(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (p == root) return true;
+            return false;
         }
 
         protected virtual bool Focusable(Button b) => true;
@@ -136,6 +207,15 @@ namespace KVZ.View
         /// <summary>The main button among the buttons the ring visits now, or null.</summary>
         public Button? MainButton(List<Button> focusable) =>
             MainButtonName is { } name ? focusable.Find(b => b.gameObject.name == name) : null;
+
+        /// <summary>
+        /// Where the focus ring first shows: the main button, or for a window whose Enter should not act
+        /// before the ring is seen, the button it would be. Null: the first button in reading order.
+        /// </summary>
+        protected virtual string? FocusStartName => MainButtonName;
+
+        public Button? FocusStart(List<Button> focusable) =>
+            FocusStartName is { } name ? focusable.Find(b => b.gameObject.name == name) : null;
 
         public RectTransform? GetRoot() => transform;
         public bool IsVisible() => visible;

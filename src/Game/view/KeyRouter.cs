@@ -78,7 +78,7 @@ namespace KVZ.View
                 return true;
             }
             // The first key shows the ring on the window's main button, or on its first one.
-            int next = at >= 0 ? (at + move + buttons.Count) % buttons.Count : main != null ? buttons.IndexOf(main) : 0;
+            int next = at >= 0 ? (at + move + buttons.Count) % buttons.Count : top.FocusStart(buttons) is { } start ? buttons.IndexOf(start) : 0;
             Show(buttons[next]);
             return true;
         }

@@ -19,6 +19,8 @@ namespace KVZ.View
 
         public override bool OnKey(Key key) => key == Key.Escape && PressChild("Illustrations/CloseButton");
 
+        protected override string? FocusStartName => "CloseButton";
+
         protected override void OnEnable() => AdHooks.ShowBanner(this, "b1");
 
         protected override void OnDisable() => AdHooks.HideBanner(this);

@@ -140,10 +140,11 @@ namespace KVZ.View
         protected override void OnCanvasShape(Vector2 canvas)
         {
             for (int i = 0; i < Arranged.Length; i++) portrait[i].ApplyTo(Child(Arranged[i]).transform);
-            tipText!.fontSize = portraitLogSize;
+            tipText!.fontSize = Scaled(portraitLogSize);
+            WrapLog(PortraitLogWidth);
             if (!ScreenShape.IsWide(canvas)) return;
             // The column's log is twice as wide as the portrait one: its lines can be read larger.
-            tipText.fontSize = WideLogSize;
+            tipText.fontSize = Scaled(WideLogSize);
             float grid = Math.Min(canvas.y - 2 * Margin, canvas.x - ColumnWidth - 3 * Margin);
             float left = (canvas.x - grid - Margin - ColumnWidth) / 2;
             float scale = grid / GridFrame;
@@ -167,9 +168,20 @@ namespace KVZ.View
             var tip = Child("Bottom/Tip").transform;
             float tipHeight = bottomHeight - 12 - (padBottom + pad.sizeDelta.y + 20);
             new Placement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(ColumnWidth - 24, tipHeight), Vector3.One).ApplyTo(tip);
+            WrapLog(ColumnWidth - 24);
         }
 
+        // The portrait log holds lines of LineChars characters at its own size; a larger text size, or
+        // a wider log, holds as many fewer or more, and longer messages go on to the next line.
+        private void WrapLog(float logWidth) =>
+            tipText!.wrapChars = (int)(TipMessages.LineChars * logWidth / PortraitLogWidth * portraitLogSize / tipText.fontSize);
+
+        private float PortraitLogWidth => portrait[Array.IndexOf(Arranged, "Bottom/Tip")].Size.x;
+
         public override bool ArrowsMoveFocus => false;
+
+        // The arrows walk; the ring starts on the hint, the button a keyboard player most often wants.
+        protected override string? FocusStartName => "HintButton";
 
         // The cells are reached by walking, not by the focus ring.
         protected override bool Focusable(Button b) => !b.gameObject.Path.Contains("/Center/", StringComparison.Ordinal);

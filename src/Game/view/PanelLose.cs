@@ -36,6 +36,9 @@ namespace KVZ.View
         // Escape means "Title" here: the defeat screen has no other way back.
         public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
 
+        // The ring starts on "Try again"; Enter alone starts nothing.
+        protected override string? FocusStartName => "AgainButton";
+
         private void OnBackButtonClick()
         {
             var windows = WindowManager.Instance;

@@ -6,7 +6,7 @@ namespace KVZ.View
     /// <summary>
     /// Pause and settings, over every other window; the game stands still while it shows. Music and
     /// sound-effect volume (tap a slider where the volume should be, or focus it and press Left or
-    /// Right), mute, full screen, the route warning, the controls page, back to the title and quit.
+    /// Right), mute, full screen, the route warning, the text size, the controls page, back to the title and quit.
     /// Escape or Start closes the controls page, then the window.
     /// </summary>
     public class PanelSettings : BaseWindow
@@ -23,6 +23,8 @@ namespace KVZ.View
 
         public override bool RunsWhilePaused => true;
 
+        protected override string? FocusStartName => "ResumeButton";
+
         protected override void Awake()
         {
             base.Awake();
@@ -37,6 +39,7 @@ namespace KVZ.View
             OnButton("MuteButton", () => Change(() => Settings.Muted = !Settings.Muted));
             OnButton("FullScreenButton", () => Change(() => Settings.FullScreen = !Settings.FullScreen));
             OnButton("WarningsButton", () => Change(() => Settings.RouteWarnings = !Settings.RouteWarnings));
+            OnButton("TextSizeButton", () => Change(() => Settings.TextSize = NextTextSize(Settings.TextSize)));
             OnButton("ControlsButton", () => Child("Bg/Controls").SetActive(true));
             OnButton("HowToPlayButton", () => Child("Bg/HowToPlay").SetActive(true));
             OnButton("BackButton", ClosePages);
@@ -75,6 +78,10 @@ namespace KVZ.View
             foreach (var p in Pages) Child(p).SetActive(false);
         }
 
+        // Each press takes the next size, after the largest the first again.
+        private static int NextTextSize(int size) =>
+            GameSettings.TextSizes[(Array.IndexOf(GameSettings.TextSizes, size) + 1) % GameSettings.TextSizes.Length];
+
         // Whole tenths, so ten presses always reach the end.
         private static float Stepped(float volume, float step) => Math.Clamp(MathF.Round((volume + step) * 10) / 10, 0, 1);
 
@@ -87,6 +94,7 @@ namespace KVZ.View
             ChildComponent<Text>("Bg/MuteButton/Label").text = Settings.Muted ? "Sound: muted" : "Sound: on";
             ChildComponent<Text>("Bg/FullScreenButton/Label").text = Settings.FullScreen ? "Full screen: on" : "Full screen: off";
             ChildComponent<Text>("Bg/WarningsButton/Label").text = Settings.RouteWarnings ? "Route warnings: on" : "Route warnings: off";
+            ChildComponent<Text>("Bg/TextSizeButton/Label").text = $"Text size: {Settings.TextSize}%";
         }
 
         private void ShowVolume(string row, float volume)
@@ -102,6 +110,7 @@ namespace KVZ.View
             Settings.Save();
             World.Current.Window.FullScreen = Settings.FullScreen;
             GameAudio.ApplySettings();
+            foreach (var w in WindowManager.Instance.listBaseWindown) w.ApplyTextSize();
             WindowManager.Instance.Get<PanelSettings>()?.Refresh();
         }
 

@@ -69,6 +69,9 @@ namespace KVZ.View
 
         public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
 
+        // The ring starts on the first good; Enter alone buys nothing.
+        protected override string? FocusStartName => "SapphireButton";
+
         private void OnSapphireButtonClick() => Buy(StoreGood.Sapphire);
 
         private void OnRubyButtonClick() => Buy(StoreGood.Ruby);

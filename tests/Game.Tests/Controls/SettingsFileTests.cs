@@ -85,4 +85,29 @@ public sealed class SettingsFileTests
         Assert.Contains(game.Log, l => l.Contains("musicVolume was 5"));
         Assert.Contains(game.Log, l => l.Contains("soundVolume was -1"));
     }
+
+    // A text size the game offers is kept; any other value is named in the log and 100 is used for it
+    // alone: the file and the other settings in it stay as they are.
+    [Theory]
+    [InlineData("125", 125, null)]
+    [InlineData("150", 150, null)]
+    [InlineData("140", 100, "140")]
+    [InlineData("0", 100, "0")]
+    [InlineData("1.25", 100, "1.25")]
+    [InlineData("\"big\"", 100, "\"big\"")]
+    [InlineData("null", 100, "null")]
+    public void A_text_size_the_game_does_not_offer_is_named_and_the_default_used_losing_nothing_else(string value, int used, string? named)
+    {
+        using var game = TestWorld.Build().SmallTower().Start();
+        var content = $"{{\"musicVolume\": 0.2, \"textSize\": {value}, \"muted\": true}}";
+        File.WriteAllText(FileIn(game), content);
+        game.Relaunch();
+        var s = GameSettings.Current;
+        Assert.Equal((used, 0.2f, true), (s.TextSize, s.MusicVolume, s.Muted));
+        var lines = game.Log.Where(l => l.Contains("textSize", StringComparison.Ordinal)).ToList();
+        if (named == null) Assert.Empty(lines);
+        else Assert.Contains($"textSize was {named}; text sizes are 100, 125 or 150", Assert.Single(lines));
+        Assert.Equal(content, File.ReadAllText(FileIn(game)));
+        Assert.Empty(Directory.GetFiles(game.Persistent, GameSettings.FILENAME + ".damaged-*"));
+    }
 }

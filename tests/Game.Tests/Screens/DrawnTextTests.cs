@@ -1,3 +1,4 @@
+using KVZ.Data;
 using KVZ.View;
 using KvzTower.Engine;
 
@@ -50,24 +51,30 @@ public sealed class DrawnTextTests
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
-    public static TheoryData<int, int> WindowSizes => new()
+    public static TheoryData<int, int, int> WindowSizes => new()
     {
-        { WindowPlacement.MinWidth, WindowPlacement.MinHeight },
-        { 3840, 2160 },
-        { 1200, 700 },
-        { 800, 600 },
+        { WindowPlacement.MinWidth, WindowPlacement.MinHeight, 100 },
+        { 3840, 2160, 100 },
+        { 1200, 700, 100 },
+        { 800, 600, 100 },
+        // The larger text sizes, from the smallest window to a laptop's screen.
+        { WindowPlacement.MinWidth, WindowPlacement.MinHeight, 150 },
+        { 540, 960, 150 },
+        { 388, 691, 125 },
+        { 1366, 768, 150 },
     };
 
     /// <summary>
     /// Every window template, opened over the floor screen one after another (the settings window with
-    /// its controls page too), at sizes from the smallest window to 4K full screen.
+    /// its controls page too), at sizes from the smallest window to 4K full screen, at a text size.
     /// </summary>
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height)
+    public void Every_window_s_text_stays_inside_its_rectangle_at_every_window_size(int width, int height, int textSize)
     {
         using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
         var world = screens.Host.World;
+        GameSettings.Current.TextSize = textSize;
         var list = new DrawList();
         var overflows = new List<string>();
         var seen = new HashSet<string>();
@@ -148,6 +155,52 @@ public sealed class DrawnTextTests
         Assert.True(run.GlyphScale < usual);
         Assert.Equal(fits, Inside(run.Area, run.Bounds));
         if (!fits) Assert.Equal(1f, run.GlyphScale);
+    }
+
+    // The kinds of text a window shows side by side, by where they stand in its template.
+    public static TheoryData<string, int, int> RoleWindows()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var window in new[] { "settings", "store", "defeat" })
+            foreach (var (w, h) in new[] { (540, 960), (388, 691), (1366, 768) })
+                data.Add(window, w, h);
+        return data;
+    }
+
+    private static readonly Dictionary<string, (string Kind, string Pattern)[]> Kinds = new()
+    {
+        ["settings"] = [("row label", @"/Bg/(Music|Sound)/Label$"), ("value", @"/Bg/(Music|Sound)/Value$"), ("button label", @"/Bg/\w+Button/Label$")],
+        ["store"] = [("name", @"/Goods/\w+Button/Name$"), ("effect", @"/Goods/\w+Button/Effect$"), ("price", @"/Goods/\w+Button/Price/Text$")],
+        ["defeat"] = [("button label", @"/Bg/\w+Button/Label$")],
+    };
+
+    [Theory]
+    [MemberData(nameof(RoleWindows))]
+    public void Texts_of_one_kind_in_a_window_are_drawn_at_one_size_that_fits_them_all(string window, int width, int height)
+    {
+        using var screens = TestWorld.Build().SmallTower().ShippedResources().WithAds().WithProgress().WithMusic().Start();
+        var world = screens.Host.World;
+        (world.ScreenWidth, world.ScreenHeight) = (width, height);
+        screens.OpenFloorScreen();
+        string root = window switch
+        {
+            "settings" => TestWorld.Windows.Open<PanelSettings>(true).GetRoot()!.gameObject.Path,
+            "store" => TestWorld.Windows.Open<PanelStore>(false).GetRoot()!.gameObject.Path,
+            _ => TestWorld.Windows.Open<PanelLose>(false).GetRoot()!.gameObject.Path,
+        };
+        screens.Host.Step(2, TestWorld.Frame);
+        var list = new DrawList();
+        list.Build(world, FixedPitchFont.Instance);
+        var runs = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text && c.Source.Path.StartsWith(root + "/", StringComparison.Ordinal)).ToArray();
+        foreach (var (kind, pattern) in Kinds[window])
+        {
+            var members = runs.Where(c => System.Text.RegularExpressions.Regex.IsMatch(c.Source.Path, pattern)).ToArray();
+            Assert.True(members.Select(c => c.Source).Distinct().Count() >= 2, $"{window}: fewer than two {kind}s drawn");
+            var sizes = members.Select(c => c.GlyphScale).Distinct().ToArray();
+            Assert.True(sizes.Length == 1, $"{window} at {width}x{height}: the {kind}s are drawn at "
+                + string.Join(", ", members.Select(c => $"'{c.Text}' {c.GlyphScale}")));
+            Assert.All(members, c => Assert.True(Inside(c.Area, c.Bounds), $"'{c.Text}' takes {c.Area} in {c.Bounds}"));
+        }
     }
 
     // Half a pixel of slack: rectangles are laid out in fractions of a pixel, runs start on whole ones.
