@@ -19,8 +19,11 @@ namespace KVZ.Manager
         /// <summary>The log draws a line whole, no wider than its longest treasure message.</summary>
         public const int LineWidth = 30;
 
-        public static RouteHint Of(TowerState state, IReadOnlyList<RouteMove> route)
+        /// <param name="columns">The characters a line of the log holds.</param>
+        /// <param name="rows">The lines the log shows at once: a move is named only while the whole hint fits them.</param>
+        public static RouteHint Of(TowerState state, IReadOnlyList<RouteMove> route, int columns = LineWidth, int rows = int.MaxValue)
         {
+            columns = Math.Clamp(columns, 12, LineWidth);
             // The route is played by the rules from the state it was found from, so each move is named by
             // what it does there.
             var play = RoutePlan.Ready(state);
@@ -42,11 +45,12 @@ namespace KVZ.Manager
                 var what = outcome.Events.Select(e => Name(e, floor != state.Floor ? floor : null, cell)).FirstOrDefault(n => n != null);
                 if (what == null) continue;
                 if (target == null && cell is { } c) target = (c.x, c.y);
-                if (named.Count < NamedMoves) named.Add(what);
+                bool fits = named.Count == 0 || Lines(Said(named.Append(what), columns)) <= rows;
+                if (named.Count < NamedMoves && fits) named.Add(what);
                 // Purchases first: the walk after them still shows where it leads.
-                if (named.Count == NamedMoves && target != null) break;
+                if ((named.Count == NamedMoves || !fits) && target != null) break;
             }
-            return new RouteHint(Wrap("Hint: " + string.Join(", then ", named)), moves, target);
+            return new RouteHint(Said(named, columns), moves, target);
         }
 
         /// <summary>What the event does, as the hint says it, or null for what it does not name (a step, a counter).</summary>
@@ -79,15 +83,19 @@ namespace KVZ.Manager
 
         private static string Named(string colour, string name) => $"<color={colour}>[{name}]</color>";
 
-        /// <summary>Breaks the message at spaces so that no line shows more than <see cref="LineWidth"/> characters.</summary>
-        public static string Wrap(string text)
+        private static string Said(IEnumerable<string> named, int columns) => Wrap("Hint: " + string.Join(", then ", named), columns);
+
+        private static int Lines(string text) => text.Count(c => c == '\n') + 1;
+
+        /// <summary>Breaks the message at spaces so that no line shows more than <paramref name="columns"/> characters.</summary>
+        public static string Wrap(string text, int columns = LineWidth)
         {
             var lines = new StringBuilder();
             int shown = 0;
             foreach (var word in text.Split(' '))
             {
                 int length = Visible(word);
-                if (shown > 0 && shown + 1 + length > LineWidth)
+                if (shown > 0 && shown + 1 + length > columns)
                 {
                     lines.Append('\n');
                     shown = 0;

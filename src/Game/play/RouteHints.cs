@@ -44,6 +44,7 @@ namespace KVZ.Manager
         private readonly Action<string> say;
         private readonly Action<int, int> mark;
         private readonly Func<bool> alive;
+        private readonly Func<(int Columns, int Rows)> room;
         private readonly CancellationTokenSource stop;
         // The route known to win from its state; kept while it is followed, replaced by a search's.
         private RoutePlan? plan;
@@ -61,8 +62,10 @@ namespace KVZ.Manager
         /// <param name="say">Adds a line to the log.</param>
         /// <param name="mark">Marks the cell (row, column) the hint leads to.</param>
         /// <param name="alive">False once the screen that asked is gone: answers are then dropped.</param>
-        public RouteHints(World world, Action<string> say, Action<int, int> mark, Func<bool> alive)
+        /// <param name="room">The characters a line of the log holds and the lines it shows: a hint fits them whole.</param>
+        public RouteHints(World world, Action<string> say, Action<int, int> mark, Func<bool> alive, Func<(int Columns, int Rows)>? room = null)
         {
+            this.room = room ?? (() => (RouteHint.LineWidth, int.MaxValue));
             this.world = world;
             stop = CancellationTokenSource.CreateLinkedTokenSource(world.Ending);
             this.say = say;
@@ -193,7 +196,7 @@ namespace KVZ.Manager
                 else Kept++;
                 if (found.Route != null) plan = found.Route;
                 // The warning: the route that won no longer does and the search finds none.
-                if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine));
+                if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
                 hadRoute = found.Route != null;
             }
             if (waiting is { } next)
@@ -215,10 +218,11 @@ namespace KVZ.Manager
             if (answer?.Route is not { } route)
             {
                 LastHint = null;
-                say(RouteHint.Wrap(answer?.Proven == true ? LostLine : NoRouteLine));
+                say(RouteHint.Wrap(answer?.Proven == true ? LostLine : NoRouteLine, room().Columns));
                 return;
             }
-            LastHint = RouteHint.Of(now, route.Moves);
+            var (columns, rows) = room();
+            LastHint = RouteHint.Of(now, route.Moves, columns, rows);
             say(LastHint.Text);
             if (LastHint.Target is { } t) mark(t.Row, t.Column);
         }

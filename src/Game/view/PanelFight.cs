@@ -81,7 +81,7 @@ namespace KVZ.View
             GameAudio.UseMusic(TowerMusic.ClipName);
             hints?.Stop();
             hints = new RouteHints(World.Current, AddTipLine, (row, column) => fightContorl!.MarkHint(new Point(row, column)),
-                () => visible && GetRoot() != null);
+                () => visible && GetRoot() != null, LogRoom);
             // Whether the run has a route as it opens, so that the first battle that loses it is told.
             hints.CheckRoute();
         }
@@ -336,6 +336,14 @@ namespace KVZ.View
         public const int LogLines = 200;
 
         public void UpdateTipText(int id) => AddTipLine(TipMessages.For(id));
+
+        /// <summary>The characters a line of the log holds as it is drawn now, and the lines its view shows at once.</summary>
+        private (int Columns, int Rows) LogRoom()
+        {
+            int columns = tipText!.wrapChars > 0 ? tipText.wrapChars : RouteHint.LineWidth;
+            int rows = tipScroll == null ? int.MaxValue : Math.Max(1, (int)(tipScroll.ViewportHeight / tipText.LineHeight));
+            return (columns, rows);
+        }
 
         public void AddTipLine(string message)
         {

@@ -154,6 +154,29 @@ public sealed class HintTests : IDisposable
         Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void The_whole_hint_stays_in_the_logs_view_at_every_text_size(int size)
+    {
+        NewGame();
+        GameSettings.Current.TextSize = size;
+        Panel.ApplyTextSize();
+        host.Step(2, Frame);
+        var hint = Hint();
+        Assert.NotNull(hint);
+        var viewport = SceneObject.FindInScene(Screen + "Bottom/Tip/TipScrollView/Viewport")!.transform.GetWorldRect();
+        int rows = (int)(viewport.height / Panel.tipText!.LineHeight);
+        // The log draws the hint's lines as they are (none broken again), and all of them fit its view.
+        var drawn = Panel.tipText.Lines.Select(l => string.Concat(l.Spans.Select(sp => sp.Text))).ToList();
+        if (drawn[^1].Length == 0) drawn.RemoveAt(drawn.Count - 1); // after the last line's feed
+        var said = hint!.Text.Split('\n').Select(Plain).ToList();
+        Assert.Equal(said, drawn.Skip(drawn.Count - said.Count));
+        Assert.True(said.Count <= rows, $"{said.Count} lines in a view of {rows}:\n{string.Join('\n', said)}");
+        Assert.StartsWith("Hint: ", said[0]);
+    }
+
     /// <summary>
     /// Six floors; on the first the hero's one yellow key opens either the door to the stairs (3, 6) or a
     /// pocket (10, 2) holding two slimes.
