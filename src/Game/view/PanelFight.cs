@@ -63,6 +63,7 @@ namespace KVZ.View
             tipScroll = Child("Bottom/Tip/TipScrollView").GetComponent<ScrollView>();
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
+            GridRuler.Build(Child("Center"), (GridFrame - GridSide) / 2);
             maskPro = Child("Mask");
             shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
@@ -132,6 +133,7 @@ namespace KVZ.View
 
         /// <summary>The side of the grid's frame as the template draws it, and the room the column beside it takes.</summary>
         private const float GridFrame = 1068;
+        private const float GridSide = 1056;
         private const float ColumnWidth = 1080;
         private const float Margin = 24;
 

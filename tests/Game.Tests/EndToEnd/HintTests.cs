@@ -177,6 +177,22 @@ public sealed class HintTests : IDisposable
         Assert.StartsWith("Hint: ", said[0]);
     }
 
+    [Fact]
+    public void The_grids_rows_and_columns_are_numbered_on_their_edge_cells()
+    {
+        NewGame();
+        Rect RectOf(string path) => SceneObject.FindInScene(Screen + path)!.transform.GetWorldRect();
+        for (int n = 1; n <= GameRules.Columns; n++)
+        {
+            var column = SceneObject.FindInScene($"{Screen}Center/Ruler/Column_{n}")!;
+            Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), column.GetComponent<Text>()!.text);
+            Assert.True(RectOf($"Center/Middle/Cell_1_{n}").Contains(RectOf($"Center/Ruler/Column_{n}").center), $"column {n}'s number is off its cell");
+            var row = SceneObject.FindInScene($"{Screen}Center/Ruler/Row_{n}")!;
+            Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), row.GetComponent<Text>()!.text);
+            Assert.True(RectOf($"Center/Middle/Cell_{n}_1").Contains(RectOf($"Center/Ruler/Row_{n}").center), $"row {n}'s number is off its cell");
+        }
+    }
+
     /// <summary>
     /// Six floors; on the first the hero's one yellow key opens either the door to the stairs (3, 6) or a
     /// pocket (10, 2) holding two slimes.
