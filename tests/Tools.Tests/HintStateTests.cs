@@ -50,7 +50,8 @@ public sealed class HintStateTests(ShippedTower shipped) : IClassFixture<Shipped
     public void The_hints_search_finds_a_route_that_replays_to_the_top(int seed, int presses)
     {
         var state = RandomPlay.State(shipped.Report.Config!, GameRules.TopFloor, seed, presses);
-        var result = RouteSolver.Run(SolverTower.FromState(state), RouteHints.HintSearch);
+        // Its strength, not its time, is what is asked here: tests side by side may slow it far down.
+        var result = RouteSolver.Run(SolverTower.FromState(state), RouteHints.HintSearch.With(timeLimit: TimeSpan.FromMinutes(5)));
         Assert.True(result.Found, $"no route: {result.Method}");
         Assert.True(RoutePlan.Wins(state, result.Route));
         Assert.True(result.TableBytes <= RouteHints.HintSearch.MemoryLimit);

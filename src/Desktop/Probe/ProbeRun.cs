@@ -59,13 +59,15 @@ internal static class ProbeRun
 /// </summary>
 internal sealed class HintPresser(FrameProbe probe)
 {
-    // Frames a press may take to reach the button (a key is handled in the next frame) before it is pressed again.
+    // Frames a press may take to reach the button (a key is handled in the next frame) before its answer counts as told at once.
     private const int PressFrames = 10;
 
     private const string Thinking = ProbeRun.FloorScreen + "/Bottom/HintButton/Thinking";
     private const string LogText = ProbeRun.FloorScreen + "/Bottom/Tip/TipScrollView/Viewport/Content/Text";
 
-    private enum Phase { Idle, Pressed, Thinking }
+    private const string Mask = ProbeRun.FloorScreen + "/Mask";
+
+    private enum Phase { Idle, Stepping, Pressed, Thinking }
     private Phase phase;
     private string? log;
     private bool stepLeft = true;
@@ -77,13 +79,31 @@ internal sealed class HintPresser(FrameProbe probe)
     {
         if (SceneObject.FindInScene(LogText)?.GetComponent<Text>() is not { } text) return;
         bool thinking = SceneObject.FindInScene(Thinking) != null;
+        bool walking = SceneObject.FindInScene(Mask)?.activeSelf == true;
         if (probe.Counting)
         {
             countedFrames++;
             if (thinking) searchingFrames++;
         }
+        log ??= text.text;
         switch (phase)
         {
+            case Phase.Idle:
+                // A step to one side (by turns) first: the hint of a state already checked is told at
+                // once, so each press asks from a state the step has just made, whose search is running.
+                World.Current.Input.KeyPressed(stepLeft ? Key.Left : Key.Right);
+                stepLeft = !stepLeft;
+                pressedFrames = 0;
+                phase = Phase.Stepping;
+                return;
+            case Phase.Stepping when walking || ++pressedFrames < 2:
+                return;
+            case Phase.Stepping:
+                World.Current.Input.KeyPressed(Key.H);
+                sincePress.Restart();
+                pressedFrames = 0;
+                phase = Phase.Pressed;
+                return;
             case Phase.Pressed when thinking:
                 phase = Phase.Thinking;
                 return;
@@ -93,18 +113,11 @@ internal sealed class HintPresser(FrameProbe probe)
                 return;
             case Phase.Thinking:
                 if (probe.Counting && answerMs.Count < answerMs.Capacity) answerMs.Add(sincePress.Elapsed.TotalMilliseconds);
-                text.text = log!;
                 break;
         }
-        log ??= text.text;
-        // A step to one side and back between the presses: the hint of a state already checked is told
-        // at once, so each press asks from a state just left by the step, whose search is running.
-        World.Current.Input.KeyPressed(stepLeft ? Key.Left : Key.Right);
-        stepLeft = !stepLeft;
-        World.Current.Input.KeyPressed(Key.H);
-        sincePress.Restart();
-        pressedFrames = 0;
-        phase = Phase.Pressed;
+        // Answered, at once or after a search: its lines leave the log again.
+        text.text = log;
+        phase = Phase.Idle;
     }
 
     public void Note()

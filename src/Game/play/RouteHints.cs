@@ -73,8 +73,11 @@ namespace KVZ.Manager
             this.alive = alive;
         }
 
-        /// <summary>What one check found: a route that replays from its state, or none (and whether none exists).</summary>
-        private sealed record Answer(RoutePlan? Route, bool Proven, bool Searched);
+        /// <summary>
+        /// What one check found: a route that replays from its state, or none (and whether none exists);
+        /// a search that failed found nothing, which is no reason for a warning.
+        /// </summary>
+        private sealed record Answer(RoutePlan? Route, bool Proven, bool Failed = false);
 
         /// <summary>A hint has been asked for and its answer is still to come.</summary>
         public bool Thinking => hintWanted;
@@ -84,10 +87,6 @@ namespace KVZ.Manager
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
-
-        /// <summary>How many checks ended in a search, and how many kept the route they had: for the tests' eyes.</summary>
-        public int Searches { get; private set; }
-        public int Kept { get; private set; }
 
         public void AskHint()
         {
@@ -123,7 +122,8 @@ namespace KVZ.Manager
         {
             if (running != null)
             {
-                if (RoutePlan.SameGame(running, now)) { waiting = null; return; }
+                // Back to the state being checked: its check goes on, unless it was already told to stop.
+                if (RoutePlan.SameGame(running, now) && runningStop?.IsCancellationRequested != true) { waiting = null; return; }
                 waiting = now;
                 runningStop?.Cancel();
                 return;
@@ -150,7 +150,7 @@ namespace KVZ.Manager
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
-                    found = new Answer(null, false, true);
+                    found = new Answer(null, false, Failed: true);
                 }
                 world.Post(() => Answered(state, halt, found));
             });
@@ -159,23 +159,12 @@ namespace KVZ.Manager
         /// <summary>On the search's thread: the known route followed to the state, or a search from it.</summary>
         private static Answer? Find(TowerState state, RoutePlan? known, CancellationToken halt)
         {
-            if (known?.FollowedTo(state, halt) is { } kept) return new Answer(kept, false, false);
-            var options = new SearchOptions
-            {
-                ExactFirst = HintSearch.ExactFirst,
-                ExactBudget = HintSearch.ExactBudget,
-                BeamWidths = HintSearch.BeamWidths,
-                PolishBeams = HintSearch.PolishBeams,
-                TimeLimit = HintSearch.TimeLimit,
-                MemoryLimit = HintSearch.MemoryLimit,
-                ShortcutsBeside = HintSearch.ShortcutsBeside,
-                Cancel = halt,
-            };
-            var result = RouteSolver.Run(SolverTower.FromState(state), options);
+            if (known?.FollowedTo(state, halt) is { } kept) return new Answer(kept, false);
+            var result = RouteSolver.Run(SolverTower.FromState(state), HintSearch.With(cancel: halt));
             halt.ThrowIfCancellationRequested();
             // A route is believed only once the rules have played it to the top.
-            if (result.Found && RoutePlan.Wins(state, result.Route)) return new Answer(new RoutePlan(state, result.Route), false, true);
-            return new Answer(null, result.Exhausted && !result.Found, true);
+            if (result.Found && RoutePlan.Wins(state, result.Route)) return new Answer(new RoutePlan(state, result.Route), false);
+            return new Answer(null, result.Exhausted && !result.Found);
         }
 
         private void Answered(TowerState state, CancellationTokenSource halt, Answer? found)
@@ -192,12 +181,13 @@ namespace KVZ.Manager
             {
                 checkedState = state;
                 answer = found;
-                if (found.Searched) Searches++;
-                else Kept++;
                 if (found.Route != null) plan = found.Route;
                 // The warning: the route that won no longer does and the search finds none.
-                if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
-                hadRoute = found.Route != null;
+                if (!found.Failed)
+                {
+                    if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
+                    hadRoute = found.Route != null;
+                }
             }
             if (waiting is { } next)
             {
@@ -240,8 +230,11 @@ namespace KVZ.Manager
             tables.GetAllDoorInfo();
             int floor = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             // The tower as the floor controller's rules have it (a walk may cross what the visit's path
-            // map lets through), or as the records hold it when no floor has been built.
-            if (FightContorl.Instance.CurrentState() is { } now && now.Floor == floor) return now;
+            // map lets through), or as the records hold it when no floor has been built. While a walk
+            // plays, the hero record lags behind the rules, which already stand where it ends.
+            var floorScreen = FightContorl.Instance;
+            if (floorScreen.panelFight?.maskPro?.activeSelf == true && floorScreen.state is { } walking && walking.Floor == floor) return walking;
+            if (floorScreen.CurrentState() is { } now && now.Floor == floor) return now;
             var floors = store.GetAllCheckpointInfo();
             return TowerState.Of(new TowerTables(tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict, floors),
                                  store.GetCurrentUser(), floors, floor).WithVisit(FightContorl.Instance.Visit());

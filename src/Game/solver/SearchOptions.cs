@@ -34,5 +34,18 @@ namespace KVZ.Solver
         public long MemoryLimit { get; init; } = long.MaxValue;
         /// <summary>Stops the search early, as running out of time does.</summary>
         public CancellationToken Cancel { get; init; }
+
+        /// <summary>The same limits, but for those given.</summary>
+        public SearchOptions With(CancellationToken? cancel = null, TimeSpan? timeLimit = null) => new()
+        {
+            ExactBudget = ExactBudget,
+            ExactFirst = ExactFirst,
+            BeamWidths = BeamWidths,
+            ShortcutsBeside = ShortcutsBeside,
+            PolishBeams = PolishBeams,
+            TimeLimit = timeLimit ?? TimeLimit,
+            MemoryLimit = MemoryLimit,
+            Cancel = cancel ?? Cancel,
+        };
     }
 }

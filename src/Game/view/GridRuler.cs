@@ -38,7 +38,7 @@ namespace KVZ.View
             o.SetParent(ruler);
             var t = o.transform;
             (t.anchorMin, t.anchorMax, t.pivot) = (new Vector2(0, 1), new Vector2(0, 1), pivot);
-            (t.anchoredPosition, t.sizeDelta) = (at, new Vector2(40, FontSize * 1.25f));
+            (t.anchoredPosition, t.sizeDelta) = (at, new Vector2(FontSize * 2, FontSize * 2));
             var text = o.AddComponent<Text>();
             text.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             text.fontSize = FontSize;

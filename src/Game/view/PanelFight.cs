@@ -342,7 +342,7 @@ namespace KVZ.View
         /// <summary>The characters a line of the log holds as it is drawn now, and the lines its view shows at once.</summary>
         private (int Columns, int Rows) LogRoom()
         {
-            int columns = tipText!.wrapChars > 0 ? tipText.wrapChars : RouteHint.LineWidth;
+            int columns = tipText!.wrapChars > 0 ? Math.Min(tipText.wrapChars, RouteHint.LineWidth) : RouteHint.LineWidth;
             int rows = tipScroll == null ? int.MaxValue : Math.Max(1, (int)(tipScroll.ViewportHeight / tipText.LineHeight));
             return (columns, rows);
         }
