@@ -54,7 +54,8 @@ internal static class ProbeRun
 /// would, and again as soon as the answer is in, each time after a step, by turns left and right of
 /// where a new game puts him, whose searches are among the longest of the whole tower. Each answer's lines are taken out of the
 /// log again, so that these frames draw what the frames without searches draw. Counts the measured
-/// frames in which the hint button showed that it thinks and times each answer from the press. It
+/// frames in which a search ran (the button thinking, or the check every step starts) and times each
+/// answer from the press. It
 /// knows the screen only as the player sees it, by the paths of its objects.
 /// </summary>
 internal sealed class HintPresser(FrameProbe probe)
@@ -83,7 +84,8 @@ internal sealed class HintPresser(FrameProbe probe)
         if (probe.Counting)
         {
             countedFrames++;
-            if (thinking) searchingFrames++;
+            // A search runs after every step whether or not a hint waits for it.
+            if (thinking || World.Current.WorkRunning > 0) searchingFrames++;
         }
         log ??= text.text;
         switch (phase)
