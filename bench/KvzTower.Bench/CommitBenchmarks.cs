@@ -72,8 +72,40 @@ public class CommitBenchmarks
     [Benchmark]
     public void KeyStepCommit() => KeyStep();
 
+    /// <summary>
+    /// The same step as the first of an action while undo is on, with the history full (its last
+    /// 2,000 actions), as it is after a long play: the history file goes into the same commit.
+    /// </summary>
+    [Benchmark]
+    public void KeyStepCommitWithUndo()
+    {
+        UndoHistory.Instance.BeginAction();
+        KeyStep();
+    }
+
+    /// <summary>A plain step as the first of an action while undo is on: the hero and the full history, one commit through the journal.</summary>
+    [Benchmark]
+    public void PlainStepCommitWithUndo()
+    {
+        UndoHistory.Instance.BeginAction();
+        PlainStepCommit();
+    }
+
+    [GlobalSetup(Targets = [nameof(KeyStepCommitWithUndo), nameof(PlainStepCommitWithUndo)])]
+    public void SetupWithFullHistory()
+    {
+        Setup();
+        for (int i = 0; i < UndoHistory.MaxActions; i++)
+        {
+            UndoHistory.Instance.BeginAction();
+            PlainStepCommit();
+        }
+        AwaitTheFlushBeside();
+        Console.WriteLine($"// the history holds {UndoHistory.Instance.UndoCount} actions in {new FileInfo(AccessObjects.SavePath(UndoHistory.FILENAME)).Length} bytes");
+    }
+
     // The journal's files flushed beside and the journal emptied, as they are long before the next step.
-    [IterationCleanup(Target = nameof(KeyStepCommit))]
+    [IterationCleanup(Targets = [nameof(KeyStepCommit), nameof(KeyStepCommitWithUndo), nameof(PlainStepCommitWithUndo)])]
     public void AwaitTheFlushBeside()
     {
         var journal = CommitJournal.PathIn(tower.PersistentDataPath);

@@ -24,6 +24,9 @@ public sealed class PlayerDocsTests
         Key.PageDown => ["PageDown"],
         Key.Home => ["Home"],
         Key.End => ["End"],
+        Key.Undo => ["Z", "Ctrl+Z", "Backspace"],
+        Key.Redo => ["Ctrl+Y", "Shift+Z"],
+        Key.R => ["R"],
         _ => throw new InvalidOperationException($"{key} has no name in the player's documents"),
     };
 

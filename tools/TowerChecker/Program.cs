@@ -2,7 +2,11 @@ using KVZ.Solver;
 using KVZ.Tool;
 using TowerChecker;
 
+if (args.Length > 0 && args[0] == "generate") return Generate.Run(args[1..]);
+
 const string Usage =
+    "usage: TowerChecker generate --seed <n> [--floors <k>] --out <tower.json>\n" +
+    "  writes a new tower, proven winnable, in the configuration's format\n" +
     "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--beam <width,width,...>] [--polish <beams>]\n" +
     "                    [--from-save <save folder> [--floor <n>]]\n" +
     "  checks the tower and searches a winning route from a new game, or from the game saved in the folder\n" +

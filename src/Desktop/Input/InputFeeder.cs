@@ -14,7 +14,7 @@ internal sealed class InputFeeder
     [
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Y, Key.Y), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H), (KeyboardKey.R, Key.R),
         (KeyboardKey.M, Key.M), (KeyboardKey.I, Key.I), (KeyboardKey.B, Key.B), (KeyboardKey.F11, Key.FullScreen),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         // The phone's back button; it never closes the window.
@@ -63,6 +63,11 @@ internal sealed class InputFeeder
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyPressed(alt ? Key.FullScreen : Key.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.KeyPressed(shift ? Key.BackTab : Key.Tab);
+        // Ctrl+Y is redo, never the question's "yes".
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsKeyPressed(KeyboardKey.Y)) input.KeyPressed(ctrl ? Key.Redo : Key.Y);
+        if (Raylib.IsKeyPressed(KeyboardKey.Z)) input.KeyPressed(shift ? Key.Redo : Key.Undo);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.KeyPressed(Key.Undo);
 
         FeedGamepad(input);
     }

@@ -58,6 +58,13 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Forgets the values in memory and reads them again, as a start would (the newest content first).</summary>
+    public void Reload()
+    {
+        values.Clear();
+        Load();
+    }
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);

@@ -60,9 +60,16 @@ public sealed class WriteBacklog
         return new WriteCommit(this);
     }
 
+    /// <summary>
+    /// Raised as the outermost commit ends, before anything of it is written, with the full paths it
+    /// gathered; what a handler writes goes into the same commit.
+    /// </summary>
+    public event Action<IReadOnlyCollection<string>>? Committing;
+
     internal void EndCommit()
     {
         if (depth == 0) throw new InvalidOperationException("No commit is open");
+        if (depth == 1 && gathering.Count > 0 && Committing != null) Committing(gathering.Keys.ToList());
         if (--depth > 0 || gathering.Count == 0) return;
         foreach (var (path, content) in gathering) waiting[path] = content;
         gathering.Clear();
@@ -295,6 +302,17 @@ public sealed class WriteBacklog
     {
         var full = Path.GetFullPath(path);
         return gathering.GetValueOrDefault(full) ?? waiting.GetValueOrDefault(full);
+    }
+
+    /// <summary>
+    /// What the file holds for the game outside an open commit: a refused commit's content waiting to be
+    /// written, else the disk's; null when there is no such file.
+    /// </summary>
+    public byte[]? Stored(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (waiting.TryGetValue(full, out var content)) return content;
+        return FileStore.Exists(full) ? FileStore.ReadAllBytes(full) : null;
     }
 
     /// <summary>The system's own words ("No space left on device"), without the path .NET adds.</summary>

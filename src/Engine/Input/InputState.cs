@@ -160,6 +160,7 @@ public sealed class InputState
                 case PadButton.Start: AddOnce(downThisFrame, Key.Start); break;
                 // The game's hint key: the floor screen asks for a hint on H.
                 case PadButton.Y: AddOnce(downThisFrame, Key.H); break;
+                case PadButton.X: AddOnce(downThisFrame, Key.Undo); break;
             }
         }
         var direction = PadDirection();

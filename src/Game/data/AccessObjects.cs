@@ -37,7 +37,8 @@ namespace KVZ.Data
         {
             var path = SavePath(fileName);
             // A save that could not be written yet is newer than the file (a restart reads it back at once).
-            if (World.Current.Writes.Waiting(path) is { } newest) return JsonMapper.ToObject<T>(FileStore.DecodeUtf8(newest, path));
+            // An empty one stands for none, as an empty file does.
+            if (World.Current.Writes.Waiting(path) is { } newest) return newest.Length == 0 ? null : JsonMapper.ToObject<T>(FileStore.DecodeUtf8(newest, path));
             bool isFolder = Directory.Exists(path);
             if (!isFolder && !File.Exists(path)) return null;
             try

@@ -6,7 +6,7 @@ using KvzTower.Engine;
 namespace KVZ.Data
 {
     /// <summary>
-    /// The player's settings: volumes, mute, full screen, the route warning, the text size and the window's last place.
+    /// The player's settings: volumes, mute, full screen, the route warning, undo, the text size and the window's last place.
     /// Kept in their own file in the data folder, written whole through the world's writes like the
     /// saves, read once per world. A file that cannot be read, or holds a setting of the wrong kind, is
     /// set aside and the defaults are used, with one log line; a value out of range is brought into
@@ -26,6 +26,8 @@ namespace KVZ.Data
         public bool FullScreen { get; set; }
         /// <summary>After each battle and purchase a quiet search warns once when no winning route is found any more.</summary>
         public bool RouteWarnings { get; set; } = true;
+        /// <summary>Undo and redo on the floor screen; off, the game keeps no history and offers none.</summary>
+        public bool Undo { get; set; } = true;
         /// <summary>The sizes the log and the labels may be drawn at, in per cent of their own.</summary>
         public static readonly int[] TextSizes = [100, 125, 150];
         /// <summary>How large the log and the labels are drawn, one of <see cref="TextSizes"/>.</summary>
@@ -56,6 +58,7 @@ namespace KVZ.Data
                 w.WriteBoolean("muted", Muted);
                 w.WriteBoolean("fullScreen", FullScreen);
                 w.WriteBoolean("routeWarnings", RouteWarnings);
+                w.WriteBoolean("undo", Undo);
                 w.WriteNumber("textSize", TextSize);
                 w.WriteNumber("windowX", WindowX);
                 w.WriteNumber("windowY", WindowY);
@@ -113,6 +116,7 @@ namespace KVZ.Data
                 case "muted": s.Muted = p.Value.GetBoolean(); break;
                 case "fullScreen": s.FullScreen = p.Value.GetBoolean(); break;
                 case "routeWarnings": s.RouteWarnings = p.Value.GetBoolean(); break;
+                case "undo": s.Undo = p.Value.GetBoolean(); break;
                 case "textSize": s.TextSize = TextSizeOf(p, log); break;
                 case "windowX": s.WindowX = p.Value.GetInt32(); break;
                 case "windowY": s.WindowY = p.Value.GetInt32(); break;

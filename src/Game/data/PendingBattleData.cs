@@ -90,7 +90,7 @@ namespace KVZ.Data
         private static PendingBattleList? Read()
         {
             var path = SavePath(FILENAME);
-            if (World.Current.Writes.Waiting(path) is { } newest) return JsonMapper.ToObject<PendingBattleList>(FileStore.DecodeUtf8(newest, path));
+            if (World.Current.Writes.Waiting(path) is { } newest) return newest.Length == 0 ? null : JsonMapper.ToObject<PendingBattleList>(FileStore.DecodeUtf8(newest, path));
             if (!File.Exists(path) && !Directory.Exists(path)) return null;
             try
             {

@@ -11,6 +11,8 @@ namespace KVZ.Tool
     [JsonSerializable(typeof(User))]
     [JsonSerializable(typeof(CheckpointList))]
     [JsonSerializable(typeof(PendingBattleList))]
+    [JsonSerializable(typeof(FloorArrival))]
+    [JsonSerializable(typeof(RecordBook))]
     [JsonSerializable(typeof(Enemy[]))]
     [JsonSerializable(typeof(Treasure[]))]
     [JsonSerializable(typeof(Door[]))]

@@ -38,6 +38,7 @@ namespace KVZ.Manager
         private void Act(TowerAction action)
         {
             if (state == null) return;
+            UndoHistory.Instance.BeginAction();
             var outcome = TowerRules.Apply(Synced(state), action);
             state = outcome.State;
             // The route is checked for the state the action leads to, while the walk still plays it.
@@ -129,11 +130,18 @@ namespace KVZ.Manager
                     // another: the first battle is paid for before the second is shown.
                     Fight.SettleRunning();
                     break;
-                case BattleBegun b: MoveToEnemy(b); break;
+                case BattleBegun b:
+                    Records.Instance.Battled();
+                    MoveToEnemy(b);
+                    break;
                 case Cleared c: ChangeGirdItem(c.Cell); break;
                 case StoreOpened: MoveToNpc(); break;
-                case TopReached: MoveToNextLevel(null); break;
+                case TopReached:
+                    Records.Instance.Finished(PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1), UserInfo.Instance.GetCurrentUser().hp);
+                    MoveToNextLevel(null);
+                    break;
                 case FloorChanged f:
+                    Records.Instance.Save(); // with the stairs' commit, so that a crash costs the records one floor at most
                     if (f.Arrival > 0) MoveToNextLevel(f); else MoveToPreviousLevel(f);
                     break;
                 case FloorBuilt b when rebuildAtStairs:
@@ -143,7 +151,10 @@ namespace KVZ.Manager
                     try { panelFight?.Init(); }
                     finally { building = null; }
                     break;
-                case Bought: GameAudio.Play(SoundClips.Purchase); break;
+                case Bought b:
+                    Records.Instance.Spent(b.Good.Price);
+                    GameAudio.Play(SoundClips.Purchase);
+                    break;
             }
         }
 
@@ -159,6 +170,7 @@ namespace KVZ.Manager
             userPoint = tempPoint;
             if (gridProDict.TryGetValue(userPoint, out var now)) now.ShowIconForUser();
             GameAudio.Play(SoundClips.Step);
+            Records.Instance.Stepped();
             // The new cell goes into the record unsaved and reaches the file in the stamina's write, so
             // no start ever finds the step paid for and the hero still on the cell before it.
             var hero = UserInfo.Instance.GetCurrentUser();

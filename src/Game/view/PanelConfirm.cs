@@ -12,6 +12,7 @@ namespace KVZ.View
     public class PanelConfirm : BaseWindow
     {
         public const string QUESTION = "Start again from floor 1?\nYour current run will be lost.";
+        public const string RESTARTFLOOR = "Restart this floor?\nThe hero goes back to how he arrived on it.";
 
         private Action? onYes;
         private Action? onNo;
@@ -35,8 +36,18 @@ namespace KVZ.View
                 return;
             }
             var window = WindowManager.Instance.Open<PanelConfirm>(false);
+            window.ChildComponent<Text>("Bg/Message").text = QUESTION;
             window.onYes = restart;
             window.onNo = onNo;
+        }
+
+        /// <summary>Asks the question; <paramref name="yes"/> runs only on "Yes".</summary>
+        public static void Ask(string question, Action yes)
+        {
+            var window = WindowManager.Instance.Open<PanelConfirm>(false);
+            window.ChildComponent<Text>("Bg/Message").text = question;
+            window.onYes = yes;
+            window.onNo = null;
         }
 
         protected override void Awake()

@@ -112,10 +112,11 @@ namespace KVZ.View
             OnButton("ShopButton", () => WindowManager.Instance.Open<PanelStore>(false));
             OnButton("SettingsButton", () => WindowManager.Instance.Open<PanelSettings>(true));
             OnButton("HintButton", () => hints?.AskHint());
+            OnButton("UndoButton", () => TakeBack(redo: false));
         }
 
         // The parts the wide layout moves, and where the template puts them.
-        private static readonly string[] Arranged = ["Up", "Center", "Bottom", "Bottom/Tip", "Bottom/Pad", "Bottom/HintButton"];
+        private static readonly string[] Arranged = ["Up", "Center", "Bottom", "Bottom/Tip", "Bottom/Pad", "Bottom/HintButton", "Bottom/UndoButton"];
         private Placement[] portrait = [];
         private int portraitLogSize;
         private const int WideLogSize = 44;
@@ -167,6 +168,9 @@ namespace KVZ.View
             var hint = Child("Bottom/HintButton").transform;
             new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-276, padBottom + pad.sizeDelta.y - hint.sizeDelta.y),
                 hint.sizeDelta, Vector3.One).ApplyTo(hint);
+            var undo = Child("Bottom/UndoButton").transform;
+            new Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, padBottom + pad.sizeDelta.y - undo.sizeDelta.y),
+                undo.sizeDelta, Vector3.One).ApplyTo(undo);
             var tip = Child("Bottom/Tip").transform;
             float tipHeight = bottomHeight - 12 - (padBottom + pad.sizeDelta.y + 20);
             new Placement(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(ColumnWidth - 24, tipHeight), Vector3.One).ApplyTo(tip);
@@ -197,6 +201,10 @@ namespace KVZ.View
             Key.Left or Key.A => PressChild("Bottom/Pad/Left"),
             Key.Right or Key.D => PressChild("Bottom/Pad/Right"),
             Key.H => PressChild("Bottom/HintButton"),
+            // Off, undo has no button, and a key that would press it does nothing.
+            Key.Undo => UndoHistory.On && PressChild("Bottom/UndoButton"),
+            Key.Redo => UndoHistory.On && Redo(),
+            Key.R => AskRestartFloor(),
             Key.I => PressChild("Bottom/Buttons/IllustrationsButton"),
             Key.B => PressChild("Bottom/Buttons/ShopButton"),
             Key.PageUp or Key.PageDown or Key.Home or Key.End => ScrollLog(key),
@@ -233,11 +241,16 @@ namespace KVZ.View
                 PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, n);
             }
             fightContorl.Init(n, currentUser, this);
+            FloorStart.Instance.Built(n);
             InitScreen();
         }
 
+        /// <summary>The undo button shows while undo is on.</summary>
+        public void ShowUndoButton() => Child("Bottom/UndoButton").SetActive(UndoHistory.On);
+
         public void InitScreen()
         {
+            ShowUndoButton();
             checkpointIDText!.text = "Level " + PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             int c = PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1);
             userIcon!.sprite = userSprite[c == 2 ? 1 : 0];
@@ -263,7 +276,88 @@ namespace KVZ.View
         {
             Fight.SettleRunning();
             hints?.Stop();
+            Records.Instance.Save();
         }
+
+        public const string UNDONE = "Undone: the last action is taken back.";
+        public const string REDONE = "Redone.";
+        public const string NOTHINGTOUNDO = "Nothing to undo.";
+        public const string NOTHINGTOREDO = "Nothing to redo.";
+        public const string RESTARTED = "Back at the start of this floor.";
+        public const string NOARRIVAL = "The start of this floor is not known; nothing was changed.";
+        public const string WALKING = "The floor can be restarted once the hero stands still.";
+
+        // Redo has no button whose press the walking mask would keep away, so it looks at the mask itself.
+        private bool Redo()
+        {
+            if (maskPro?.activeSelf == true) return true;
+            TakeBack(redo: true);
+            return true;
+        }
+
+        /// <summary>Undo or redo one action: the saves as they were, and the floor built from them, in one commit.</summary>
+        private void TakeBack(bool redo)
+        {
+            if (!UndoHistory.On) return;
+            using (World.Current.Writes.Commit())
+            {
+                var history = UndoHistory.Instance;
+                if (!(redo ? history.Redo() : history.Undo()))
+                {
+                    AddTipLine(redo ? NOTHINGTOREDO : NOTHINGTOUNDO);
+                    return;
+                }
+                if (!redo) Records.Instance.Undone();
+                Records.Instance.Save();
+                Init();
+            }
+            AddTipLine(redo ? REDONE : UNDONE);
+            CheckRoute();
+        }
+
+        /// <summary>From the defeat screen: the walk that spent the last stamina stopped, its battle settled, then undone.</summary>
+        public bool TakeBackDefeat()
+        {
+            Fight.SettleRunning();
+            fightContorl!.StopAllCoroutines();
+            maskPro?.SetActive(false);
+            WindowManager.Instance.Close<PanelLose>(false);
+            TakeBack(redo: false);
+            return true;
+        }
+
+        /// <summary>"Restart this floor", after a question that starts on "No" (the R key and the settings).</summary>
+        public bool AskRestartFloor()
+        {
+            if (maskPro?.activeSelf == true)
+            {
+                AddTipLine(WALKING);
+                return true;
+            }
+            PanelConfirm.Ask(PanelConfirm.RESTARTFLOOR, RestartFloor);
+            return true;
+        }
+
+        private void RestartFloor()
+        {
+            int n = fightContorl!.checkpointNum;
+            Fight.SettleRunning(); // a battle still shown is the last action's, paid before the restart
+            using (World.Current.Writes.Commit())
+            {
+                UndoHistory.Instance.BeginAction();
+                if (!FloorStart.Instance.Restart(n))
+                {
+                    AddTipLine(NOARRIVAL);
+                    return;
+                }
+                Init();
+            }
+            AddTipLine(RESTARTED);
+            CheckRoute();
+        }
+
+        /// <summary>After a change the rules' actions do not make (an undo, a redo, a floor restarted): the route is checked for the game as it stands.</summary>
+        public void CheckRoute() => hints?.CheckRoute();
 
         private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
 
@@ -371,6 +465,7 @@ namespace KVZ.View
         /// <summary>The Shop's glow pulses while it shows; the hint button shows while it thinks.</summary>
         public override void Update(float deltaTime)
         {
+            Records.Instance.Played(deltaTime);
             if (lowStaminaDue)
             {
                 lowStaminaDue = false;

@@ -33,8 +33,14 @@ namespace KVZ.View
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
 
-        // Escape means "Title" here: the defeat screen has no other way back.
-        public override bool OnKey(Key key) => key == Key.Escape && PressChild("Bg/BackButton");
+        // Escape means "Title" here: the defeat screen has no other way back. Undo takes back the step
+        // that spent the last stamina, as on the floor screen.
+        public override bool OnKey(Key key) => key switch
+        {
+            Key.Escape => PressChild("Bg/BackButton"),
+            Key.Undo when UndoHistory.On && WindowManager.Instance.Get<PanelFight>() is { } floor => floor.TakeBackDefeat(),
+            _ => false,
+        };
 
         // The ring starts on "Try again"; Enter alone starts nothing.
         protected override string? FocusStartName => "AgainButton";
@@ -64,6 +70,10 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // Nothing of the old run to go back to.
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
             windows.Close<PanelLose>(false);
             var panelFight = windows.Get<PanelFight>();
             if (panelFight == null) return;

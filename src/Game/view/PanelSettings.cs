@@ -6,7 +6,8 @@ namespace KVZ.View
     /// <summary>
     /// Pause and settings, over every other window; the game stands still while it shows. Music and
     /// sound-effect volume (tap a slider where the volume should be, or focus it and press Left or
-    /// Right), mute, full screen, the route warning, the text size, the controls page, back to the title and quit.
+    /// Right), mute, full screen, the route warning, the text size, undo, the controls page, restart this
+    /// floor, back to the title and quit.
     /// Escape or Start closes the controls page, then the window.
     /// </summary>
     public class PanelSettings : BaseWindow
@@ -40,6 +41,8 @@ namespace KVZ.View
             OnButton("FullScreenButton", () => Change(() => Settings.FullScreen = !Settings.FullScreen));
             OnButton("WarningsButton", () => Change(() => Settings.RouteWarnings = !Settings.RouteWarnings));
             OnButton("TextSizeButton", () => Change(() => Settings.TextSize = NextTextSize(Settings.TextSize)));
+            OnButton("UndoButton", ToggleUndo);
+            OnButton("RestartButton", RestartFloor);
             OnButton("ControlsButton", () => Child("Bg/Controls").SetActive(true));
             OnButton("HowToPlayButton", () => Child("Bg/HowToPlay").SetActive(true));
             OnButton("BackButton", ClosePages);
@@ -95,6 +98,9 @@ namespace KVZ.View
             ChildComponent<Text>("Bg/FullScreenButton/Label").text = Settings.FullScreen ? "Full screen: on" : "Full screen: off";
             ChildComponent<Text>("Bg/WarningsButton/Label").text = Settings.RouteWarnings ? "Route warnings: on" : "Route warnings: off";
             ChildComponent<Text>("Bg/TextSizeButton/Label").text = $"Text size: {Settings.TextSize}%";
+            ChildComponent<Text>("Bg/UndoButton/Label").text = Settings.Undo ? "Undo: on" : "Undo: off";
+            // Only a floor can be restarted.
+            Child("Bg/RestartButton").SetActive(FloorOnScreen != null);
         }
 
         private void ShowVolume(string row, float volume)
@@ -120,6 +126,25 @@ namespace KVZ.View
             var bar = Child(slider + "/Fill").transform.GetWorldRect();
             float v = Math.Clamp((p.x - bar.x) / Math.Max(1, bar.width), 0, 1);
             Change(() => set(MathF.Round(v * 20) / 20));
+        }
+
+        private static PanelFight? FloorOnScreen =>
+            WindowManager.Instance.Get<PanelFight>() is { } p && p.IsVisible() && p.GetRoot() != null ? p : null;
+
+        // Off, the history is dropped: turned on again later, it starts from that moment.
+        private static void ToggleUndo()
+        {
+            Change(() => Settings.Undo = !Settings.Undo);
+            if (!Settings.Undo) UndoHistory.Instance.Clear();
+            FloorOnScreen?.ShowUndoButton();
+        }
+
+        // The question comes over the floor, with the game running again beneath it.
+        private static void RestartFloor()
+        {
+            var floor = FloorOnScreen;
+            WindowManager.Instance.Close<PanelSettings>(false);
+            floor?.AskRestartFloor();
         }
 
         private Button ButtonAt(string path) => ChildComponent<Button>(path);

@@ -149,6 +149,10 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            // Nothing of the old run to go back to.
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
             isMove = true;
         }
@@ -181,9 +185,11 @@ namespace KVZ.View
             if (userXZImage[1] != null) userXZImage[1]!.sprite = play2;
         }
 
+        // Not during the walk, as for the store: the floor screen would open over the window.
+        private void OnPrivacyButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelPrivacy>(false); }
+        private void OnRankButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelRecords>(false); }
+
         // Not offered yet: the buttons are there for the finished game.
-        private void OnPrivacyButtonClick() { }
-        private void OnRankButtonClick() { }
         private void OnShareButtonClick() { }
         private void OnChallengeButtonClick() { }
 

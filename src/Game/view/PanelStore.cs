@@ -84,6 +84,7 @@ namespace KVZ.View
         private void Buy(StoreGood good)
         {
             using var commit = World.Current.Writes.Commit();
+            UndoHistory.Instance.BeginAction();
             if (!isCanBuy(good.Price)) return;
             var screen = ShownFloor(panelFight);
             // On the floor the purchase is the rules': its price, its gain and its message, in that order.
@@ -96,6 +97,7 @@ namespace KVZ.View
         {
             var store = UserInfo.Instance;
             store.SubGold(good.Price);
+            Records.Instance.Spent(good.Price);
             GameAudio.Play(SoundClips.Purchase);
             if (good.Defend != 0) store.AddDefend(good.Defend);
             if (good.Attack != 0) store.AddAttack(good.Attack);
@@ -109,7 +111,12 @@ namespace KVZ.View
         {
             if (state != AdState.AdSucceed) return;
             if (ShownFloor(WindowManager.Instance.Get<PanelFight>()) != null) FightContorl.Instance.RewardGold();
-            else UserInfo.Instance.AddGold(StoreGood.AdGold);
+            else
+            {
+                using var commit = World.Current.Writes.Commit();
+                UndoHistory.Instance.BeginAction();
+                UserInfo.Instance.AddGold(StoreGood.AdGold);
+            }
             gold += StoreGood.AdGold;
             ShowGold();
             GameAudio.Play(SoundClips.Gold);

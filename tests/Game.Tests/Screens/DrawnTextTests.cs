@@ -115,6 +115,8 @@ public sealed class DrawnTextTests
             () => TestWorld.Windows.Open<PanelEnemyIllustrations>(false).InitPanelEnemyIllustrations(TestWorld.Floor.enemyCountDict.Keys.ToArray()),
             () => TestWorld.Windows.Open<PanelLose>(false),
             () => TestWorld.Windows.Open<PanelMain>(false),
+            () => TestWorld.Windows.Open<PanelRecords>(false),
+            () => TestWorld.Windows.Open<PanelPrivacy>(false),
             () => TestWorld.Windows.Open<PanelSettings>(true),
         })
         {

@@ -158,7 +158,7 @@ public sealed class ActionCrashTests(SavedStates states, ITestOutputHelper outpu
     }
 
     /// <summary>Runs the action out: the walk, a battle, an ad, the title's walk into the tower.</summary>
-    private static void Settle(TestWorld p)
+    internal static void Settle(TestWorld p)
     {
         p.Host.RunFor(0.3f, TestWorld.Frame);
         p.Host.RunUntil(() => WindowManager.Instance.Get<Fight>()?.IsVisible() != true
@@ -171,7 +171,7 @@ public sealed class ActionCrashTests(SavedStates states, ITestOutputHelper outpu
     /// Brings the game to the moment before an action of the kind (the hero walked next to its cell, the
     /// store or the title opened) and returns the action; null when this floor has none within reach.
     /// </summary>
-    private static Action? Ready(TestWorld p, string kind)
+    internal static Action? Ready(TestWorld p, string kind)
     {
         var hero = UserInfo.Instance.GetCurrentUser();
         bool TreasureOf(GridItem c, params int[] kinds) => c.type == GameRules.TreasureCell && kinds.Contains(ConfigData.Instance.GetOneTreasureByID(c.id).type);
