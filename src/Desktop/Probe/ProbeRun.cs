@@ -51,8 +51,8 @@ internal static class ProbeRun
 
 /// <summary>
 /// Keeps a hint search running on the floor screen while the probe measures: presses H as a player
-/// would, and again as soon as the answer is in, each time after a step, by turns left and right of
-/// where a new game puts him, whose searches are among the longest of the whole tower. Each answer's lines are taken out of the
+/// would, and again as soon as the answer is in, each time after a step up from where a new game puts
+/// him or back down, whose searches are among the longest of the whole tower. Each answer's lines are taken out of the
 /// log again, so that these frames draw what the frames without searches draw. Counts the measured
 /// frames in which a search ran (the button thinking, or the check every step starts) and times each
 /// answer from the press. It
@@ -71,7 +71,7 @@ internal sealed class HintPresser(FrameProbe probe)
     private enum Phase { Idle, Stepping, Pressed, Thinking }
     private Phase phase;
     private string? log;
-    private bool stepLeft = true;
+    private int steps;
     private int pressedFrames, countedFrames, searchingFrames;
     private readonly Stopwatch sincePress = new();
     private readonly List<double> answerMs = new(4096);
@@ -91,10 +91,10 @@ internal sealed class HintPresser(FrameProbe probe)
         switch (phase)
         {
             case Phase.Idle:
-                // A step to one side (by turns) first: the hint of a state already checked is told at
-                // once, so each press asks from a state the step has just made, whose search is running.
-                World.Current.Input.KeyPressed(stepLeft ? Key.Left : Key.Right);
-                stepLeft = !stepLeft;
+                // A step first, up and back down by turns from where a new game puts him, so that each
+                // press asks from a state the step has just made (every other one off the route kept
+                // from the last): the hint of a state already checked is told at once.
+                World.Current.Input.KeyPressed(steps++ % 2 == 0 ? Key.Up : Key.Down);
                 pressedFrames = 0;
                 phase = Phase.Stepping;
                 return;
