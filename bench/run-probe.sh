@@ -3,20 +3,23 @@
 # the bare raylib program drawing the same draw list, one after the other in the same Xvfb server,
 # then a table of the game's figures as ratios to the bare program's.
 #
-#   bench/run-probe.sh [frames] [rounds] [starts]
+#   bench/run-probe.sh [frames] [rounds] [starts] [idle seconds]
 #
 # Defaults: 600 frames, 3 rounds (game, bare, game, bare, ...), then 10 starts of each program alone
-# (alternating) for the time from process start to the first drawn frame, which varies more.
+# (alternating) for the time from process start to the first drawn frame, which varies more; 10 s of
+# the still floor screen per round.
 #
 # The game measures itself: KVZ_PROBE=<frames>:<out.json> switches on the probe the executable carries
 # (src/Desktop/Probe); it walks into the tower, counts its frames once the floor screen is up and
 # closes. One short run before the rounds saves the floor screen's draw list (the "draws" script
 # command) for the bare program to replay. Each round ends with a third run, of the game with
 # KVZ_PROBE_HINTS=1, where a hint search runs through the measured frames; its frames are compared
-# with the same round's game run.
+# with the same round's game run. Then the idle probe (KVZ_PROBE_IDLE, 60 frames a second as a player
+# runs the game): the floor screen left alone, as the game draws it and redrawn every frame
+# (--redraw-every-frame), with 20 Tab presses through the X server timed to their picture.
 #
 # Figures go to $KVZ_PROBE_OUT (default artifacts/probe/<date-time>): game-N.json, bare-N.json,
-# hints-N.json, draws.json and draws.png (the floor screen's draw list and its picture), time-*.txt (/usr/bin/time -v
+# hints-N.json, idle-N.json, redrawn-N.json, draws.json and draws.png (the floor screen's draw list and its picture), time-*.txt (/usr/bin/time -v
 # of each run) and table.txt. Environment variables such as LP_NUM_THREADS (Mesa's software renderer
 # threads) pass through.
 set -euo pipefail
@@ -25,6 +28,7 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 frames=${1:-600}
 rounds=${2:-3}
 starts=${3:-10}
+idle=${4:-10}
 out=${KVZ_PROBE_OUT:-artifacts/probe/$(date +%Y%m%d-%H%M%S)}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
@@ -60,6 +64,13 @@ for ((r = 1; r <= ROUNDS; r++)); do
     bash -c 'export KVZ_PROBE_T0=$(date +%s%N); exec "$0" "$@"' "$GAME" --persistent "$data" --uncapped \
     >"$OUT/log-hints-$r.txt" 2>&1 || fail "hint run $r" "$OUT/log-hints-$r.txt"
   rm -rf "$data"
+  for mode in idle redrawn; do
+    data=$(mktemp -d)
+    extra=(); [[ $mode == redrawn ]] && extra=(--redraw-every-frame)
+    KVZ_PROBE_IDLE="$IDLE:$OUT/$mode-$r.json" timeout 300 "$GAME" --persistent "$data" "${extra[@]}" \
+      >"$OUT/log-$mode-$r.txt" 2>&1 || fail "$mode run $r" "$OUT/log-$mode-$r.txt"
+    rm -rf "$data"
+  done
 done
 for ((s = 1; s <= STARTS; s++)); do
   data=$(mktemp -d)
@@ -73,7 +84,7 @@ done
 EOS
 )
 echo "probing: $frames frames, $rounds round(s), $starts start(s), $(nproc) cores; figures in $out" >&2
-OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds STARTS=$starts \
+OUT=$out GAME=$game BARE=$bare FRAMES=$frames ROUNDS=$rounds STARTS=$starts IDLE=$idle \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$inner"
 
 python3 - "$out" "$rounds" "$starts" <<'EOF' | tee "$out/table.txt"
@@ -182,9 +193,29 @@ for r, (h, g) in enumerate(hinted, 1):
           f"(median {h['note.hintAnswerMsMedian']} ms, slowest {h['note.hintAnswerMsMax']} ms); main thread {h['mainThreadCpuMsMedian']:.2f} "
           f"against {g['mainThreadCpuMsMedian']:.2f} ms, wall {h['wallMsMedian']:.2f} against {g['wallMsMedian']:.2f} ms, "
           f"process CPU {h['cpuMsMedian']:.2f} against {g['cpuMsMedian']:.2f} ms")
+rss = statistics.median(load(f"game-{r}.json")["vmRssKb"] / load(f"bare-{r}.json")["vmRssKb"] for r in range(1, rounds + 1))
+print(f"  {'resident memory after the frames':<38} {rss:6.2f}  <= 1.00  {'met' if rss <= 1.0 else f'MISSED by {rss - 1.0:.2f}'}")
 alloc = max(load(f"game-{r}.json")["allocatedBytesPerFrame"] for r in range(1, rounds + 1))
 print(f"  {'managed allocation per frame, bytes':<38} {alloc:6.0f}  == 0     {'met' if alloc == 0 else 'MISSED'}")
 if starts > 0:
     v = gm / bm
     print(f"  {'start to first frame':<38} {v:6.2f}  <= 1.15  {'met' if v <= 1.15 else f'MISSED by {v - 1.15:.2f}'}")
+
+# The still floor screen, 60 frames a second: as the game draws it against the same screen redrawn
+# every frame, and the time from a key sent to the X server to the picture that shows it.
+idle = [(load(f"idle-{r}.json"), load(f"redrawn-{r}.json")) for r in range(1, rounds + 1)]
+print()
+print(f"still floor screen, {idle[0][0]['idleSeconds']:.0f} s a run (idle: as the game draws it; redrawn: every frame), window {idle[0][0].get('note.window')}:")
+for r, (i, d) in enumerate(idle, 1):
+    print(f"    round {r}: CPU {i['idleCpuPercentOfOneCore']:.1f} % of one core against {d['idleCpuPercentOfOneCore']:.1f} %, "
+          f"frames drawn {i['idleFramesDrawnPerSecond']:.1f}/s of {i['idleFramesStepped'] / i['idleSeconds']:.1f} stepped against {d['idleFramesDrawnPerSecond']:.1f}/s; "
+          f"key to picture, median / p90 / max, ms: {i['latencyMsMedian']} / {i['latencyMsP90']} / {i['latencyMsMax']} against "
+          f"{d['latencyMsMedian']} / {d['latencyMsP90']} / {d['latencyMsMax']} ({i['pressesDrawn']} and {d['pressesDrawn']} of {i['presses']} presses)")
+med = lambda f: statistics.median(f(i, d) for i, d in idle)
+for label, v, limit in [("idle CPU, % of one core", med(lambda i, d: i["idleCpuPercentOfOneCore"]), 10.0),
+                        ("idle CPU against redrawn every frame", med(lambda i, d: i["idleCpuPercentOfOneCore"] / d["idleCpuPercentOfOneCore"]), 0.1),
+                        ("idle frames drawn against redrawn", med(lambda i, d: i["idleFramesDrawnPerSecond"] / d["idleFramesDrawnPerSecond"]), 0.1),
+                        ("key to picture, median, against redrawn", med(lambda i, d: i["latencyMsMedian"] / d["latencyMsMedian"]), 1.1),
+                        ("key to picture, p90, against redrawn", med(lambda i, d: i["latencyMsP90"] / d["latencyMsP90"]), 1.1)]:
+    print(f"  {label:<38} {v:6.2f}  <= {limit:.2f}  {'met' if v <= limit else f'MISSED by {v - limit:.2f}'}")
 EOF

@@ -30,6 +30,14 @@ public class FloorBuildBenchmarks
         tower = new ShippedTower().Boot();
         screen = tower.OpenFloorScreen();
         hero = UserInfo.Instance.GetCurrentUser();
+        // The route search the opening of the screen starts runs on a thread of its own; what it allocates
+        // there is no part of a floor build, but the memory diagnoser counts every thread's allocations.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (screen.hints is { Searching: > 0 })
+        {
+            if (clock.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("The floor screen's opening route search did not end within 60 s");
+            tower.Host.Step();
+        }
     }
 
     [IterationCleanup]

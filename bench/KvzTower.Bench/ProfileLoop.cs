@@ -6,7 +6,7 @@ namespace KvzTower.Bench;
 /// <summary>Repeats one benchmark case for a while, so that a sampling profiler sees mostly that case.</summary>
 public static class ProfileLoop
 {
-    private static readonly string[] Cases = ["floorbuild", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "astar-walled", "checker", "checker-floor3"];
+    private static readonly string[] Cases = ["floorbuild", "floorbuild-fresh", "frame", "framewalk", "framedraws", "save", "serialize", "astar-worst", "astar-typical", "astar-walled", "checker", "checker-floor3"];
 
     public static int Run(string[] args)
     {
@@ -28,6 +28,21 @@ public static class ProfileLoop
                 b.OpenScreen();
                 step = b.InitAndInitGridThenFrame;
                 cleanup = b.CloseScreen;
+                break;
+            }
+            case "floorbuild-fresh":
+            {
+                // One rebuild on each freshly opened screen, as the benchmark measures it; only the rebuilds are sampled.
+                var b = new FloorBuildBenchmarks();
+                step = () =>
+                {
+                    sampler?.End();
+                    b.OpenScreen();
+                    sampler?.Begin();
+                    b.InitAndInitGridThenFrame();
+                    sampler?.End();
+                    b.CloseScreen();
+                };
                 break;
             }
             case "frame" or "framewalk" or "framedraws":

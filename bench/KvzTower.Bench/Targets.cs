@@ -35,6 +35,7 @@ public static class Targets
         new("rewrite of CheckpointInfo.json against a direct write + flush", "SaveRewriteBenchmarks.ProgressStoreRewrite", Measure.Ratio, 1.3,
             Baseline: "SaveRewriteBenchmarks.DirectWriteAndFlush"),
         new("floor screen, managed allocation per frame in steady state", "FrameBenchmarks", Measure.Allocation, 0),
+        new("floor build (Init + InitGrid + its frame), allocated", "FloorBuildBenchmarks.InitAndInitGridThenFrame", Measure.Allocation, 256 * 1024),
         new("a step onto a key's commit against one write + flush of its bytes", "CommitBenchmarks.KeyStepCommit", Measure.Ratio, 1.3,
             Baseline: "CommitBenchmarks.OneWriteAndFlushOfTheKeyStepsBytes"),
         new("a plain step's commit against the single-file rewrite it replaced", "CommitBenchmarks.PlainStepCommit", Measure.Ratio, 1.0,

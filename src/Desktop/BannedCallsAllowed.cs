@@ -13,3 +13,5 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "A script's shot command writes the frame's draw list beside its picture, for the window tests; it is no game data.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:KvzTower.Desktop.Probe.FrameProbe",
     Justification = "The frame probe writes its measurement once, to a file the benchmark script asked for; it is no game data, and bench/BareRaylib, which has no engine, compiles the same file.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:KvzTower.Desktop.Probe.IdleProbe.Write",
+    Justification = "The idle probe writes its measurement once, to a file the benchmark script asked for; it is no game data.")]

@@ -24,16 +24,19 @@ public sealed class DesktopHost : IScriptHost
     private readonly List<ScriptCommand>? script;
     private readonly string? scriptSource;
     private readonly FrameProbe? probe;
-    private readonly DrawList frame = new();
+    private readonly IdleProbe? idleProbe;
+    // The frame being built and the one on screen, swapped as a frame is drawn.
+    private DrawList frame = new(), shown = new();
     private string? shotPath, drawListPath;
     private bool quitRequested;
 
-    public DesktopHost(HostOptions options, List<ScriptCommand>? script, string? scriptSource, FrameProbe? probe)
+    public DesktopHost(HostOptions options, List<ScriptCommand>? script, string? scriptSource, FrameProbe? probe, IdleProbe? idleProbe = null)
     {
         this.options = options;
         this.script = script;
         this.scriptSource = scriptSource;
         this.probe = probe;
+        this.idleProbe = idleProbe;
     }
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -84,13 +87,16 @@ public sealed class DesktopHost : IScriptHost
             probe.Notes["startBootMs"] = Milliseconds(boot.Took);
             probe.Notes["startBootWaitMs"] = Milliseconds(Stopwatch.GetElapsedTime(windowOpen));
         }
-        // The probe measures at the size the bare raylib program it is compared with draws.
-        if (probe == null) PlaceWindow(world.Window);
+        // The probes measure at the size the bare raylib program the frames are compared with draws.
+        if (probe == null && idleProbe == null) PlaceWindow(world.Window);
         else windowed = new ScreenRect(0, 0, DefaultWidth, DefaultHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Only the window's close button ends the game; Escape is the game's back key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped || options.FixedStep ? 0 : 60);
+        bool capped = !options.Uncapped && !options.FixedStep;
+        Raylib.SetTargetFPS(capped ? 60 : 0);
+        // Measuring and the tests' fixed steps draw every frame; a player's window only what changed.
+        bool redrawEveryFrame = !capped || options.RedrawEveryFrame;
 
         var audio = new AudioPlayer(world.Log);
         var font = new PixelFont();
@@ -102,15 +108,26 @@ public sealed class DesktopHost : IScriptHost
             probe.BeforeWrite += () =>
             {
                 probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
-                probe.Notes["drawCalls"] = frame.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                probe.Notes["drawCalls"] = shown.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             };
             world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
         }
+        if (idleProbe != null)
+        {
+            idleProbe.RedrawsEveryFrame = redrawEveryFrame;
+            idleProbe.Title = Title;
+            idleProbe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        }
         int exitCode = 0;
         bool firstFrameShown = false;
+        bool focused = Raylib.IsWindowFocused();
+        long frameStart = Stopwatch.GetTimestamp(), lastDrawn = frameStart;
 
         while (!quitRequested && !world.QuitRequested)
         {
+            long now = Stopwatch.GetTimestamp();
+            float frameSeconds = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            frameStart = now;
             // The close button asks the game, which may want a word with the player first.
             if (Raylib.WindowShouldClose()) world.AskToClose();
             if (world.QuitRequested) break;
@@ -118,9 +135,10 @@ public sealed class DesktopHost : IScriptHost
             var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.CanvasSize.x, world.CanvasSize.y);
             world.ScreenWidth = Raylib.GetScreenWidth();
             world.ScreenHeight = Raylib.GetScreenHeight();
-            float dt = options.FixedStep ? HostOptions.FixedStepSeconds : Raylib.GetFrameTime();
+            // The host's own clock: raylib times only the frames it draws.
+            float dt = options.FixedStep ? HostOptions.FixedStepSeconds : frameSeconds;
 
-            input.Feed(world, fit);
+            bool inputCame = input.Feed(world, fit);
             player?.Advance(dt);
             if (player?.Failure != null)
             {
@@ -134,11 +152,27 @@ public sealed class DesktopHost : IScriptHost
             audio.Play(world.Sounds);
 
             frame.Build(world, font);
+            bool focusChanged = focused != (focused = Raylib.IsWindowFocused());
+            // What the window shows already stays there; whatever came in, was heard or was asked for is
+            // drawn now, and a still window is drawn again now and then, in case something covered it.
+            bool draw = redrawEveryFrame || !firstFrameShown || inputCame || shotPath != null || focusChanged || Raylib.IsWindowResized()
+                || world.Sounds.Shots.Count > 0 || !frame.SameAs(shown) || Stopwatch.GetElapsedTime(lastDrawn, now).TotalSeconds >= StillRedrawSeconds;
+            if (!draw)
+            {
+                // No picture, but the input is still read every frame, at the frame rate.
+                if (capped) WaitForNextFrame(frameStart);
+                Raylib.PollInputEvents();
+                if (idleProbe?.Frame(wasDrawn: false, inputCame) == true) RequestQuit();
+                continue;
+            }
             Raylib.BeginDrawing();
             renderer.Draw(frame);
             Raylib.EndDrawing();
+            (frame, shown) = (shown, frame);
+            lastDrawn = now;
             if (shotPath != null) SaveShot();
             world.NotifyFramePresented();
+            if (idleProbe?.Frame(wasDrawn: true, inputCame) == true) RequestQuit();
             if (!firstFrameShown)
             {
                 // Nothing on the first frame needs them, so the window shows the game that much sooner.
@@ -156,6 +190,19 @@ public sealed class DesktopHost : IScriptHost
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>How long a window whose picture does not change goes without being drawn again.</summary>
+    public const double StillRedrawSeconds = 1.0;
+
+    private static readonly double FrameSeconds = 1.0 / 60;
+
+    // Sleeps out the rest of a 60th of a second from the frame's start; the next frame reads the input.
+    private static void WaitForNextFrame(long frameStart)
+    {
+        double left = FrameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        // Whole milliseconds, rounded up: rounded down, the frames would come about 65 times a second.
+        if (left > 0) Thread.Sleep((int)Math.Ceiling(left * 1000));
     }
 
     // To the terminal that started the game, where the window tests read it.
@@ -226,7 +273,7 @@ public sealed class DesktopHost : IScriptHost
         try
         {
             using var file = File.Create(drawListPath);
-            DrawListJson.Write(frame, file);
+            DrawListJson.Write(shown, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

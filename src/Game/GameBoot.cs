@@ -9,9 +9,13 @@ namespace KVZ
     {
         public const string LoadingScene = "Loading";
 
+        /// <summary>A shared run to replay once the title has come, instead of waiting for the player.</summary>
+        public string? ReplayFile { get; init; }
+
         public string Register(World world)
         {
             KVZ.Data.GameSettings.Current.ToWindow(world.Window);
+            KVZ.Manager.Replays.BootFile = ReplayFile;
             // The window's place is the game's to keep: it goes into the settings file as the game closes.
             world.Quitting += () => KVZ.Data.GameSettings.Current.KeepPlacement(world.Window);
             // Closing the window while progress waits to be saved asks first.

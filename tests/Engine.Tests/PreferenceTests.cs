@@ -19,6 +19,29 @@ public class PreferenceTests
         Assert.Empty(Directory.GetFiles(t.Persistent, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_folder_of_saves_keeps_its_own_preferences_and_reads_the_others_from_the_data_folder()
+    {
+        using var t = TestWorld.Build().Start();
+        PlayerPrefs.SetInt("CurrentCheckpoint", 4);
+        PlayerPrefs.SetInt("CurrentUserID", 2);
+        var main = File.ReadAllBytes(t.SavePath(PreferenceStore.FileName));
+        var other = Path.Combine(t.Persistent, "other");
+
+        t.World.UseSaveFolder(other, ["CurrentCheckpoint"]);
+        Assert.Equal(1, PlayerPrefs.GetInt("CurrentCheckpoint", 1));
+        Assert.Equal(2, PlayerPrefs.GetInt("CurrentUserID", 1));
+        PlayerPrefs.SetInt("CurrentCheckpoint", 3);
+        PlayerPrefs.SetInt("CurrentUserID", 1);
+        Assert.Equal(main, File.ReadAllBytes(t.SavePath(PreferenceStore.FileName)));
+        Assert.Equal("{\"CurrentCheckpoint\":3,\"CurrentUserID\":1}", File.ReadAllText(Path.Combine(other, PreferenceStore.FileName)));
+
+        t.World.UseSaveFolder(null);
+        Assert.Equal((4, 2), (PlayerPrefs.GetInt("CurrentCheckpoint"), PlayerPrefs.GetInt("CurrentUserID")));
+        t.World.UseSaveFolder(other, ["CurrentCheckpoint"]);
+        Assert.Equal((3, 1), (PlayerPrefs.GetInt("CurrentCheckpoint"), PlayerPrefs.GetInt("CurrentUserID")));
+    }
+
     [Theory]
     [InlineData("{\"CurrentCheckpoint\":")]   // cut short by a crash of an older version
     [InlineData("[1,2,3]")]

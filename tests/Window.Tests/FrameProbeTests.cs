@@ -43,4 +43,32 @@ public sealed class FrameProbeTests : IDisposable
         Assert.Equal("180", root.GetProperty("note.framesSeenCounting").GetString());
         Assert.True(int.Parse(root.GetProperty("note.framesWithSearch").GetString()!) > 0, "no search ran while the frames were measured");
     }
+
+    // The floor screen left alone draws only when its pictures change (the hero and the enemies turn a
+    // page every 0.2 s) yet reads its input every frame, and a key pressed on the keyboard, through the
+    // X server, is drawn in the very frame that takes it. Real time, on a display of its own, where the
+    // presses cannot reach another test's window.
+    [XvfbFact]
+    public void A_still_floor_screen_stops_redrawing_and_a_key_press_is_drawn_at_once()
+    {
+        using var server = XServer.Start(1280, 1024);
+        var figures = temp.File("idle.json");
+        var run = HostProcess.Run(["--persistent", temp.File("data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["KVZ_PROBE_IDLE"] = $"2:{figures}", ["KVZ_PROBE_IDLE_KEYS"] = "5" },
+            fixedStep: false);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(figures));
+        var root = doc.RootElement;
+        Assert.False(root.GetProperty("redrawEveryFrame").GetBoolean());
+        int stepped = root.GetProperty("idleFramesStepped").GetInt32(), drawn = root.GetProperty("idleFramesDrawn").GetInt32();
+        double seconds = root.GetProperty("idleSeconds").GetDouble();
+        // Stepped at the frame rate (60 a second, less on a busy machine), drawn about 5 times a second.
+        Assert.True(stepped >= 30 * seconds, $"{stepped} frames stepped in {seconds} s");
+        Assert.InRange(drawn, 2 * seconds, stepped / 4.0);
+
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("pressFailure").ValueKind);
+        Assert.Equal(5, root.GetProperty("pressesDrawn").GetInt32());
+        Assert.Equal(0, root.GetProperty("framesBetweenPressAndDrawMax").GetInt32());
+    }
 }

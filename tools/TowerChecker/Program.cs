@@ -7,12 +7,12 @@ if (args.Length > 0 && args[0] == "generate") return Generate.Run(args[1..]);
 const string Usage =
     "usage: TowerChecker generate --seed <n> [--floors <k>] --out <tower.json>\n" +
     "  writes a new tower, proven winnable, in the configuration's format\n" +
-    "usage: TowerChecker <kvz.json> [--route-json <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--beam <width,width,...>] [--polish <beams>]\n" +
+    "usage: TowerChecker <kvz.json> [--route-json <file>] [--run-file <file>] [--top-floor <n>] [--maps] [--time-limit <seconds>] [--beam <width,width,...>] [--polish <beams>]\n" +
     "                    [--from-save <save folder> [--floor <n>]]\n" +
     "  checks the tower and searches a winning route from a new game, or from the game saved in the folder\n" +
     "  (on the floor its preferences name, or the one given); exit code 0 when valid and winnable";
 
-string? path = null, routeJson = null, saveFolder = null;
+string? path = null, routeJson = null, runFile = null, saveFolder = null;
 int? floor = null;
 int topFloor = GameRules.TopFloor;
 int[]? beams = null;
@@ -28,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
         switch (a)
         {
             case "--route-json": routeJson = Next(); break;
+            case "--run-file": runFile = Next(); break;
             case "--top-floor": topFloor = int.Parse(Next()); break;
             case "--time-limit": timeLimit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
             case "--beam": beams = Next().Split(',').Select(int.Parse).ToArray(); break;
@@ -79,5 +80,12 @@ if (routeJson != null && report.Route != null)
 {
     File.WriteAllText(routeJson, RouteJson.Write(report));
     Console.WriteLine($"Route written to {routeJson}");
+}
+if (runFile != null && report.Route != null && from == null)
+{
+    // The route as a shared run of a new game: what the title's demonstration plays.
+    var tower = KVZ.Data.TowerFile.Read(KVZ.Data.TowerSource.Shipped.Name, File.ReadAllBytes(path));
+    File.WriteAllText(runFile, KVZ.Data.SharedRun.Write(KVZ.Data.TowerSource.Shipped, tower, 1, KVZ.Manager.RouteRun.Moves(tower, report.Route)));
+    Console.WriteLine($"Run written to {runFile}");
 }
 return report.ExitCode;

@@ -33,54 +33,76 @@ internal sealed class InputFeeder
     private bool holding;
     private Vector2? last;
 
-    public void Feed(World world, CanvasFit fit)
+    /// <summary>
+    /// Passes this frame's input on. True when anything came that the screen may answer: a press, a
+    /// release, a drag, the wheel, a key, the gamepad.
+    /// </summary>
+    public bool Feed(World world, CanvasFit fit)
     {
         var m = Raylib.GetMousePosition();
         var p = fit.ToCanvas(m.X, m.Y);
         bool onCanvas = fit.IsOnCanvas(p);
         var input = world.Input;
+        bool came = false;
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onCanvas)
         {
             input.PointerDown(p);
-            holding = true;
+            holding = came = true;
         }
-        if (p != last && (holding || onCanvas)) input.PointerMove(p);
+        if (p != last && (holding || onCanvas))
+        {
+            input.PointerMove(p);
+            came |= holding;
+        }
         last = p;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && holding)
         {
             input.PointerUp(p);
             holding = false;
+            came = true;
         }
 
         // raylib counts a wheel turn away from the player as positive; the engine scrolls toward later content.
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && onCanvas) input.Wheel(p, -wheel);
+        if (wheel != 0 && onCanvas)
+        {
+            input.Wheel(p, -wheel);
+            came = true;
+        }
 
+        void Press(Key key)
+        {
+            input.KeyPressed(key);
+            came = true;
+        }
         foreach (var (raylib, game) in Keys)
-            if (Raylib.IsKeyPressed(raylib)) input.KeyPressed(game);
+            if (Raylib.IsKeyPressed(raylib)) Press(game);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyPressed(alt ? Key.FullScreen : Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.KeyPressed(shift ? Key.BackTab : Key.Tab);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Press(alt ? Key.FullScreen : Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) Press(shift ? Key.BackTab : Key.Tab);
         // Ctrl+Y is redo, never the question's "yes".
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (Raylib.IsKeyPressed(KeyboardKey.Y)) input.KeyPressed(ctrl ? Key.Redo : Key.Y);
-        if (Raylib.IsKeyPressed(KeyboardKey.Z)) input.KeyPressed(shift ? Key.Redo : Key.Undo);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.KeyPressed(Key.Undo);
+        if (Raylib.IsKeyPressed(KeyboardKey.Y)) Press(ctrl ? Key.Redo : Key.Y);
+        if (Raylib.IsKeyPressed(KeyboardKey.Z)) Press(shift ? Key.Redo : Key.Undo);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) Press(Key.Undo);
 
-        FeedGamepad(input);
+        return FeedGamepad(input) || came;
     }
 
-    private static void FeedGamepad(InputState input)
+    private static bool FeedGamepad(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(0)) return;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        bool came = false;
         foreach (var (raylib, game) in PadButtons)
         {
-            if (Raylib.IsGamepadButtonPressed(0, raylib)) input.PadDown(game);
-            if (Raylib.IsGamepadButtonReleased(0, raylib)) input.PadUp(game);
+            if (Raylib.IsGamepadButtonPressed(0, raylib)) { input.PadDown(game); came = true; }
+            if (Raylib.IsGamepadButtonReleased(0, raylib)) { input.PadUp(game); came = true; }
         }
         // raylib's stick axis points down; the engine's up.
-        input.PadStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        input.PadStick(x, y);
+        return came || x != 0 || y != 0;
     }
 }

@@ -162,6 +162,10 @@ public sealed class FrameProbe
         Field(sb, "vmHwmKb", status.GetValueOrDefault("VmHWM", -1));
         Field(sb, "threads", status.GetValueOrDefault("Threads", -1));
         Field(sb, "managedHeapKb", GC.GetTotalMemory(false) / 1024);
+        // What the collector keeps from the system, beside what the objects on the heap take (0 before its first collection).
+        var gc = GC.GetGCMemoryInfo();
+        Field(sb, "gcCommittedKb", gc.TotalCommittedBytes / 1024);
+        Field(sb, "gcHeapSizeKb", gc.HeapSizeBytes / 1024);
         Field(sb, "allocatedBytesPerFrame", allocated / (double)Frames);
         Field(sb, "gcGen0", gen0);
         Field(sb, "gcGen1", gen1);
@@ -232,7 +236,7 @@ public sealed class FrameProbe
         return result;
     }
 
-    private static long ProcessCpuMicroseconds() => Usage(RusageSelf);
+    internal static long ProcessCpuMicroseconds() => Usage(RusageSelf);
 
     private static long ThreadCpuMicroseconds() => Usage(RusageThread);
 

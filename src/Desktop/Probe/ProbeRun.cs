@@ -46,7 +46,7 @@ internal static class ProbeRun
     /// <summary>The floor screen's scene object, found by its path as the scripts find it.</summary>
     public const string FloorScreen = "PanelFight(Clone)";
 
-    private static bool OnFloorScreen() => SceneObject.FindInScene(FloorScreen) != null;
+    public static bool OnFloorScreen() => SceneObject.FindInScene(FloorScreen) != null;
 }
 
 /// <summary>

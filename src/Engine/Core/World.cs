@@ -35,7 +35,10 @@ public sealed class World
     public EngineLog Log { get; } = new();
     public RandomSource Random { get; }
     public AppFolders Folders { get; }
-    public PreferenceStore Prefs { get; }
+    /// <summary>The preferences in use: the folder's own, or those of a folder of saves opened with <see cref="UseSaveFolder"/>.</summary>
+    public PreferenceStore Prefs { get; private set; }
+    /// <summary>The preferences of the persistent data folder, whatever folder of saves is in use.</summary>
+    public PreferenceStore FolderPrefs { get; }
     /// <summary>Every save and preference write goes through here; it keeps what a failed write could not store.</summary>
     public WriteBacklog Writes { get; }
     public ResourceStore Resources { get; }
@@ -171,7 +174,31 @@ public sealed class World
         Writes = new WriteBacklog(Log);
         // Before anything reads the folder: a commit a crash cut short is finished first.
         Writes.Recover(Folders.PersistentDataPath);
-        Prefs = new PreferenceStore(Folders.PersistentDataPath, Log, Writes);
+        Prefs = FolderPrefs = new PreferenceStore(Folders.PersistentDataPath, Log, Writes);
+    }
+
+    /// <summary>
+    /// Keeps the game's preferences in another folder of saves from now on (null: the persistent data
+    /// folder's again), so that a second game's progress never touches the first's files. The folder
+    /// is made when missing and a commit a crash cut short there is finished first, as at a start.
+    /// A preference the folder has never set reads as the persistent data folder's, except those of
+    /// <paramref name="ownKeys"/>, which belong to the folder alone.
+    /// </summary>
+    /// <exception cref="IOException">A commit the disk refused still waits: its files belong to the folder in use.</exception>
+    public void UseSaveFolder(string? folder, IReadOnlyCollection<string>? ownKeys = null)
+    {
+        // One commit's files share a folder: what this one still owes is written before another is used.
+        if (!Writes.Retry()) throw new IOException($"progress still waits to be saved ({Writes.Reason})");
+        Writes.Settle();
+        if (folder == null)
+        {
+            Prefs = FolderPrefs;
+            return;
+        }
+        Directory.CreateDirectory(folder);
+        FileStore.RemoveStaleTemporaries(folder);
+        Writes.Recover(folder);
+        Prefs = new PreferenceStore(folder, Log, Writes, FolderPrefs, ownKeys);
     }
 
     /// <summary>Starts a fresh world, with nothing of any other, and makes it the calling thread's current one.</summary>
@@ -227,8 +254,12 @@ public sealed class World
         using (Enter()) StepHere(deltaTime);
     }
 
+    /// <summary>How fast the game's time runs against the host's frames: 0 stands still, 4 plays four times as fast (a replay).</summary>
+    public float TimeScale { get; set; } = 1;
+
     private void StepHere(float deltaTime)
     {
+        deltaTime *= TimeScale;
         if (deltaTime < 0) deltaTime = 0;
         Clock.DeltaTime = deltaTime;
         Clock.FrameCount++;

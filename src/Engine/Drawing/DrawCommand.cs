@@ -50,4 +50,12 @@ public struct DrawCommand
             return half <= 0 ? 0 : Math.Clamp(CornerRadius / half, 0f, 1f);
         }
     }
+
+    /// <summary>Whether both calls draw the same thing in the same place, for the same object.</summary>
+    public readonly bool SameAs(in DrawCommand o) =>
+        Kind == o.Kind && ReferenceEquals(Source, o.Source) && Bounds == o.Bounds && Area == o.Area && Clip == o.Clip
+        && Rotation.Equals(o.Rotation) && Pivot == o.Pivot && Color == o.Color && ReferenceEquals(Sprite, o.Sprite)
+        && SpriteFill.Equals(o.SpriteFill) && CornerRadius.Equals(o.CornerRadius) && LineWidth.Equals(o.LineWidth)
+        && string.Equals(Text, o.Text, StringComparison.Ordinal) && FontSize == o.FontSize && GlyphScale.Equals(o.GlyphScale)
+        && Shadow == o.Shadow && Bold == o.Bold;
 }

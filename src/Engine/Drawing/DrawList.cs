@@ -34,6 +34,21 @@ public sealed class DrawList
         builder.Build(world, font);
     }
 
+    /// <summary>
+    /// Whether this list draws exactly what another one does, so that a window already showing that one
+    /// need not draw this one again.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Count != other.Count || WindowWidth != other.WindowWidth || WindowHeight != other.WindowHeight
+            || Fit != other.Fit || ClearColor != other.ClearColor) return false;
+        var mine = Commands;
+        var theirs = other.Commands;
+        for (int i = 0; i < mine.Length; i++)
+            if (!mine[i].SameAs(theirs[i])) return false;
+        return true;
+    }
+
     // A frame drawn again starts from an empty list.
     internal void Restart() => Count = 0;
 

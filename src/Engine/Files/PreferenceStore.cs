@@ -19,13 +19,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> values = new();
     private readonly EngineLog log;
     private readonly WriteBacklog writes;
+    // Read where this store has no value of its own; never written through this store.
+    private readonly PreferenceStore? under;
+    private readonly IReadOnlyCollection<string> ownKeys;
 
     public string FilePath { get; }
 
-    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes)
+    internal PreferenceStore(string folder, EngineLog log, WriteBacklog writes, PreferenceStore? under = null, IReadOnlyCollection<string>? ownKeys = null)
     {
         this.log = log;
         this.writes = writes;
+        this.under = under;
+        this.ownKeys = ownKeys ?? [];
         FilePath = System.IO.Path.Combine(folder, FileName);
         Load();
     }
@@ -65,9 +70,12 @@ public sealed class PreferenceStore
         Load();
     }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) ? v : Under(key)?.GetInt(key, defaultValue) ?? defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || Under(key)?.HasKey(key) == true;
+
+    private PreferenceStore? Under(string key) => ownKeys.Contains(key) ? null : under;
 
     public void SetInt(string key, int value)
     {

@@ -39,11 +39,22 @@ public sealed class InputState
     /// <summary>Pointer position in canvas pixels (y up), or null when outside the canvas.</summary>
     public Vector2? PointerPosition { get; private set; }
 
-    public void PointerDown(Vector2 p) => events.Enqueue((0, p, 0));
+    /// <summary>Counts the player's presses, clicks, wheel turns and keys: what a screen waiting for an idle player watches.</summary>
+    public int Activity { get; private set; }
+
+    public void PointerDown(Vector2 p)
+    {
+        Activity++;
+        events.Enqueue((0, p, 0));
+    }
     public void PointerMove(Vector2 p) => events.Enqueue((1, p, 0));
     public void PointerUp(Vector2 p) => events.Enqueue((2, p, 0));
     /// <summary>Wheel movement at a point, in notches (positive scrolls toward later content).</summary>
-    public void Wheel(Vector2 p, float notches) => events.Enqueue((3, p, notches));
+    public void Wheel(Vector2 p, float notches)
+    {
+        Activity++;
+        events.Enqueue((3, p, notches));
+    }
     public void Tap(Vector2 p) { PointerDown(p); PointerUp(p); }
 
     /// <summary>
@@ -71,7 +82,11 @@ public sealed class InputState
         return true;
     }
 
-    public void KeyPressed(Key k) => AddOnce(queuedKeys, k);
+    public void KeyPressed(Key k)
+    {
+        Activity++;
+        AddOnce(queuedKeys, k);
+    }
 
     /// <summary>Where each key of a frame goes (the game's windows); without one, keys are dropped.</summary>
     public Action<Key>? KeyTarget { get; set; }

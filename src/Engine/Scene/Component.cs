@@ -21,6 +21,15 @@ public abstract class Component
         return copy;
     }
 
+    /// <summary>Whether <see cref="ResetFrom"/> can set this kind of component back to its template's data.</summary>
+    internal virtual bool ResetsInPlace => false;
+
+    /// <summary>
+    /// Sets this component back to the data of the template's component it was copied from (of the
+    /// same kind), as a new copy would have it (see <see cref="SceneObject.ResetFrom"/>).
+    /// </summary>
+    internal virtual void ResetFrom(Component template) => throw new NotSupportedException($"{GetType().Name} cannot be reset in place");
+
     /// <summary>Lets a copy drop per-instance state (handlers, lifecycle flags).</summary>
     protected virtual void ResetAfterClone() { }
 

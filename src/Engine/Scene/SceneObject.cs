@@ -7,14 +7,16 @@ namespace KvzTower.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
+    // Made with the first child: most objects of a screen are leaves.
+    private List<SceneObject>? children;
+    private static readonly SceneObject[] NoChildren = [];
     private readonly List<Component> components = new();
     private bool isActiveSelf = true;
 
     public string name { get; set; }
     public RectTransform transform { get; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)children ?? NoChildren;
     public IReadOnlyList<Component> Components => components;
     /// <summary>True from <see cref="Destroy"/> on.</summary>
     public bool IsDestroyed { get; private set; }
@@ -72,13 +74,13 @@ public sealed class SceneObject
         if (wasActive != isActive && IsInScene) World.Current.Scripts.ActiveChanged(this, isActive);
     }
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? World.Current.Scenes.RootIndex(this);
+    public int GetSiblingIndex() => Parent?.children!.IndexOf(this) ?? World.Current.Scenes.RootIndex(this);
 
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        Parent.children!.Remove(this);
+        Parent.children!.Add(this);
     }
 
     /// <summary>Moves this object under a new parent (or to the scene root), keeping its local placement.</summary>
@@ -89,10 +91,10 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant");
         bool wasActive = activeInHierarchy && IsInScene;
         bool wasInScene = IsInScene;
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.children!.Remove(this);
         else if (wasInScene) World.Current.Scenes.RemoveRoot(this);
         Parent = newParent;
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null) (newParent.children ??= new()).Add(this);
         else
         {
             detachedRoot = false;
@@ -114,8 +116,9 @@ public sealed class SceneObject
             var part = path.AsSpan(range);
             if (part.IsEmpty) continue;
             SceneObject? next = null;
-            foreach (var c in o.children)
-                if (!c.IsDestroyed && part.SequenceEqual(c.name)) { next = c; break; }
+            if (o.children != null)
+                foreach (var c in o.children)
+                    if (!c.IsDestroyed && part.SequenceEqual(c.name)) { next = c; break; }
             if (next == null) return null;
             o = next;
         }
@@ -163,7 +166,8 @@ public sealed class SceneObject
         if (o.IsDestroyed || (!includeInactive && !o.activeSelf)) return;
         foreach (var c in o.components)
             if (c is T t) into.Add(t);
-        foreach (var ch in o.children) Collect(ch, into, includeInactive);
+        if (o.children != null)
+            foreach (var ch in o.children) Collect(ch, into, includeInactive);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
@@ -184,25 +188,78 @@ public sealed class SceneObject
         if (parent != null)
         {
             copy.Parent = parent;
-            parent.children.Add(copy);
+            (parent.children ??= new()).Add(copy);
         }
         else
         {
             World.Current.Scenes.AddRoot(copy);
         }
         copy.detachedRoot = false;
-        if (copy.IsInScene)
-        {
-            foreach (var s in copy.GetComponentsInChildren<SceneScript>()) World.Current.Scripts.Added(s);
-        }
+        if (copy.IsInScene) World.Current.Scripts.AddedTree(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// Sets a copy of a template back to what a new copy would be, in place, without making a new
+    /// tree: the placement, the active flags below this object and the data of every component, object
+    /// by object. Scripts added to the copy stay as they are, for their owner to set up again. This
+    /// object's own name and active flag are left alone. False, with nothing changed, when the tree no
+    /// longer has the template's shape (<see cref="IsShapedLike"/>).
+    /// </summary>
+    public bool ResetFrom(SceneObject template)
+    {
+        if (!IsShapedLike(template)) return false;
+        Reset(this, template, top: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="ResetFrom"/> can set this tree back to the template: the same names and
+    /// children, the template's components first and in order, each of a kind that resets in place,
+    /// and nothing beyond them but scripts.
+    /// </summary>
+    public bool IsShapedLike(SceneObject template)
+    {
+        if (IsDestroyed || template.IsDestroyed) return false;
+        var mine = components;
+        var theirs = template.components;
+        if (mine.Count < theirs.Count) return false;
+        for (int i = 0; i < mine.Count; i++)
+        {
+            if (i >= theirs.Count)
+            {
+                if (mine[i] is not SceneScript) return false;
+                continue;
+            }
+            if (mine[i].GetType() != theirs[i].GetType() || !mine[i].ResetsInPlace) return false;
+        }
+        int n = children?.Count ?? 0;
+        if (n != (template.children?.Count ?? 0)) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var a = children![i];
+            var b = template.children![i];
+            if (a.name != b.name || !a.IsShapedLike(b)) return false;
+        }
+        return true;
+    }
+
+    private static void Reset(SceneObject o, SceneObject template, bool top)
+    {
+        o.transform.CopyFrom(template.transform);
+        if (!top) o.SetActive(template.isActiveSelf);
+        for (int i = 0; i < template.components.Count; i++) o.components[i].ResetFrom(template.components[i]);
+        for (int i = 0; i < (o.children?.Count ?? 0); i++) Reset(o.children![i], template.children![i], top: false);
     }
 
     private static SceneObject CloneTree(SceneObject src)
     {
         var o = new SceneObject(src.name, detached: true) { isActiveSelf = src.isActiveSelf };
         o.transform.CopyFrom(src.transform);
+        o.components.Capacity = src.components.Count;
         foreach (var c in src.components) { var cc = c.CloneFor(o); o.components.Add(cc); }
+        if (src.children == null) return o;
+        o.children = new List<SceneObject>(src.children.Count);
         foreach (var ch in src.children)
         {
             if (ch.IsDestroyed) continue;
@@ -232,12 +289,13 @@ public sealed class SceneObject
     private void MarkDestroyed()
     {
         IsDestroyed = true;
-        foreach (var ch in children) ch.MarkDestroyed();
+        if (children != null)
+            foreach (var ch in children) ch.MarkDestroyed();
     }
 
     internal void DetachNow()
     {
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.children!.Remove(this);
         else World.Current.Scenes.RemoveRoot(this);
         Parent = null;
     }

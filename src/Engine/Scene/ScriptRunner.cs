@@ -7,6 +7,7 @@ internal sealed class ScriptRunner
     private readonly List<SceneScript> scripts = new();
     private readonly HashSet<SceneScript> known = new();
     private readonly List<SceneObject> pendingDestroy = new();
+    private Predicate<SceneScript>? removeDestroyed;
 
     public ScriptRunner(World world) => this.world = world;
 
@@ -19,17 +20,36 @@ internal sealed class ScriptRunner
         if (s.gameObject.activeInHierarchy) Activate(s);
     }
 
+    // The lifecycle calls are guarded as World.Guard guards, without a delegate per call: a floor
+    // build wakes and puts to rest hundreds of them.
+    private enum Call { Awake, OnEnable, OnDisable, OnDestroy }
+
+    private void Guarded(SceneScript s, Call call)
+    {
+        try
+        {
+            switch (call)
+            {
+                case Call.Awake: s.Awake(); break;
+                case Call.OnEnable: s.OnEnable(); break;
+                case Call.OnDisable: s.OnDisable(); break;
+                default: s.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { world.ReportFailure(e, s, call.ToString()); }
+    }
+
     private void Activate(SceneScript s)
     {
         if (!s.awoken)
         {
             s.awoken = true;
-            world.Guard(s.Awake, s, "Awake");
+            Guarded(s, Call.Awake);
         }
         if (s.enabled && !s.enabledCalled && s.gameObject.activeInHierarchy)
         {
             s.enabledCalled = true;
-            world.Guard(s.OnEnable, s, "OnEnable");
+            Guarded(s, Call.OnEnable);
         }
     }
 
@@ -38,33 +58,50 @@ internal sealed class ScriptRunner
         world.Routines.StopAllOf(s);
         if (!s.enabledCalled) return;
         s.enabledCalled = false;
-        world.Guard(s.OnDisable, s, "OnDisable");
+        Guarded(s, Call.OnDisable);
     }
 
     public void ActiveChanged(SceneObject root, bool active)
     {
-        foreach (var s in root.GetComponentsInChildren<SceneScript>())
+        // A script's Awake may add objects and scripts; whatever it adds is handled as it joins.
+        if (root.IsDestroyed) return;
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!known.Contains(s)) continue;
+            if (components[i] is not SceneScript s || !known.Contains(s)) continue;
             if (active && s.gameObject.activeInHierarchy) Activate(s);
             else if (!active) Deactivate(s);
         }
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) ActiveChanged(children[i], active);
+    }
+
+    /// <summary>Adds the scripts of a tree that has just joined the scene, in tree order.</summary>
+    public void AddedTree(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SceneScript s) Added(s);
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) AddedTree(children[i]);
     }
 
     public void QueueDestroy(SceneObject o) => pendingDestroy.Add(o);
 
     // The tree is already marked destroyed, so the scene's own lookups would skip it.
-    private static List<SceneScript> ScriptsOf(SceneObject root)
+    private void DestroyScriptsOf(SceneObject o)
     {
-        var list = new List<SceneScript>();
-        void Visit(SceneObject o)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            foreach (var c in o.Components)
-                if (c is SceneScript s) list.Add(s);
-            foreach (var ch in o.Children) Visit(ch);
+            if (components[i] is not SceneScript s || s.destroyedCalled) continue;
+            s.destroyedCalled = true;
+            world.Routines.StopAllOf(s);
+            if (s.awoken) Guarded(s, Call.OnDestroy);
         }
-        Visit(root);
-        return list;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DestroyScriptsOf(children[i]);
     }
 
     // The three passes run every frame: no copy of the list and no delegate per call. Scripts are only
@@ -107,20 +144,17 @@ internal sealed class ScriptRunner
     {
         while (pendingDestroy.Count > 0)
         {
-            var batch = pendingDestroy.ToArray();
-            pendingDestroy.Clear();
-            foreach (var o in batch)
+            // OnDestroy may destroy more; those wait for the next round of the loop.
+            int n = pendingDestroy.Count;
+            for (int i = 0; i < n; i++)
             {
-                foreach (var s in ScriptsOf(o))
-                {
-                    if (s.destroyedCalled) continue;
-                    s.destroyedCalled = true;
-                    world.Routines.StopAllOf(s);
-                    if (s.awoken) world.Guard(s.OnDestroy, s, "OnDestroy");
-                }
+                var o = pendingDestroy[i];
+                DestroyScriptsOf(o);
                 o.DetachNow();
             }
-            scripts.RemoveAll(s => s.destroyedCalled && known.Remove(s));
+            pendingDestroy.RemoveRange(0, n);
+            removeDestroyed ??= s => s.destroyedCalled && known.Remove(s);
+            scripts.RemoveAll(removeDestroyed);
         }
     }
 }

@@ -21,6 +21,15 @@ public sealed class Button : Component
             World.Current.Guard(h, null, $"tap on '{gameObject.Path}'");
     }
 
+    internal override bool ResetsInPlace => true;
+
+    internal override void ResetFrom(Component template)
+    {
+        interactable = ((Button)template).interactable;
+        handlers.Clear();
+        IsPressed = false;
+    }
+
     protected override void ResetAfterClone()
     {
         handlers = new List<Action>();

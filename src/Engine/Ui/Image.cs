@@ -11,4 +11,20 @@ public sealed class Image : Graphic
     public float outlineWidth { get; set; }
     /// <summary>Corner rounding in canvas pixels for plain-colour panels.</summary>
     public float cornerRadius { get; set; }
+
+    internal override bool ResetsInPlace => true;
+
+    internal override void ResetFrom(Component template)
+    {
+        var t = (Image)template;
+        color = t.color;
+        raycastTarget = t.raycastTarget;
+        sprite = t.sprite;
+        fillMethod = t.fillMethod;
+        fillAmount = t.fillAmount;
+        preserveAspect = t.preserveAspect;
+        outlineColor = t.outlineColor;
+        outlineWidth = t.outlineWidth;
+        cornerRadius = t.cornerRadius;
+    }
 }

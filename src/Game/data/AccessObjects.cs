@@ -58,7 +58,7 @@ namespace KVZ.Data
             }
         }
 
-        public static string SavePath(string fileName) => Application.persistentDataPath + "/" + fileName;
+        public static string SavePath(string fileName) => KVZ.Manager.PlayedTower.Current.SaveFolder + "/" + fileName;
 
         private static void SetAsideDamaged(string path, string fileName, string reason)
         {

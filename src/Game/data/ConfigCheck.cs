@@ -10,14 +10,17 @@ namespace KVZ.Data
     public static class ConfigCheck
     {
         /// <summary>What makes the configuration unplayable, or null when it can be played.</summary>
-        public static string? Problem()
+        public static string? Problem() => Problem(LoadJsonFile.Instance.jsonData);
+
+        /// <summary>The same check of a configuration document read from anywhere (a tower of the player's own, say).</summary>
+        public static string? Problem(System.Text.Json.JsonDocument? document)
         {
             try
             {
-                var loader = LoadJsonFile.Instance;
-                var hero = loader.GetObjectByKey<User>("userInfo");
-                var floors = loader.GetObjectByKey<CheckpointList>("checkpointInfo").data;
-                var tables = new Tables(loader);
+                T One<T>(string key) => JsonMapper.ToObject<T>(LoadJsonFile.MemberText(document, key));
+                var hero = One<User>("userInfo");
+                var floors = One<CheckpointList>("checkpointInfo").data;
+                var tables = new Tables(key => LoadJsonFile.MemberText(document, key));
 
                 if (hero.posX is < 1 or > GameRules.Rows || hero.posY is < 1 or > GameRules.Columns) return $"the hero starts outside the floor at ({hero.posX}, {hero.posY})";
                 if (floors.Count == 0) return "it has no floors";
@@ -40,13 +43,14 @@ namespace KVZ.Data
         /// What floors of cells name (or hide) that the configuration's tables lack, or null. Boot asks
         /// this of the floor save too: a cell the tables cannot look up would fail every tap near it.
         /// </summary>
-        public static string? UnknownContent(IReadOnlyList<Checkpoint> floors) => new Tables(LoadJsonFile.Instance).UnknownContent(floors);
+        public static string? UnknownContent(IReadOnlyList<Checkpoint> floors) =>
+            new Tables(key => LoadJsonFile.MemberText(LoadJsonFile.Instance.jsonData, key)).UnknownContent(floors);
 
-        private sealed class Tables(LoadJsonFile loader)
+        private sealed class Tables(Func<string, string> member)
         {
-            private readonly HashSet<int> enemies = loader.GetObjectsByKey<Enemy>("enemyInfo").Select(e => e.id).ToHashSet();
-            private readonly HashSet<int> treasures = loader.GetObjectsByKey<Treasure>("treasureInfo").Select(t => t.id).ToHashSet();
-            private readonly HashSet<int> doors = loader.GetObjectsByKey<Door>("doorInfo").Select(d => d.id).ToHashSet();
+            private readonly HashSet<int> enemies = JsonMapper.ToObject<Enemy[]>(member("enemyInfo")).Select(e => e.id).ToHashSet();
+            private readonly HashSet<int> treasures = JsonMapper.ToObject<Treasure[]>(member("treasureInfo")).Select(t => t.id).ToHashSet();
+            private readonly HashSet<int> doors = JsonMapper.ToObject<Door[]>(member("doorInfo")).Select(d => d.id).ToHashSet();
 
             public string? UnknownContent(IReadOnlyList<Checkpoint> floors)
             {

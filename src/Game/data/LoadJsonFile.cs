@@ -83,10 +83,10 @@ namespace KVZ.Tool
         }
 
         /// <summary>A new record built from the root member key of the configuration.</summary>
-        public T GetObjectByKey<T>(string key) => JsonMapper.ToObject<T>(MemberText(key));
+        public T GetObjectByKey<T>(string key) => JsonMapper.ToObject<T>(MemberText(jsonData, key));
 
         /// <summary>A new array of records, one per element of the root array member key.</summary>
-        public T[] GetObjectsByKey<T>(string key) => JsonMapper.ToObject<T[]>(MemberText(key));
+        public T[] GetObjectsByKey<T>(string key) => JsonMapper.ToObject<T[]>(MemberText(jsonData, key));
 
         /// <summary>The root member key of the text table as text.</summary>
         public string GetStrByKey(string key)
@@ -102,10 +102,10 @@ namespace KVZ.Tool
         }
 
         // Written out and mapped again for every request, so no two records ever share state.
-        private string MemberText(string key)
+        public static string MemberText(JsonDocument? document, string key)
         {
-            if (jsonData == null) throw new InvalidOperationException("The configuration has not been read yet");
-            var root = jsonData.RootElement;
+            if (document == null) throw new InvalidOperationException("The configuration has not been read yet");
+            var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new JsonException("The configuration's root is not an object");
             if (!root.TryGetProperty(key, out var member))

@@ -32,6 +32,7 @@ namespace KVZ.Data
         private readonly List<byte[]> back = new();
         private readonly List<byte[]> forward = new();
         private bool loaded;
+        private string? loadedFrom;
         private bool armed;
 
         /// <summary>The actions kept; the oldest goes as a new one comes (fewer in tests of the bound).</summary>
@@ -134,6 +135,7 @@ namespace KVZ.Data
         // The first commit of an action that changes a save: the saves as they stand before it.
         private void OnCommitting(IReadOnlyCollection<string> paths)
         {
+            Load();
             if (!armed) return;
             var writes = World.Current.Writes;
             bool changes = Files.Select(AccessObjects.SavePath).Select(Path.GetFullPath).Any(p =>
@@ -232,11 +234,16 @@ namespace KVZ.Data
         // Once per world: the history the last run left, and the hook on the world's commits.
         private void Load()
         {
-            if (loaded) return;
-            loaded = true;
-            World.Current.Writes.Committing += OnCommitting;
-            var writes = World.Current.Writes;
             var path = FilePath;
+            // Another tower's saves (a challenge, a replay) have a history of their own, in their own folder.
+            if (loaded && path == loadedFrom) return;
+            if (!loaded) World.Current.Writes.Committing += OnCommitting;
+            loaded = true;
+            loadedFrom = path;
+            (anchor, armed) = (null, false);
+            back.Clear();
+            forward.Clear();
+            var writes = World.Current.Writes;
             try
             {
                 var bytes = writes.Waiting(path) ?? writes.Stored(path);

@@ -32,6 +32,9 @@ namespace KVZ.Manager
         /// <summary>The store's rewarded advertisement has paid its gold.</summary>
         public void RewardGold() => Act(new RewardedGold());
 
+        /// <summary>A move of a shared run, played as the player made it.</summary>
+        public void Replay(TowerAction action) => Act(action);
+
         // The movement mode is read at every tap; the game never writes it.
         private static MoveMode Mode() => PlayerPrefs.GetInt(PrefKeys.ISHAVEASTARSHOES, 1) == 1 ? MoveMode.Path : MoveMode.Adjacency;
 
@@ -41,6 +44,7 @@ namespace KVZ.Manager
             UndoHistory.Instance.BeginAction();
             var outcome = TowerRules.Apply(Synced(state), action);
             state = outcome.State;
+            RunLog.Current.Note(action);
             // The route is checked for the state the action leads to, while the walk still plays it.
             panelFight?.hints?.Changed(state);
             // A path request leaves its target walkable at once, before the walk has taken a step.
@@ -236,7 +240,9 @@ namespace KVZ.Manager
         {
             if (change == null)
             {
-                panelFight?.UpdateTipText(TipTopFloor);
+                // A challenge's top says how it went and offers the next one.
+                if (PlayedTower.Current.IsChallenge) PanelChallengeEnd.Show();
+                else panelFight?.UpdateTipText(TipTopFloor);
                 GameAudio.Play(SoundClips.Victory);
                 return;
             }
@@ -308,6 +314,7 @@ namespace KVZ.Manager
             if (state == null) yield break;
             var outcome = TowerRules.Apply(state, new ShowMoves());
             state = outcome.State;
+            RunLog.Current.Note(new ShowMoves());
             foreach (var e in outcome.Events) Present(e);
         }
     }

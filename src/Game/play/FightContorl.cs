@@ -84,6 +84,7 @@ namespace KVZ.Manager
                 // The indicators' state carries over from the floor before.
                 var outcome = TowerRules.Apply(fresh.WithVisit(fresh.Visit with { ShowingMoves = isShowUserMove }), new OpenFloor());
                 state = outcome.State;
+                RunLog.Current.Note(new OpenFloor(), isShowUserMove);
                 built = outcome.Events.OfType<FloorBuilt>().Single();
             }
             userPoint = built.UserPoint;
@@ -107,7 +108,7 @@ namespace KVZ.Manager
             config.GetAllEnemyInfo();
             config.GetAllTreasureInfo();
             config.GetAllDoorInfo();
-            return new TowerTables(config.enemyData!.enemyDict, config.treasureData!.treasureDict, config.doorData!.doorDict, floors);
+            return new TowerTables(config.enemyData!.enemyDict, config.treasureData!.treasureDict, config.doorData!.doorDict, floors, PlayedTower.Current.TopFloor);
         }
 
         public int GetIndexByXAndY(int posX, int posY) => GameRules.Index(posX, posY);

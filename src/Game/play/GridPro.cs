@@ -39,7 +39,27 @@ namespace KVZ.View
         /// Set up as soon as the view is made active (its fields are set by then), not at its first frame:
         /// a tap or a step of a walk in the first frame after a floor is rebuilt already needs its images.
         /// </summary>
-        protected override void Awake()
+        protected override void Awake() => SetUp();
+
+        // Counts the floors this view has shown, so that an effect started on one ends with it.
+        private int shownFloors;
+
+        /// <summary>
+        /// Sets the view up for the cell its fields now name, as <see cref="Awake"/> does for a new view,
+        /// once its objects have been set back to the cell template: what played on the floor before
+        /// stops, and the picture starts again from the first of its set.
+        /// </summary>
+        public void SetUpAgain()
+        {
+            StopAllCoroutines();
+            shownFloors++;
+            timer = 0;
+            index = 0;
+            iconSpriteArr = Array.Empty<Sprite>();
+            SetUp();
+        }
+
+        private void SetUp()
         {
             configData = ConfigData.Instance;
             isUserOrEnemy = false;
@@ -168,17 +188,18 @@ namespace KVZ.View
         public IEnumerator ShowEffectByID(int effectID)
         {
             if (effectImage == null) yield break;
+            int floor = shownFloors;
             effectImage.color = Opaque;
             effectImage.transform.sizeDelta = new Vector2(180, 180);
             var set = (configData ?? ConfigData.Instance).GetSpriteArrByID(effectID);
             foreach (var frame in set)
             {
-                // The floor may be rebuilt while the effect plays: leave a destroyed view alone.
-                if (!IsAttached || gameObject.IsDestroyed) yield break;
+                // The floor may be rebuilt while the effect plays: leave a view destroyed or set up again alone.
+                if (!IsAttached || gameObject.IsDestroyed || shownFloors != floor) yield break;
                 effectImage.sprite = frame;
                 yield return new WaitForSeconds(0.1f);
             }
-            if (!IsAttached || gameObject.IsDestroyed) yield break;
+            if (!IsAttached || gameObject.IsDestroyed || shownFloors != floor) yield break;
             effectImage.color = Transparent;
             effectImage.transform.sizeDelta = new Vector2(100, 100);
         }

@@ -309,6 +309,7 @@ namespace KVZ.View
                 }
                 if (!redo) Records.Instance.Undone();
                 Records.Instance.Save();
+                RunLog.Current.Break();
                 Init();
             }
             AddTipLine(redo ? REDONE : UNDONE);
@@ -350,6 +351,7 @@ namespace KVZ.View
                     AddTipLine(NOARRIVAL);
                     return;
                 }
+                RunLog.Current.Break();
                 Init();
             }
             AddTipLine(RESTARTED);

@@ -70,6 +70,7 @@ namespace KVZ.View
             store.ClearCheckpointData();
             store.Init();
             PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            RunLog.BeginNewGame(PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1);
             // Nothing of the old run to go back to.
             UndoHistory.Instance.Clear();
             FloorStart.Instance.Forget();

@@ -1,4 +1,5 @@
 using KVZ.Data;
+using KVZ.Manager;
 using KVZ.Tool;
 using KvzTower.Engine;
 
@@ -24,6 +25,12 @@ namespace KVZ.View
         public Sprite?[] userIconYes = new Sprite?[2];
         public Image?[] userXZImage = new Image?[2];
         public AudioSource? audioSource;
+        private const int NoticeWidth = 56;
+        private const float NoticeShownSeconds = 10f;
+        private float noticeSeconds;
+        private int seenActivity = -1;
+        private float idleSeconds;
+        private bool demoRefused;
 
         public PanelStart()
         {
@@ -33,6 +40,9 @@ namespace KVZ.View
 
         protected override void Awake()
         {
+            // The title is the main tower's: a challenge played before is left with its saves as they are.
+            try { PlayedTower.Current.Leave(); }
+            catch (IOException e) { Log.Warning($"The title stays on {PlayedTower.Current.Source.Name}: {e.Message}"); }
             base.Awake();
             userSprites = new Sprite?[3];
             userIconNo = new Sprite?[2];
@@ -91,6 +101,13 @@ namespace KVZ.View
         {
             AdHooks.ShowBanner(this, "b1");
             GameAudio.UseMusic(TitleMusic.ClipName);
+            // A run named on the command line is played once the title has come.
+            if (Replays.BootFile is { } file)
+            {
+                Replays.BootFile = null;
+                ShowNotice("Checking the run " + file + " ...");
+                Replays.Start(file, ShowNotice);
+            }
         }
 
         protected override void OnDisable() => AdHooks.HideBanner(this);
@@ -99,7 +116,11 @@ namespace KVZ.View
 
         public override void Update(float deltaTime)
         {
-            if (!isMove) return;
+            if (!isMove)
+            {
+                WaitForPlayer(deltaTime);
+                return;
+            }
 
             timer += deltaTime;
             if (timer >= 0.2f)
@@ -122,6 +143,22 @@ namespace KVZ.View
             // Alpha runs from 0 to 1, so the door is gone at the first tick of the walk.
             if (doorImage!.color.a <= 90) doorObj!.SetActive(false);
             else doorImage.color = doorImage.color.WithAlpha(doorImage.color.a - 80);
+        }
+
+        // Left alone long enough, the title shows how the tower is climbed.
+        private void WaitForPlayer(float deltaTime)
+        {
+            if (noticeSeconds > 0 && (noticeSeconds -= deltaTime) <= 0) Child("Bg/Notice").SetActive(false);
+            int activity = World.Current.Input.Activity;
+            if (activity != seenActivity || KeyRouter.Topmost(WindowManager.Instance) != this)
+            {
+                (seenActivity, idleSeconds) = (activity, 0);
+                return;
+            }
+            idleSeconds += deltaTime;
+            if (idleSeconds < Replays.DemoAfterSeconds || demoRefused) return;
+            idleSeconds = 0;
+            demoRefused = !Replays.StartDemo();
         }
 
         private void OnStartButtonClick()
@@ -154,6 +191,7 @@ namespace KVZ.View
             FloorStart.Instance.Forget();
             Records.Instance.NewRun();
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
+            RunLog.BeginNewGame(currentUserInt);
             isMove = true;
         }
 
@@ -163,6 +201,13 @@ namespace KVZ.View
             if (audioSource != null && !audioSource.isPlaying) audioSource.Play();
             for (int i = 0; i < 3; i++)
                 userSprites[i] = Resources.LoadSprite("Sprite/User" + currentUserInt + "/" + (i + 4));
+        }
+
+        /// <summary>Shows hero 1 or 2 chosen, as the choice buttons do (nothing is saved).</summary>
+        public void Choose(int hero)
+        {
+            if (hero == 2) OnPlay2ButtonClick();
+            else OnPlay1ButtonClick();
         }
 
         private void OnPlay1ButtonClick()
@@ -189,10 +234,22 @@ namespace KVZ.View
         private void OnPrivacyButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelPrivacy>(false); }
         private void OnRankButtonClick() { if (!isMove) WindowManager.Instance.Open<PanelRecords>(false); }
 
-        // Not offered yet: the buttons are there for the finished game.
-        private void OnShareButtonClick() { }
-        private void OnChallengeButtonClick() { }
+        private void OnShareButtonClick() => ShowNotice(RunShare.Share());
 
+        /// <summary>A line under the title's icons: where a shared run went, or why it did not.</summary>
+        public void ShowNotice(string text)
+        {
+            // A check that answers after the title has gone has nothing to show it on.
+            if (GetRoot() == null) return;
+            Child("Bg/Notice").SetActive(true);
+            ChildComponent<Text>("Bg/Notice/Text").text = StartManager.Wrap(text, NoticeWidth, 3);
+            noticeSeconds = NoticeShownSeconds;
+        }
+
+        private void OnChallengeButtonClick()
+        {
+            if (!isMove) PanelChallenge.Show();
+        }
 
         /// <summary>A trial of the path search on a fixed sample map; nothing calls it.</summary>
         private void TestAStar()

@@ -96,6 +96,7 @@ namespace KVZ.View
         private static void Raise(StoreGood good)
         {
             var store = UserInfo.Instance;
+            RunLog.Current.Note(new KVZ.Rules.Purchase(good));
             store.SubGold(good.Price);
             Records.Instance.Spent(good.Price);
             GameAudio.Play(SoundClips.Purchase);
@@ -115,6 +116,7 @@ namespace KVZ.View
             {
                 using var commit = World.Current.Writes.Commit();
                 UndoHistory.Instance.BeginAction();
+                RunLog.Current.Note(new KVZ.Rules.RewardedGold());
                 UserInfo.Instance.AddGold(StoreGood.AdGold);
             }
             gold += StoreGood.AdGold;

@@ -117,6 +117,9 @@ public sealed class DrawnTextTests
             () => TestWorld.Windows.Open<PanelMain>(false),
             () => TestWorld.Windows.Open<PanelRecords>(false),
             () => TestWorld.Windows.Open<PanelPrivacy>(false),
+            () => TestWorld.Windows.Open<PanelChallenge>(false),
+            () => PanelChallengeEnd.Show(),
+            () => TestWorld.Windows.Open<PanelReplay>(true),
             () => TestWorld.Windows.Open<PanelSettings>(true),
         })
         {

@@ -11,6 +11,9 @@ public sealed class ShippedTemplateTests
     [InlineData("PanelLose")]
     [InlineData("PanelConfirm")]
     [InlineData("PanelQuit")]
+    [InlineData("PanelChallenge")]
+    [InlineData("PanelChallengeEnd")]
+    [InlineData("PanelReplay")]
     [InlineData("PanelSettings")]
     [InlineData("PanelEnemyIllustrations")]
     public void The_window_template_loads_with_the_shipped_pictures_alone(string window)

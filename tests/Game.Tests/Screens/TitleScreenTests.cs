@@ -177,11 +177,9 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_share_and_challenge_buttons_do_nothing_and_the_shop_opens_the_store()
+    public void The_shop_opens_the_store_and_the_title_chooses_nothing_by_itself()
     {
         fx.OpenTitle();
-        foreach (var b in new[] { "ShareButton", "ChallengeButton" })
-            fx.Tap(Title, "Bg/Icons/" + b);
         fx.Host.Step(10, TestWorld.Frame);
         Assert.Equal(new[] { "PanelStart" }, TestWorld.Windows.dictWindow.Keys);
         Assert.Equal("Sprite/User1/1", Figure);

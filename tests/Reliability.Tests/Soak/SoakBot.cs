@@ -98,8 +98,10 @@ public sealed class SoakBot
         if (path.Contains("/Fight(Clone)/")) return 3;
         if (path.Contains("/PanelStore(Clone)/"))
             return name switch { "BackButton" => 8, "AddGoldButton" => 2, _ => 6 };
+        // The challenges make and search towers beside the frames, whose working memory the heap samples
+        // would take for growth: the soak plays the main tower (the challenges have tests of their own).
         if (path.Contains("/PanelStart(Clone)/"))
-            return name switch { "StartButton" => 30, "AgainButton" => 1, "Play1Button" or "Play2Button" => 2, "ShopButton" => 2, _ => 1 };
+            return name switch { "StartButton" => 30, "AgainButton" => 1, "Play1Button" or "Play2Button" => 2, "ShopButton" => 2, "ChallengeButton" => 0, _ => 1 };
         if (path.Contains("/PanelFight(Clone)/"))
         {
             if (name.StartsWith("Cell_", StringComparison.Ordinal)) return CellWeight(name);

@@ -66,7 +66,8 @@ public sealed class SoakRun : IDisposable
     private void CheckAfterAction()
     {
         var hero = UserInfo.Instance.GetCurrentUser();
-        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(Tower.SavePath(UserData.FILENAME)));
+        // Where the game saves now: the main tower's folder, or a challenge's the bot has gone into.
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(Path.Combine(KVZ.Manager.PlayedTower.Current.SaveFolder, UserData.FILENAME)));
         Assert.Equal(JsonMapper.ToJson(hero), JsonMapper.ToJson(saved));
         if (FloorPlay.Screen == null) return;
         FloorPlay.AssertCountersAgree(Tower);

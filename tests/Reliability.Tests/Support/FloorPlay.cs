@@ -36,7 +36,8 @@ public static class FloorPlay
         ];
         int[] copies = [screen.hp, screen.attack, screen.defend, screen.money, screen.strength, .. screen.keyCount];
         int[] record = [hero.hp, hero.attack, hero.defend, hero.money, hero.strength, hero.yellowKey, hero.blueKey, hero.redKey];
-        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(tower.SavePath(UserData.FILENAME)));
+        // Where the game saves now: the main tower's folder, or a challenge's.
+        var saved = JsonMapper.ToObject<User>(FileStore.ReadAllText(Path.Combine(KVZ.Manager.PlayedTower.Current.SaveFolder, UserData.FILENAME)));
         int[] file = [saved.hp, saved.attack, saved.defend, saved.money, saved.strength, saved.yellowKey, saved.blueKey, saved.redKey];
         Assert.Equal(record, shown);
         Assert.Equal(record, copies);
