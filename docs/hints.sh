@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes docs/hint.png and docs/warning.png from the real window on a 1366 x 768 screen: a new game's
-# first hint (the log's line, the ringed cell, the button back from thinking), and the quiet warning
-# after a battle that leaves no winning route: the hero wastes his stamina walking up and down beside
-# the start, then fights the slime at row 10, column 5.
+# first hint (the log's line, the ringed cell), and the quiet warning once no winning route is left:
+# the hero wastes his stamina walking up and down beside the start, then fights the slime at row 10,
+# column 5.
 #
 #   docs/hints.sh        (needs the .NET SDK and Xvfb)
 set -euo pipefail
@@ -14,7 +14,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
 dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
 
 {
-  echo "timeout 30"
+  echo "timeout 90"
   echo "waitfor PanelStart(Clone)/Bg/StartButton"
   echo "click StartButton"
   echo "waitfor PanelFight(Clone)"
@@ -26,7 +26,7 @@ dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$work
   echo "shot docs/hint.png"
   echo "click PanelFight(Clone)/Center/Middle/Cell_10_6"
   echo "wait 0.5"
-  for ((i = 0; i < 40; i++)); do
+  for ((i = 0; i < 60; i++)); do
     echo "key Down"
     echo "wait 0.25"
     echo "key Up"
@@ -36,8 +36,8 @@ dotnet build -c Release src/Desktop/KvzTower.Desktop.csproj -v q -nologo >"$work
   echo "waitfor Fight(Clone)/Fight/SkipButton"
   echo "wait 0.5"
   echo "click Fight(Clone)/Fight/SkipButton"
-  # The search that finds nothing looks long before it gives up.
-  echo "wait 12"
+  # A search that finds nothing looks long before it gives up.
+  echo "wait 30"
   echo "draws $work/warning.json"
   echo "quit"
 } >"$work/script.txt"

@@ -34,12 +34,13 @@ public sealed class FrameProbeTests : IDisposable
     {
         var figures = temp.File("figures.json");
         var run = HostProcess.Run(["--persistent", temp.File("data"), "--uncapped"],
-            new Dictionary<string, string?> { ["KVZ_PROBE"] = $"60:{figures}", ["KVZ_PROBE_HINTS"] = "1" });
+            new Dictionary<string, string?> { ["KVZ_PROBE"] = $"180:{figures}", ["KVZ_PROBE_HINTS"] = "1" });
         Assert.True(run.ExitCode == 0, run.StandardError);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(figures));
         var root = doc.RootElement;
-        Assert.Equal("60", root.GetProperty("note.framesSeenCounting").GetString());
+        // Long enough for a few steps, each of which starts a search from a state off the route.
+        Assert.Equal("180", root.GetProperty("note.framesSeenCounting").GetString());
         Assert.True(int.Parse(root.GetProperty("note.framesWithSearch").GetString()!) > 0, "no search ran while the frames were measured");
     }
 

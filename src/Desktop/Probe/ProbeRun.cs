@@ -51,23 +51,27 @@ internal static class ProbeRun
 
 /// <summary>
 /// Keeps a hint search running on the floor screen while the probe measures: presses H as a player
-/// would, and again as soon as the answer is in. The hero stays where a new game puts him, and the
-/// search from there is one of the longest of the whole tower. Each answer's lines are taken out of the
+/// would, and again as soon as the answer is in, each time after a step up from where a new game puts
+/// him or back down, whose searches are among the longest of the whole tower. Each answer's lines are taken out of the
 /// log again, so that these frames draw what the frames without searches draw. Counts the measured
-/// frames in which the hint button showed that it thinks and times each answer from the press. It
+/// frames in which a search ran (the button thinking, or the check every step starts) and times each
+/// answer from the press. It
 /// knows the screen only as the player sees it, by the paths of its objects.
 /// </summary>
 internal sealed class HintPresser(FrameProbe probe)
 {
-    // Frames a press may take to reach the button (a key is handled in the next frame) before it is pressed again.
+    // Frames a press may take to reach the button (a key is handled in the next frame) before its answer counts as told at once.
     private const int PressFrames = 10;
 
     private const string Thinking = ProbeRun.FloorScreen + "/Bottom/HintButton/Thinking";
     private const string LogText = ProbeRun.FloorScreen + "/Bottom/Tip/TipScrollView/Viewport/Content/Text";
 
-    private enum Phase { Idle, Pressed, Thinking }
+    private const string Mask = ProbeRun.FloorScreen + "/Mask";
+
+    private enum Phase { Idle, Stepping, Pressed, Thinking }
     private Phase phase;
     private string? log;
+    private int steps;
     private int pressedFrames, countedFrames, searchingFrames;
     private readonly Stopwatch sincePress = new();
     private readonly List<double> answerMs = new(4096);
@@ -76,13 +80,32 @@ internal sealed class HintPresser(FrameProbe probe)
     {
         if (SceneObject.FindInScene(LogText)?.GetComponent<Text>() is not { } text) return;
         bool thinking = SceneObject.FindInScene(Thinking) != null;
+        bool walking = SceneObject.FindInScene(Mask)?.activeSelf == true;
         if (probe.Counting)
         {
             countedFrames++;
-            if (thinking) searchingFrames++;
+            // A search runs after every step whether or not a hint waits for it.
+            if (thinking || World.Current.WorkRunning > 0) searchingFrames++;
         }
+        log ??= text.text;
         switch (phase)
         {
+            case Phase.Idle:
+                // A step first, up and back down by turns from where a new game puts him, so that each
+                // press asks from a state the step has just made (every other one off the route kept
+                // from the last): the hint of a state already checked is told at once.
+                World.Current.Input.KeyPressed(steps++ % 2 == 0 ? Key.Up : Key.Down);
+                pressedFrames = 0;
+                phase = Phase.Stepping;
+                return;
+            case Phase.Stepping when walking || ++pressedFrames < 2:
+                return;
+            case Phase.Stepping:
+                World.Current.Input.KeyPressed(Key.H);
+                sincePress.Restart();
+                pressedFrames = 0;
+                phase = Phase.Pressed;
+                return;
             case Phase.Pressed when thinking:
                 phase = Phase.Thinking;
                 return;
@@ -92,14 +115,11 @@ internal sealed class HintPresser(FrameProbe probe)
                 return;
             case Phase.Thinking:
                 if (probe.Counting && answerMs.Count < answerMs.Capacity) answerMs.Add(sincePress.Elapsed.TotalMilliseconds);
-                text.text = log!;
                 break;
         }
-        log ??= text.text;
-        World.Current.Input.KeyPressed(Key.H);
-        sincePress.Restart();
-        pressedFrames = 0;
-        phase = Phase.Pressed;
+        // Answered, at once or after a search: its lines leave the log again.
+        text.text = log;
+        phase = Phase.Idle;
     }
 
     public void Note()

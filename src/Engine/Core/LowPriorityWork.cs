@@ -21,11 +21,17 @@ public static class LowPriorityWork
     /// </summary>
     public static void Start(string name, Action work)
     {
-        bool yields = !World.HasCurrent || World.Current.WorkYields;
+        var world = World.HasCurrent ? World.Current : null;
+        bool yields = world == null || world.WorkYields;
+        world?.WorkBegun();
         var thread = new Thread(() =>
         {
-            if (yields) Lower();
-            work();
+            try
+            {
+                if (yields) Lower();
+                work();
+            }
+            finally { world?.WorkEnded(); }
         })
         {
             IsBackground = true,

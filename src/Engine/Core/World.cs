@@ -62,6 +62,15 @@ public sealed class World
     /// </summary>
     public bool WorkYields { get; set; } = true;
 
+    private int workRunning;
+
+    /// <summary>How many pieces of work beside the frames (<see cref="LowPriorityWork"/>) are running for this world now.</summary>
+    public int WorkRunning => Volatile.Read(ref workRunning);
+
+    internal void WorkBegun() => Interlocked.Increment(ref workRunning);
+
+    internal void WorkEnded() => Interlocked.Decrement(ref workRunning);
+
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -195,7 +195,6 @@ namespace KVZ.View
             outcome = null;
             UserInfo.Instance.SettleBattle(battle, hpChange, gold, h => screen?.UpdateHp(h), g => screen?.UpdateMoney(g));
             screen?.AddTipLine(TipMessages.Defeated(enemy.name, -hpChange, gold));
-            screen?.CheckRoute();
             GameAudio.Play(SoundClips.EnemyFall);
             if (gold > 0) GameAudio.Play(SoundClips.Gold);
         }

@@ -45,6 +45,8 @@ namespace KVZ.Manager
             var outcome = TowerRules.Apply(Synced(state), action);
             state = outcome.State;
             RunLog.Current.Note(action);
+            // The route is checked for the state the action leads to, while the walk still plays it.
+            panelFight?.hints?.Changed(state);
             // A path request leaves its target walkable at once, before the walk has taken a step.
             if (!outcome.Events.Any(e => e is FloorBuilt)) mapArr = state.Visit.PathMapArray();
             var walk = outcome.Events.OfType<WalkStarted>().FirstOrDefault();

@@ -19,24 +19,20 @@ namespace KVZ.Manager
         /// <summary>The log draws a line whole, no wider than its longest treasure message.</summary>
         public const int LineWidth = 30;
 
-        public static RouteHint Of(GameState state, IReadOnlyList<RouteMove> route)
+        /// <param name="columns">The characters a line of the log holds.</param>
+        /// <param name="rows">The lines the log shows at once: a move is named only while the whole hint fits them.</param>
+        public static RouteHint Of(TowerState state, IReadOnlyList<RouteMove> route, int columns = LineWidth, int rows = int.MaxValue)
         {
+            columns = Math.Clamp(columns, 12, LineWidth);
             // The route is played by the rules from the state it was found from, so each move is named by
             // what it does there.
-            var play = state.Rules;
+            var play = RoutePlan.Ready(state);
             var named = new List<string>();
             var moves = new List<RouteMove>();
             (int, int)? target = null;
             foreach (var move in route)
             {
                 if (named.Count == 0) moves.Add(move);
-                TowerAction action = move switch
-                {
-                    StepMove s => new TapDirection(s.Row - GameRules.Row(play.Position), s.Column - GameRules.Column(play.Position)),
-                    TapMove t => new TapCell(GameRules.Index(t.Row, t.Column)),
-                    BuyMove b => new Purchase(b.Good),
-                    _ => throw new ArgumentException($"unknown move {move}", nameof(route)),
-                };
                 int floor = play.Floor;
                 Point? cell = move switch
                 {
@@ -44,16 +40,17 @@ namespace KVZ.Manager
                     TapMove t => new Point(t.Row, t.Column),
                     _ => null,
                 };
-                var outcome = TowerRules.Apply(play, action);
-                play = outcome.State.Visit.MovesPending ? TowerRules.Apply(outcome.State, new ShowMoves()).State : outcome.State;
+                var outcome = TowerRules.Apply(play, RoutePlan.Action(play, move));
+                play = RoutePlan.Ready(outcome.State);
                 var what = outcome.Events.Select(e => Name(e, floor != state.Floor ? floor : null, cell)).FirstOrDefault(n => n != null);
                 if (what == null) continue;
                 if (target == null && cell is { } c) target = (c.x, c.y);
-                if (named.Count < NamedMoves) named.Add(what);
+                bool fits = named.Count == 0 || Lines(Said(named.Append(what), columns)) <= rows;
+                if (named.Count < NamedMoves && fits) named.Add(what);
                 // Purchases first: the walk after them still shows where it leads.
-                if (named.Count == NamedMoves && target != null) break;
+                if ((named.Count == NamedMoves || !fits) && target != null) break;
             }
-            return new RouteHint(Wrap("Hint: " + string.Join(", then ", named)), moves, target);
+            return new RouteHint(Said(named, columns), moves, target);
         }
 
         /// <summary>What the event does, as the hint says it, or null for what it does not name (a step, a counter).</summary>
@@ -63,7 +60,7 @@ namespace KVZ.Manager
             string At(Point p) => $" at row {p.x}, column {p.y}" + (elsewhere is { } f ? $" on floor {f}" : "");
             return e switch
             {
-                Bought b => $"buy a {Named("yellow", b.Good.Name)} in the Shop",
+                Bought b => $"buy {Article(b.Good.Name)} {Named("yellow", b.Good.Name)} in the Shop",
                 Took t => "take the " + Named(KeyColour(t.Kind, "yellow"), tables.GetOneTreasureByID(t.TreasureId).name) + At(t.Cell),
                 Opened o => "open the " + Named(KeyColour(o.KeyType, "yellow"), tables.GetOneDoorByID(o.DoorId).name) + At(o.Cell),
                 BattleBegun b => "fight the " + Named("purple", tables.GetOneEnemyByID(b.EnemyId).name) + At(b.Cell),
@@ -72,6 +69,9 @@ namespace KVZ.Manager
                 _ => null,
             };
         }
+
+        /// <summary>"an" before a name said with a vowel first (an Apple), "a" before the others.</summary>
+        public static string Article(string name) => name.Length > 0 && "AEIOUaeiou".Contains(name[0], StringComparison.Ordinal) ? "an" : "a";
 
         private static string KeyColour(int type, string otherwise) => type switch
         {
@@ -83,15 +83,19 @@ namespace KVZ.Manager
 
         private static string Named(string colour, string name) => $"<color={colour}>[{name}]</color>";
 
-        /// <summary>Breaks the message at spaces so that no line shows more than <see cref="LineWidth"/> characters.</summary>
-        public static string Wrap(string text)
+        private static string Said(IEnumerable<string> named, int columns) => Wrap("Hint: " + string.Join(", then ", named), columns);
+
+        private static int Lines(string text) => text.Count(c => c == '\n') + 1;
+
+        /// <summary>Breaks the message at spaces so that no line shows more than <paramref name="columns"/> characters.</summary>
+        public static string Wrap(string text, int columns = LineWidth)
         {
             var lines = new StringBuilder();
             int shown = 0;
             foreach (var word in text.Split(' '))
             {
                 int length = Visible(word);
-                if (shown > 0 && shown + 1 + length > LineWidth)
+                if (shown > 0 && shown + 1 + length > columns)
                 {
                     lines.Append('\n');
                     shown = 0;

@@ -7,51 +7,65 @@ using KvzTower.Engine;
 namespace KVZ.Manager
 {
     /// <summary>
-    /// The floor screen's hints and its quiet warning, both the route search run on a thread of its
-    /// own that yields to the frame's threads, from a copy of the game as it stands. The search reads
-    /// only its copy and writes nothing; its answer comes back through the world's main-thread queue,
-    /// and is thrown away (a hint asks again) when the hero has moved, bought or fought in the meantime.
+    /// The floor screen's hints and its quiet warning. After every action that changes the game the
+    /// route known to win is followed to where the game stands and what is left of it replayed by the
+    /// rules; only when it no longer wins does the route search run, on a thread of its own that yields
+    /// to the frame's threads, from a copy of the state. One check runs at a time: a newer state cancels
+    /// the one being checked and is checked next, so the newest is never dropped. A hint asked for is
+    /// said as soon as the check of the game as it stands has answered, at once when it already has.
+    /// Nothing here writes a file.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source is only ever cancelled (no timer, no wait handle), and searches still running on their threads may read its token after the screen closes, so it is left to the collector rather than disposed under them.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token sources are only ever cancelled (no timer, no wait handle), and searches still running on their threads may read their tokens after the screen closes, so they are left to the collector rather than disposed under them.")]
     public sealed class RouteHints
     {
-        public const string NoRouteLine =
-            "No winning route found from here within the hint's search. Try again from floor 1, or keep exploring.";
+        public const string NoRouteLine = "No winning route found from here within the hint's search. Keep exploring.";
+        /// <summary>Said instead only when the search looked at every state: the run is lost.</summary>
+        public const string LostLine = "No winning route is left from here: every way was tried. Start again from floor 1.";
         public const string RouteLostLine = "Careful: no winning route found from here any more.";
 
         /// <summary>
         /// The search of a hint and of the warning: the checker's own limits but for the time, long
-        /// enough that a busy machine still finishes (a loaded one took over 10 s for the first hint
-        /// of a new game; the search has a thread of its own, so the time only delays the answer),
-        /// and the beams, which widen in smaller steps. A narrow beam that finds nothing dies out
-        /// within a few milliseconds, while one that finds a route costs in proportion to its width;
-        /// on the states of the winning route the smaller steps find one with about a quarter less
-        /// work, in all and at the 90th percentile.
-        /// The warning gets no smaller budget: on some states the narrower searches tried first miss
-        /// a route the wider ones find, and a wrong warning is worse than none.
+        /// enough that a busy machine still finishes (the search has a thread of its own, so the time
+        /// only delays the answer), and the beams, which widen in smaller steps. A narrow beam that finds
+        /// nothing dies out within a few milliseconds, while one that finds a route costs in proportion
+        /// to its width. The warning gets no smaller budget: a wrong warning is worse than none.
         /// </summary>
         public static readonly SearchOptions HintSearch = new()
         {
             BeamWidths = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 80, 160, 320, 640],
             TimeLimit = TimeSpan.FromSeconds(30),
+            // The window's memory may grow by 64 MiB a search: the state tables get 56 of them, the rest
+            // is left for the route, the copies of the tower and the collector's slack.
+            MemoryLimit = 56L << 20,
+            ShortcutsBeside = true,
         };
 
         private readonly World world;
         private readonly Action<string> say;
         private readonly Action<int, int> mark;
         private readonly Func<bool> alive;
+        private readonly Func<(int Columns, int Rows)> room;
         private readonly CancellationTokenSource stop;
-        // The searches' state arrays, kept while the screen lives: one set per search running at once.
-        private readonly System.Collections.Concurrent.ConcurrentBag<SearchBuffers> spareBuffers = new();
-        private int warningRun;
-        // Whether the last search that finished found a route: the warning is said when that changes.
+        // The route known to win from its state; kept while it is followed, replaced by a search's.
+        private RoutePlan? plan;
+        // The last state checked to the end, and what was found from it.
+        private TowerState? checkedState;
+        private Answer? answer;
+        // The state being checked, and the newest one waiting for it.
+        private TowerState? running;
+        private CancellationTokenSource? runningStop;
+        private TowerState? waiting;
+        private bool hintWanted;
+        // Whether the last state checked had a route: the warning is said when that changes.
         private bool hadRoute;
 
         /// <param name="say">Adds a line to the log.</param>
         /// <param name="mark">Marks the cell (row, column) the hint leads to.</param>
         /// <param name="alive">False once the screen that asked is gone: answers are then dropped.</param>
-        public RouteHints(World world, Action<string> say, Action<int, int> mark, Func<bool> alive)
+        /// <param name="room">The characters a line of the log holds and the lines it shows: a hint fits them whole.</param>
+        public RouteHints(World world, Action<string> say, Action<int, int> mark, Func<bool> alive, Func<(int Columns, int Rows)>? room = null)
         {
+            this.room = room ?? (() => (RouteHint.LineWidth, int.MaxValue));
             this.world = world;
             stop = CancellationTokenSource.CreateLinkedTokenSource(world.Ending);
             this.say = say;
@@ -59,132 +73,171 @@ namespace KVZ.Manager
             this.alive = alive;
         }
 
-        public bool Thinking { get; private set; }
+        /// <summary>
+        /// What one check found: a route that replays from its state, or none (and whether none exists);
+        /// a search that failed found nothing, which is no reason for a warning.
+        /// </summary>
+        private sealed record Answer(RoutePlan? Route, bool Proven, bool Failed = false);
 
-        /// <summary>Searches started whose answers have not come back yet.</summary>
-        public int Searching { get; private set; }
+        /// <summary>A hint has been asked for and its answer is still to come.</summary>
+        public bool Thinking => hintWanted;
+
+        /// <summary>Checks running or waiting to run.</summary>
+        public int Searching => (running != null ? 1 : 0) + (waiting != null ? 1 : 0);
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
 
         public void AskHint()
         {
-            if (Thinking || stop.IsCancellationRequested) return;
-            Thinking = true;
-            Run(HintSearch, (state, result) =>
-            {
-                if (state.Stamp != GameState.StampNow())
-                {
-                    // The hero moved while it thought: the answer is for a cell he has left.
-                    Thinking = false;
-                    AskHint();
-                    return;
-                }
-                Thinking = false;
-                hadRoute = result.Found;
-                if (!result.Found)
-                {
-                    LastHint = null;
-                    say(RouteHint.Wrap(NoRouteLine));
-                    return;
-                }
-                LastHint = RouteHint.Of(state, result.Route);
-                say(LastHint.Text);
-                if (LastHint.Target is { } t) mark(t.Row, t.Column);
-            });
+            if (hintWanted || stop.IsCancellationRequested) return;
+            hintWanted = true;
+            var now = GameState.Current();
+            if (checkedState != null && running == null && waiting == null && RoutePlan.SameGame(checkedState, now)) Tell(now);
+            else Check(now);
+        }
+
+        /// <summary>Checks the game as it stands (the screen opening), unless it is the state checked last.</summary>
+        public void CheckRoute()
+        {
+            if (stop.IsCancellationRequested) return;
+            Changed(GameState.Current());
         }
 
         /// <summary>
-        /// After a battle or a purchase: a small search, its answer said only when the run had a route
-        /// and now none is found. A newer check makes an older one's answer moot.
+        /// The game has changed (a step, a key, a door, a potion, the stairs, a purchase, a battle): its
+        /// route is checked again when warnings are on, or when a hint waits for it.
         /// </summary>
-        public void CheckRoute()
+        public void Changed(TowerState now)
         {
-            if (!GameSettings.Current.RouteWarnings || stop.IsCancellationRequested) return;
-            int run = ++warningRun;
-            Run(HintSearch, (state, result) =>
-            {
-                if (run != warningRun || state.Stamp != GameState.StampNow()) return;
-                if (hadRoute && !result.Found) say(RouteHint.Wrap(RouteLostLine));
-                hadRoute = result.Found;
-            });
+            if (stop.IsCancellationRequested) return;
+            if (!GameSettings.Current.RouteWarnings && !hintWanted) return;
+            Check(now);
         }
 
         /// <summary>The screen is closing: running searches stop and their answers are dropped.</summary>
         public void Stop() => stop.Cancel();
 
-        private void Run(SearchOptions limits, Action<GameState, SolverResult> answer)
+        private void Check(TowerState now)
         {
-            var state = GameState.Current();
-            Searching++;
-            var options = new SearchOptions
+            if (running != null)
             {
-                ExactFirst = limits.ExactFirst,
-                ExactBudget = limits.ExactBudget,
-                BeamWidths = limits.BeamWidths,
-                PolishBeams = limits.PolishBeams,
-                TimeLimit = limits.TimeLimit,
-                Cancel = stop.Token,
-            };
+                // Back to the state being checked: its check goes on, unless it was already told to stop.
+                if (RoutePlan.SameGame(running, now) && runningStop?.IsCancellationRequested != true) { waiting = null; return; }
+                waiting = now;
+                runningStop?.Cancel();
+                return;
+            }
+            if (waiting == null && checkedState != null && RoutePlan.SameGame(checkedState, now))
+            {
+                if (hintWanted) Tell(now);
+                return;
+            }
+            waiting = null;
+            Start(now);
+        }
+
+        private void Start(TowerState state)
+        {
+            running = state;
+            var halt = runningStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            var known = plan;
             LowPriorityWork.Start("route search", () =>
             {
-                SolverResult result;
-                var buffers = spareBuffers.TryTake(out var spare) ? spare : new SearchBuffers();
-                try { result = RouteSolver.Run(state.Tower, options, buffers); }
+                Answer? found = null;
+                try { found = Find(state, known, halt.Token); }
+                catch (OperationCanceledException) { }
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
-                    result = new SolverResult();
+                    found = new Answer(null, false, Failed: true);
                 }
-                spareBuffers.Add(buffers);
-                world.Post(() =>
-                {
-                    Searching--;
-                    if (stop.IsCancellationRequested || !alive()) return;
-                    answer(state, result);
-                });
+                world.Post(() => Answered(state, halt, found));
             });
+        }
+
+        /// <summary>On the search's thread: the known route followed to the state, or a search from it.</summary>
+        private static Answer? Find(TowerState state, RoutePlan? known, CancellationToken halt)
+        {
+            if (known?.FollowedTo(state, halt) is { } kept) return new Answer(kept, false);
+            var result = RouteSolver.Run(SolverTower.FromState(state), HintSearch.With(cancel: halt));
+            halt.ThrowIfCancellationRequested();
+            // A route is believed only once the rules have played it to the top.
+            if (result.Found && RoutePlan.Wins(state, result.Route)) return new Answer(new RoutePlan(state, result.Route), false);
+            return new Answer(null, result.Exhausted && !result.Found);
+        }
+
+        private void Answered(TowerState state, CancellationTokenSource halt, Answer? found)
+        {
+            running = null;
+            runningStop = null;
+            if (stop.IsCancellationRequested || !alive())
+            {
+                waiting = null;
+                hintWanted = false;
+                return;
+            }
+            if (found != null && !halt.IsCancellationRequested)
+            {
+                checkedState = state;
+                answer = found;
+                if (found.Route != null) plan = found.Route;
+                // The warning: the route that won no longer does and the search finds none.
+                if (!found.Failed)
+                {
+                    if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
+                    hadRoute = found.Route != null;
+                }
+            }
+            if (waiting is { } next)
+            {
+                waiting = null;
+                Start(next);
+                return;
+            }
+            if (!hintWanted) return;
+            // A hint waits for the game as it stands, which a battle or a purchase may have changed meanwhile.
+            var now = GameState.Current();
+            if (checkedState != null && RoutePlan.SameGame(checkedState, now)) Tell(now);
+            else Start(now);
+        }
+
+        private void Tell(TowerState now)
+        {
+            hintWanted = false;
+            if (answer?.Route is not { } route)
+            {
+                LastHint = null;
+                say(RouteHint.Wrap(answer?.Proven == true ? LostLine : NoRouteLine, room().Columns));
+                return;
+            }
+            var (columns, rows) = room();
+            LastHint = RouteHint.Of(now, route.Moves, columns, rows);
+            say(LastHint.Text);
+            if (LastHint.Target is { } t) mark(t.Row, t.Column);
         }
     }
 
-    /// <summary>
-    /// A copy of the game as the progress store holds it now, made on the main thread: the search's
-    /// tower, the rules' state to tell its moves by, and a stamp that changes with every move, battle
-    /// and purchase.
-    /// </summary>
-    public sealed class GameState
+    /// <summary>The game as it stands, read on the main thread: a state of the rules never changes, so a search may keep it.</summary>
+    public static class GameState
     {
-        public required SolverTower Tower { get; init; }
-        public required int Floor { get; init; }
-        /// <summary>The game as the rules have it, which a route's moves are played on to name them.</summary>
-        public required TowerState Rules { get; init; }
-        public required string Stamp { get; init; }
-
-        public static GameState Current()
+        public static TowerState Current()
         {
             var store = UserInfo.Instance;
             var tables = ConfigData.Instance;
             tables.GetAllEnemyInfo();
             tables.GetAllTreasureInfo();
             tables.GetAllDoorInfo();
-            var hero = store.GetCurrentUser();
-            var floors = store.GetAllCheckpointInfo();
             int floor = PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1);
             // The tower as the floor controller's rules have it (a walk may cross what the visit's path
-            // map lets through), or as the records hold it when no floor has been built.
-            var state = FightContorl.Instance.CurrentState() is { } now && now.Floor == floor ? now
-                : TowerState.Of(new TowerTables(tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict, floors),
-                                hero, floors, floor).WithVisit(FightContorl.Instance.Visit());
-            return new GameState
-            {
-                Tower = SolverTower.FromState(state),
-                Floor = floor,
-                Rules = state,
-                Stamp = StampNow(),
-            };
+            // map lets through), or as the records hold it when no floor has been built. While a walk
+            // plays, the hero record lags behind the rules, which already stand where it ends.
+            var floorScreen = FightContorl.Instance;
+            if (floorScreen.panelFight?.maskPro?.activeSelf == true && floorScreen.state is { } walking && walking.Floor == floor) return walking;
+            if (floorScreen.CurrentState() is { } now && now.Floor == floor) return now;
+            var floors = store.GetAllCheckpointInfo();
+            return TowerState.Of(new TowerTables(tables.enemyData!.enemyDict, tables.treasureData!.treasureDict, tables.doorData!.doorDict, floors),
+                                 store.GetCurrentUser(), floors, floor).WithVisit(FightContorl.Instance.Visit());
         }
-
-        public static string StampNow() =>
-            PlayerPrefs.GetInt(PrefKeys.CURRENTCHECKPOINT, 1) + ":" + JsonMapper.ToJson(UserInfo.Instance.GetCurrentUser());
     }
 }

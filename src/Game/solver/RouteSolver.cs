@@ -25,7 +25,7 @@ namespace KVZ.Solver
         private readonly SolverTower tower;
         private readonly SearchBuffers? buffers;
         private readonly MoveGenerator moves;
-        private readonly NodeArena trail;
+        private readonly Trail trail;
         private readonly NodeArena open;
         private NodeArena layer;
         private NodeArena nextLayer;
@@ -43,6 +43,11 @@ namespace KVZ.Solver
         private int expanded;
         private int best;
         private int furthest;
+        // The furthest state (its node, to compare with), and what it was once the trail has forgotten it.
+        private FurthestState? furthestKept;
+        private SearchNode furthestNode;
+        private HeroStats bestHero;
+        private int[] remap = [];
 
         /// <param name="buffers">Arrays an earlier search left, used and left again by this solver's searches.</param>
         public RouteSolver(SolverTower tower, SearchBuffers? buffers = null)
@@ -51,7 +56,7 @@ namespace KVZ.Solver
             this.buffers = buffers;
             moves = new MoveGenerator(tower);
             buffers ??= new SearchBuffers();
-            trail = buffers.Arena(0, tower.Words);
+            trail = buffers.Trail();
             open = buffers.Arena(1, tower.Words);
             layer = buffers.Arena(2, tower.Words);
             nextLayer = buffers.Arena(3, tower.Words);
@@ -72,61 +77,115 @@ namespace KVZ.Solver
             clock.Restart();
             expanded = 0;
             best = furthest = -1;
+            furthestKept = null;
+            Share(options.MemoryLimit);
             trail.Clear();
-            StartExact();
-            int budget = Math.Min(options.ExactFirst, options.ExactBudget);
-            bool exhausted = Exact(budget);
-            int stored = fronts.Count;
-            string method = best >= 0 ? "complete search" : "";
-            if (!exhausted)
+            bool exhausted = false;
+            int stored = 0;
+            string method = "";
+            try
             {
-                // The complete search stops at its first route; beams look for a better one, or for any.
-                // They first leave out the taps that walk across rubble, uncovered content, the merchant
-                // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
-                // beams astray more often than they help. Only when no beam finds a route so do they try
-                // again with them.
-                int extra = 0;
-                foreach (bool shortcuts in (ReadOnlySpan<bool>)[false, true])
+                StartExact();
+                int budget = Math.Min(options.ExactFirst, options.ExactBudget);
+                exhausted = Exact(budget);
+                stored = fronts.Count;
+                method = best >= 0 ? "complete search" : "";
+                if (!exhausted)
                 {
-                    moves.Shortcuts = shortcuts;
-                    foreach (int width in options.BeamWidths)
+                    // The complete search stops at its first route; beams look for a better one, or for any.
+                    // They first leave out the taps that walk across rubble, uncovered content, the merchant
+                    // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
+                    // beams astray more often than they help. Only when no beam finds a route so do they try
+                    // again with them, or (ShortcutsBeside) right after each width without them.
+                    int extra = 0;
+                    // A beam that finds nothing leaves nothing the others need: its states leave the trail.
+                    int kept = trail.Count;
+                    Span<bool> full = stackalloc bool[2];
+                    foreach (var (width, shortcuts) in Beams(options))
                     {
                         if (OutOfTime || (best >= 0 && extra++ >= options.PolishBeams)) break;
+                        if (full[shortcuts ? 1 : 0]) continue;
+                        moves.Shortcuts = shortcuts;
                         int before = best;
-                        stored = Math.Max(stored, Beam(width));
+                        if (best < 0) TruncateTrail(kept);
+                        // A beam that outgrows the memory limit ends the widening: a wider one would too.
+                        try { stored = Math.Max(stored, Beam(width)); }
+                        catch (ArenaFullException e)
+                        {
+                            full[shortcuts ? 1 : 0] = true;
+                            if (best < 0) method = $"beam of {width} out of room ({e.Message})";
+                        }
                         if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
                     }
-                    if (best >= 0) break;
+                    moves.Shortcuts = true;
+                    if (best < 0 && !OutOfTime)
+                    {
+                        TruncateTrail(kept);
+                        exhausted = Exact(options.ExactBudget - budget);
+                        stored = Math.Max(stored, fronts.Count);
+                        if (best >= 0) method = "complete search";
+                    }
                 }
-                moves.Shortcuts = true;
-                if (best < 0 && !OutOfTime)
-                {
-                    exhausted = Exact(options.ExactBudget - budget);
-                    stored = Math.Max(stored, fronts.Count);
-                    if (best >= 0) method = "complete search";
-                }
+                if (exhausted && best < 0) method = "complete search, every state looked at";
             }
-            if (exhausted && best < 0) method = "complete search, every state looked at";
+            catch (ArenaFullException)
+            {
+                // Out of room: what was found stands, and nothing is proved.
+                exhausted = false;
+                method = best >= 0 ? method + " (memory limit reached)" : (method.Length > 0 ? method + "; " : "") + "memory limit reached";
+            }
             var result = new SolverResult
             {
                 Found = best >= 0,
                 Route = best >= 0 ? BuildRoute(best) : new(),
-                End = best >= 0 ? trail[best].Hero : default,
-                Furthest = furthest >= 0 ? Describe(furthest) : null,
+                End = best >= 0 ? bestHero : default,
+                Furthest = furthest >= 0 ? Describe(furthest) : furthestKept,
                 Exhausted = exhausted,
                 Expanded = expanded,
                 Stored = stored,
                 Elapsed = clock.Elapsed,
                 Method = method,
+                TableBytes = trail.Bytes + open.Bytes + layer.Bytes + nextLayer.Bytes,
             };
             if (buffers != null)
             {
-                buffers.Keep(0, trail);
+                buffers.Keep(trail);
                 buffers.Keep(1, open);
                 buffers.Keep(2, layer);
                 buffers.Keep(3, nextLayer);
             }
             return result;
+        }
+
+        /// <summary>The beams in the order they are tried: each width without the walks across, and with them.</summary>
+        private static IEnumerable<(int Width, bool Shortcuts)> Beams(SearchOptions options)
+        {
+            if (options.ShortcutsBeside)
+            {
+                foreach (int width in options.BeamWidths)
+                {
+                    yield return (width, false);
+                    yield return (width, true);
+                }
+                yield break;
+            }
+            foreach (int width in options.BeamWidths) yield return (width, false);
+            foreach (int width in options.BeamWidths) yield return (width, true);
+        }
+
+        /// <summary>
+        /// Divides the memory limit among the state tables: the trail, which keeps the move to every
+        /// state expanded, the complete search's states and the beam's two layers; a fifth is held back
+        /// for the tables of groups and the queue.
+        /// </summary>
+        private void Share(long limit)
+        {
+            int Part(int percent, long each) =>
+                limit == long.MaxValue ? int.MaxValue / 2 : (int)Math.Min(int.MaxValue / 2, limit / 100 * percent / each);
+            long node = NodeArena.BytesPerState(tower.Words);
+            trail.Most = Part(20, Trail.BytesPerStep);
+            open.Most = Part(10, node);
+            layer.Most = nextLayer.Most = Part(30, node);
         }
 
         private bool OutOfTime => clock.Elapsed > options.TimeLimit || options.Cancel.IsCancellationRequested;
@@ -183,6 +242,7 @@ namespace KVZ.Solver
             layerStates.Clear();
             layerStates.Add(layer.Add(moves.Start(), nothingUsed));
             int largest = 1;
+            int beamStart = trail.Count;
             for (int stamp = 0; layerStates.Count > 0 && !OutOfTime; stamp++)
             {
                 here.Reset(layer);
@@ -210,6 +270,7 @@ namespace KVZ.Solver
                     }
                 }
                 Choose(width, stamp);
+                if (trail.Count - beamStart > trail.Most / 4 * 3) CompactTrail(beamStart);
                 largest = Math.Max(largest, next.Count);
                 (layer, nextLayer) = (nextLayer, layer);
             }
@@ -272,48 +333,129 @@ namespace KVZ.Solver
             }
         }
 
-        /// <summary>Copies the state into the trail, where the route is rebuilt from, and writes its moves.</summary>
+        /// <summary>Notes the move to the state in the trail, where the route is rebuilt from, and writes its moves.</summary>
         private void Expand(NodeArena states, int id)
         {
             expanded++;
-            int kept = trail.Add(states[id], states.Used(id));
-            Reached(kept);
-            moves.Expand(trail[kept], trail.Used(kept), kept);
+            ref var node = ref states[id];
+            int kept = trail.Add(node);
+            Reached(node, kept);
+            moves.Expand(node, states.Used(id), kept);
         }
 
-        private void Reached(int id)
+        private void Reached(in SearchNode n, int id)
         {
-            ref var n = ref trail[id];
-            if (furthest < 0) { furthest = id; return; }
-            ref var f = ref trail[furthest];
+            if (furthest == -1 && furthestKept == null)
+            {
+                (furthest, furthestNode) = (id, n);
+                return;
+            }
+            ref var f = ref furthestNode;
             if (n.Floor > f.Floor || (n.Floor == f.Floor && (n.Events > f.Events
                 || (n.Events == f.Events && n.Promise(StaminaWorths[0]) > f.Promise(StaminaWorths[0])))))
-                furthest = id;
+            {
+                (furthest, furthestNode) = (id, n);
+                furthestKept = null;
+            }
+        }
+
+        /// <summary>
+        /// Drops from the trail the beam's moves that lead to none of the states chosen for the next layer
+        /// (nor to the best goal): most of a wide beam's moves lead to states it has left behind. The moves
+        /// kept keep their order, so a parent still comes before its children.
+        /// </summary>
+        private void CompactTrail(int from)
+        {
+            int n = trail.Count;
+            if (furthest >= from)
+            {
+                furthestKept = Describe(furthest);
+                furthest = -1;
+            }
+            if (remap.Length < n) remap = new int[Math.Max(n, remap.Length * 2)];
+            Array.Fill(remap, -1, from, n - from);
+            void Mark(int id)
+            {
+                for (int p = id; p >= from && remap[p] == -1; p = trail[p].Parent) remap[p] = -2;
+            }
+            foreach (int id in layerStates) Mark(nextLayer[id].Parent);
+            if (best >= from) Mark(best);
+            int w = from;
+            for (int i = from; i < n; i++)
+            {
+                if (remap[i] != -2) continue;
+                var step = trail[i];
+                trail.Set(w, step.Parent >= from ? step with { Parent = remap[step.Parent] } : step);
+                remap[i] = w++;
+            }
+            trail.Truncate(w);
+            foreach (int id in layerStates)
+            {
+                ref var s = ref nextLayer[id];
+                if (s.Parent >= from) s.Parent = remap[s.Parent];
+            }
+            if (best >= from) best = remap[best];
+        }
+
+        /// <summary>Forgets the trail's moves from the given count on, keeping what the furthest state was.</summary>
+        private void TruncateTrail(int count)
+        {
+            if (furthest >= count)
+            {
+                furthestKept = Describe(furthest);
+                furthest = -1;
+            }
+            trail.Truncate(count);
         }
 
         private void Goal(int child)
         {
             ref var node = ref moves.Child(child);
-            if (best < 0 || node.Hero.Leftover() > trail[best].Hero.Leftover()) best = trail.Add(node, moves.ChildUsed(child));
+            if (best >= 0 && node.Hero.Leftover() <= bestHero.Leftover()) return;
+            best = trail.Add(node);
+            bestHero = node.Hero;
+        }
+
+        /// <summary>
+        /// The states from the start to the one the trail's move leads to, played again: each is the child
+        /// of the one before whose move the trail noted (the moves of a state are always the same).
+        /// </summary>
+        private List<(SearchNode Node, ulong[] Used)> Replay(int id)
+        {
+            var chain = new List<int>();
+            for (int n = id; trail[n].Parent >= 0; n = trail[n].Parent) chain.Add(n);
+            chain.Reverse();
+            bool shortcuts = moves.Shortcuts;
+            moves.Shortcuts = true;
+            var states = new List<(SearchNode, ulong[])> { (moves.Start(), (ulong[])nothingUsed.Clone()) };
+            foreach (int c in chain)
+            {
+                var (parent, used) = states[^1];
+                moves.Expand(parent, used, -1);
+                int k = 0;
+                while (k < moves.Count && !trail[c].Made(moves.Child(k))) k++;
+                if (k == moves.Count) throw new InvalidOperationException("a move of the route cannot be made again");
+                states.Add((moves.Child(k), moves.ChildUsed(k).ToArray()));
+            }
+            moves.Shortcuts = shortcuts;
+            return states;
         }
 
         /// <summary>Turns the chain of states into steps, taps and purchases, as the game's buttons make them.</summary>
         private List<RouteMove> BuildRoute(int goal)
         {
-            var chain = new List<int>();
-            for (int n = goal; trail[n].Parent >= 0; n = trail[n].Parent) chain.Add(n);
-            chain.Reverse();
+            var states = Replay(goal);
             var route = new List<RouteMove>();
             var path = new List<int>();
-            foreach (int c in chain)
+            for (int i = 1; i < states.Count; i++)
             {
-                var state = trail[c];
-                int p = state.Parent;
-                int floor = trail[p].Floor;
-                for (int i = 0; i < state.Apples; i++) route.Add(new BuyMove(floor, StoreGood.Apple));
-                for (int i = 0; i < state.Rubies; i++) route.Add(new BuyMove(floor, StoreGood.Ruby));
-                for (int i = 0; i < state.Sapphires; i++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
-                for (int i = 0; i < state.Potions; i++) route.Add(new BuyMove(floor, StoreGood.Potion));
+                var (from, used) = states[i - 1];
+                var state = states[i].Node;
+                int floor = from.Floor;
+                for (int a = 0; a < state.Apples; a++) route.Add(new BuyMove(floor, StoreGood.Apple));
+                for (int r = 0; r < state.Rubies; r++) route.Add(new BuyMove(floor, StoreGood.Ruby));
+                for (int s = 0; s < state.Sapphires; s++) route.Add(new BuyMove(floor, StoreGood.Sapphire));
+                for (int p = 0; p < state.Potions; p++) route.Add(new BuyMove(floor, StoreGood.Potion));
                 if (state.Kind == MoveKind.Tap)
                 {
                     if (state.Through >= 0) route.Add(new TapMove(floor, GameRules.Row(state.Through), GameRules.Column(state.Through)));
@@ -321,7 +463,7 @@ namespace KVZ.Solver
                     continue;
                 }
                 path.Clear();
-                moves.Walk(trail[p], trail.Used(p), state, path);
+                moves.Walk(from, used, state, path);
                 foreach (int cell in path) route.Add(new StepMove(floor, GameRules.Row(cell), GameRules.Column(cell)));
             }
             return route;
@@ -329,11 +471,11 @@ namespace KVZ.Solver
 
         private FurthestState Describe(int id)
         {
+            var states = Replay(id);
             var arrivals = new List<(int Floor, HeroStats Hero)>();
-            for (int n = id; trail[n].Parent >= 0; n = trail[n].Parent)
-                if (trail[n].Floor != trail[trail[n].Parent].Floor) arrivals.Add((trail[n].Floor, trail[n].Hero));
-            arrivals.Reverse();
-            var f = trail[id];
+            for (int i = 1; i < states.Count; i++)
+                if (states[i].Node.Floor != states[i - 1].Node.Floor) arrivals.Add((states[i].Node.Floor, states[i].Node.Hero));
+            var f = states[^1].Node;
             return new FurthestState(f.Floor, f.Events, f.Hero, arrivals);
         }
     }

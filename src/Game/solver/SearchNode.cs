@@ -49,42 +49,65 @@ namespace KVZ.Solver
         StepOffAndBack,
     }
 
-    /// <summary>States by value with their sets of used-up cells, in arrays that are kept and reused.</summary>
+    /// <summary>
+    /// States by value with their sets of used-up cells, in chunks that are kept and reused: a chunk is
+    /// added when the last is full, so growing never copies and never holds an old array beside a new one.
+    /// </summary>
     internal sealed class NodeArena
     {
+        private const int Shift = 10, Chunk = 1 << Shift, Mask = Chunk - 1;
         private readonly int words;
-        private SearchNode[] nodes;
-        private ulong[] used;
+        private readonly List<SearchNode[]> nodes;
+        private readonly List<ulong[]> used;
 
-        /// <param name="nodes">Arrays an earlier arena grew, to go on with (their contents do not matter).</param>
-        public NodeArena(int words, SearchNode[]? nodes = null, ulong[]? used = null)
+        /// <param name="chunks">Chunks an earlier arena grew, to go on with (their contents do not matter).</param>
+        public NodeArena(int words, List<(SearchNode[] Nodes, ulong[] Used)>? chunks = null)
         {
             this.words = words;
-            this.nodes = nodes ?? new SearchNode[256];
-            this.used = used != null && used.Length >= this.nodes.Length * words ? used : new ulong[this.nodes.Length * words];
+            nodes = new List<SearchNode[]>();
+            used = new List<ulong[]>();
+            foreach (var (n, u) in chunks ?? [])
+                if (u.Length == Chunk * words)
+                {
+                    nodes.Add(n);
+                    used.Add(u);
+                }
         }
 
-        public (SearchNode[] Nodes, ulong[] Used) Arrays => (nodes, used);
+        /// <summary>The most states it may hold: a search that needs more stops (<see cref="ArenaFullException"/>).</summary>
+        public int Most { get; set; } = int.MaxValue;
+
+        /// <summary>What one state costs in an arena: the node and its used-up cells.</summary>
+        public static long BytesPerState(int words) => System.Runtime.CompilerServices.Unsafe.SizeOf<SearchNode>() + 8L * words;
+
+        /// <summary>The bytes its chunks hold now.</summary>
+        public long Bytes => (long)nodes.Count * Chunk * BytesPerState(words);
+
+        public List<(SearchNode[] Nodes, ulong[] Used)> Chunks => nodes.Zip(used).ToList();
 
         public int Count { get; private set; }
 
-        public ref SearchNode this[int id] => ref nodes[id];
+        public ref SearchNode this[int id] => ref nodes[id >> Shift][id & Mask];
 
-        public ReadOnlySpan<ulong> Used(int id) => new(used, id * words, words);
+        public ReadOnlySpan<ulong> Used(int id) => new(used[id >> Shift], (id & Mask) * words, words);
 
         public int Add(in SearchNode node, ReadOnlySpan<ulong> usedCells)
         {
-            if (Count == nodes.Length)
+            if (Count >= Most) throw new ArenaFullException($"{Count} states");
+            if (Count >> Shift == nodes.Count)
             {
-                Array.Resize(ref nodes, nodes.Length * 2);
-                Array.Resize(ref used, nodes.Length * words);
+                nodes.Add(new SearchNode[Chunk]);
+                used.Add(new ulong[Chunk * words]);
             }
-            nodes[Count] = node;
-            usedCells.CopyTo(used.AsSpan(Count * words, words));
+            nodes[Count >> Shift][Count & Mask] = node;
+            usedCells.CopyTo(used[Count >> Shift].AsSpan((Count & Mask) * words, words));
             return Count++;
         }
 
         public void Clear() => Count = 0;
+
+        /// <summary>Forgets the states added after the first <paramref name="count"/>.</summary>
+        public void Truncate(int count) => Count = Math.Min(Count, count);
     }
 
     /// <summary>
@@ -94,10 +117,67 @@ namespace KVZ.Solver
     /// </summary>
     public sealed class SearchBuffers
     {
-        private readonly (SearchNode[]? Nodes, ulong[]? Used)[] arenas = new (SearchNode[]?, ulong[]?)[4];
+        private readonly List<(SearchNode[] Nodes, ulong[] Used)>?[] arenas = new List<(SearchNode[], ulong[])>?[4];
+        private List<TrailStep[]>? trail;
 
-        internal NodeArena Arena(int which, int words) => new(words, arenas[which].Nodes, arenas[which].Used);
+        internal NodeArena Arena(int which, int words) => new(words, arenas[which]);
 
-        internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Arrays;
+        internal void Keep(int which, NodeArena arena) => arenas[which] = arena.Chunks;
+
+        internal Trail Trail() => new(trail);
+
+        internal void Keep(Trail kept) => trail = kept.Chunks;
+    }
+
+    /// <summary>
+    /// How an expanded state was reached: its parent in the trail and the move from there, all a route
+    /// needs to be played again from the start; the states themselves are not kept.
+    /// </summary>
+    internal readonly record struct TrailStep(int Parent, short Target, short Through, MoveKind Kind, short Rubies, short Sapphires, short Potions, short Apples)
+    {
+        public static TrailStep Of(in SearchNode n) =>
+            new(n.Parent, (short)n.Target, n.Through, n.Kind, n.Rubies, n.Sapphires, n.Potions, n.Apples);
+
+        /// <summary>Whether the state is the one this move leads to from the same parent.</summary>
+        public bool Made(in SearchNode n) =>
+            n.Target == Target && n.Through == Through && n.Kind == Kind
+            && n.Rubies == Rubies && n.Sapphires == Sapphires && n.Potions == Potions && n.Apples == Apples;
+    }
+
+    /// <summary>The expanded states' moves, in chunks that are kept and reused, within a limit like the arenas'.</summary>
+    internal sealed class Trail(List<TrailStep[]>? chunks)
+    {
+        private const int Shift = 12, Chunk = 1 << Shift, Mask = Chunk - 1;
+        private readonly List<TrailStep[]> chunks = chunks ?? new();
+
+        public List<TrailStep[]> Chunks => chunks;
+        public int Count { get; private set; }
+        public int Most { get; set; } = int.MaxValue;
+        public long Bytes => (long)chunks.Count * Chunk * BytesPerStep;
+        public static int BytesPerStep => System.Runtime.CompilerServices.Unsafe.SizeOf<TrailStep>();
+
+        public ref readonly TrailStep this[int id] => ref chunks[id >> Shift][id & Mask];
+
+        public int Add(in SearchNode node)
+        {
+            if (Count >= Most) throw new ArenaFullException($"{Count} moves in the trail");
+            if (Count >> Shift == chunks.Count) chunks.Add(new TrailStep[Chunk]);
+            chunks[Count >> Shift][Count & Mask] = TrailStep.Of(node);
+            return Count++;
+        }
+
+        public void Set(int id, in TrailStep step) => chunks[id >> Shift][id & Mask] = step;
+
+        public void Clear() => Count = 0;
+
+        public void Truncate(int count) => Count = Math.Min(Count, count);
+    }
+
+    /// <summary>A search has filled the room its memory limit gives it.</summary>
+    internal sealed class ArenaFullException : Exception
+    {
+        public ArenaFullException() : base("the search's memory limit is reached") { }
+        public ArenaFullException(string message) : base(message) { }
+        public ArenaFullException(string message, Exception inner) : base(message, inner) { }
     }
 }

@@ -16,6 +16,8 @@ namespace KVZ.Solver
         public int Expanded { get; init; }
         public int Stored { get; init; }
         public TimeSpan Elapsed { get; init; }
+        /// <summary>The bytes the search's state arrays came to.</summary>
+        public long TableBytes { get; init; }
         /// <summary>How the route was found.</summary>
         public string Method { get; init; } = "";
     }

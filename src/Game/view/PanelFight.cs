@@ -63,6 +63,7 @@ namespace KVZ.View
             tipScroll = Child("Bottom/Tip/TipScrollView").GetComponent<ScrollView>();
             gridPro = Child("Center/GridPro");
             middleTransform = Child("Center/Middle").transform;
+            GridRuler.Build(Child("Center"), (GridFrame - GridSide) / 2);
             maskPro = Child("Mask");
             shopHighlight = Child("Bottom/Buttons/ShopButton/Highlight");
             userSprite = new[] { Resources.LoadSprite("Sprite/User1/1"), Resources.LoadSprite("Sprite/User2/1") };
@@ -81,7 +82,7 @@ namespace KVZ.View
             GameAudio.UseMusic(TowerMusic.ClipName);
             hints?.Stop();
             hints = new RouteHints(World.Current, AddTipLine, (row, column) => fightContorl!.MarkHint(new Point(row, column)),
-                () => visible && GetRoot() != null);
+                () => visible && GetRoot() != null, LogRoom);
             // Whether the run has a route as it opens, so that the first battle that loses it is told.
             hints.CheckRoute();
         }
@@ -133,6 +134,7 @@ namespace KVZ.View
 
         /// <summary>The side of the grid's frame as the template draws it, and the room the column beside it takes.</summary>
         private const float GridFrame = 1068;
+        private const float GridSide = 1056;
         private const float ColumnWidth = 1080;
         private const float Margin = 24;
 
@@ -356,7 +358,7 @@ namespace KVZ.View
             CheckRoute();
         }
 
-        /// <summary>After a battle or a purchase: the quiet search that warns when the route is lost.</summary>
+        /// <summary>After a change the rules' actions do not make (an undo, a redo, a floor restarted): the route is checked for the game as it stands.</summary>
         public void CheckRoute() => hints?.CheckRoute();
 
         private void OnClickDirectionBtn(int x, int y) => fightContorl!.OnClickDirection(x, y);
@@ -432,6 +434,14 @@ namespace KVZ.View
         public const int LogLines = 200;
 
         public void UpdateTipText(int id) => AddTipLine(TipMessages.For(id));
+
+        /// <summary>The characters a line of the log holds as it is drawn now, and the lines its view shows at once.</summary>
+        private (int Columns, int Rows) LogRoom()
+        {
+            int columns = tipText!.wrapChars > 0 ? Math.Min(tipText.wrapChars, RouteHint.LineWidth) : RouteHint.LineWidth;
+            int rows = tipScroll == null ? int.MaxValue : Math.Max(1, (int)(tipScroll.ViewportHeight / tipText.LineHeight));
+            return (columns, rows);
+        }
 
         public void AddTipLine(string message)
         {

@@ -90,7 +90,6 @@ namespace KVZ.View
             // On the floor the purchase is the rules': its price, its gain and its message, in that order.
             if (screen != null) FightContorl.Instance.Buy(good);
             else Raise(good);
-            screen?.CheckRoute();
         }
 
         /// <summary>A purchase with no floor on screen: straight to the hero record, which the floor screen reads when it opens.</summary>

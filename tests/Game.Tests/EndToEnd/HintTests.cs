@@ -114,11 +114,9 @@ public sealed class HintTests : IDisposable
         NewGame();
         var before = Files();
 
+        // The screen checked the route as it opened, so the hint is told in the frame of the press.
         host.Tap(Screen + "Bottom/HintButton", Frame);
-        // The search takes a good many frames on the shipped tower: the button shows it thinks meanwhile.
-        Assert.True(Hints.Thinking);
-        Assert.True(host.IsActive(Thinking));
-        Settle();
+        Assert.False(Hints.Thinking);
         Assert.False(host.IsActive(Thinking));
         var hint = Hints.LastHint;
 
@@ -154,6 +152,45 @@ public sealed class HintTests : IDisposable
         }
         Assert.Equal(6, Floor.checkpointNum);
         Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void The_whole_hint_stays_in_the_logs_view_at_every_text_size(int size)
+    {
+        NewGame();
+        GameSettings.Current.TextSize = size;
+        Panel.ApplyTextSize();
+        host.Step(2, Frame);
+        var hint = Hint();
+        Assert.NotNull(hint);
+        var viewport = SceneObject.FindInScene(Screen + "Bottom/Tip/TipScrollView/Viewport")!.transform.GetWorldRect();
+        int rows = (int)(viewport.height / Panel.tipText!.LineHeight);
+        // The log draws the hint's lines as they are (none broken again), and all of them fit its view.
+        var drawn = Panel.tipText.Lines.Select(l => string.Concat(l.Spans.Select(sp => sp.Text))).ToList();
+        if (drawn[^1].Length == 0) drawn.RemoveAt(drawn.Count - 1); // after the last line's feed
+        var said = hint!.Text.Split('\n').Select(Plain).ToList();
+        Assert.Equal(said, drawn.Skip(drawn.Count - said.Count));
+        Assert.True(said.Count <= rows, $"{said.Count} lines in a view of {rows}:\n{string.Join('\n', said)}");
+        Assert.StartsWith("Hint: ", said[0]);
+    }
+
+    [Fact]
+    public void The_grids_rows_and_columns_are_numbered_on_their_edge_cells()
+    {
+        NewGame();
+        Rect RectOf(string path) => SceneObject.FindInScene(Screen + path)!.transform.GetWorldRect();
+        for (int n = 1; n <= GameRules.Columns; n++)
+        {
+            var column = SceneObject.FindInScene($"{Screen}Center/Ruler/Column_{n}")!;
+            Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), column.GetComponent<Text>()!.text);
+            Assert.True(RectOf($"Center/Middle/Cell_1_{n}").Contains(RectOf($"Center/Ruler/Column_{n}").center), $"column {n}'s number is off its cell");
+            var row = SceneObject.FindInScene($"{Screen}Center/Ruler/Row_{n}")!;
+            Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), row.GetComponent<Text>()!.text);
+            Assert.True(RectOf($"Center/Middle/Cell_{n}_1").Contains(RectOf($"Center/Ruler/Row_{n}").center), $"row {n}'s number is off its cell");
+        }
     }
 
     /// <summary>
@@ -196,20 +233,135 @@ public sealed class HintTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_key_spent_on_the_wrong_door_is_warned_of_once_after_the_next_battle_unless_switched_off_and_the_hint_says_so_honestly(bool warnings)
+    public void A_key_spent_on_the_wrong_door_is_warned_of_once_right_after_the_door_unless_switched_off_and_the_hint_says_the_run_is_lost(bool warnings)
     {
         NewGame(KeyTower(), warnings);
         Assert.Equal((3, 6), Hint(byKey: true)!.Target);
 
         TapCell(10, 2); // the pocket's door takes the only key
-        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
-        TapCell(10, 1);
         Assert.Equal(warnings ? 1 : 0, Count(Log, RouteHints.RouteLostLine));
+        TapCell(10, 1);
         TapCell(11, 1);
         Assert.Equal(warnings ? 1 : 0, Count(Log, RouteHints.RouteLostLine));
 
+        // The small tower is searched to its end: the hint may say that the run is lost.
         Assert.Null(Hint());
         Assert.Null(Floor.hintMark);
-        Assert.EndsWith(RouteHint.Wrap(RouteHints.NoRouteLine) + "\n", Log);
+        Assert.EndsWith(RouteHint.Wrap(RouteHints.LostLine) + "\n", Log);
+    }
+
+    /// <summary>
+    /// Six floors of open floor with the stairs up at (1, 6); the hero at (10, 6) has four points of
+    /// stamina more than the climb costs, so a walk to the yellow key at (10, 1), the potion at (10, 11)
+    /// or the yellow door at (1, 1) (his one key opens it) loses the run.
+    /// </summary>
+    private static TowerConfig TightTower()
+    {
+        var config = KeyTower();
+        var first = EmptyStairs(config);
+        TowerConfig.Set(first, 10, 1, GameRules.TreasureCell, 2001);
+        TowerConfig.Set(first, 10, 11, GameRules.TreasureCell, 2014);
+        TowerConfig.Set(first, 1, 1, GameRules.DoorCell, 4001);
+        config.treasureInfo.Add(new Treasure { id = 2014, name = "Small potion", type = GameRules.HealingPotion, hp = 100 });
+        // The least stamina that climbs, found by the route search on a hero with plenty.
+        var tower = SolverTower.NewGame(config.userInfo, config.checkpointInfo.data, config.enemyInfo.ToDictionary(e => e.id),
+            config.treasureInfo.ToDictionary(t => t.id), config.doorInfo.ToDictionary(d => d.id));
+        var climb = RouteSolver.Run(tower);
+        Assert.True(climb.Found);
+        config.userInfo.strength = config.userInfo.strength - climb.End.Strength + 1 + 3;
+        return config;
+    }
+
+    private static Checkpoint EmptyStairs(TowerConfig config)
+    {
+        var first = TowerConfig.EmptyFloor(1);
+        TowerConfig.Set(first, 1, 6, GameRules.StairsUp, 10);
+        config.checkpointInfo.data[0] = first;
+        return first;
+    }
+
+    [Fact]
+    public void A_purchase_the_climb_needs_is_named_with_its_article()
+    {
+        var tower = TightTower();
+        // Too little stamina for the first stairs, and gold for apples.
+        tower.userInfo.strength = 5;
+        tower.userInfo.money = 20 * StoreGood.Apple.Price;
+        NewGame(tower);
+        var hint = Hint();
+        Assert.NotNull(hint);
+        Assert.StartsWith("Hint: buy an [Apple] in the Shop", Plain(hint!.Text));
+    }
+
+    [Theory]
+    [InlineData(10, 1, false)]
+    [InlineData(10, 1, true)]
+    [InlineData(10, 11, false)]
+    [InlineData(10, 11, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(1, 1, true)]
+    public void A_walk_to_a_key_potion_or_door_that_loses_the_run_is_warned_of_once_at_once_also_when_the_hero_walks_on(int row, int column, bool walkOn)
+    {
+        NewGame(TightTower());
+        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+        // A step up the climb still wins: no word.
+        host.Tap(Screen + "Bottom/Pad/Up", Frame);
+        Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the step did not end");
+        Settle();
+        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+
+        host.Tap($"{Screen}Center/Middle/Cell_{row}_{column}", Frame);
+        Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the walk did not end");
+        if (walkOn)
+        {
+            // The next step at once, before the check of the state it leaves can answer.
+            host.Tap(Screen + "Bottom/Pad/Down", Frame);
+            Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the step did not end");
+        }
+        Settle();
+        Assert.Equal(1, Count(Log, RouteHints.RouteLostLine));
+        // Walking on says no more.
+        TapCell(5, 6);
+        Assert.Equal(1, Count(Log, RouteHints.RouteLostLine));
+    }
+
+    /// <summary>
+    /// From states of seeded random play on the shipped tower, the hints are followed one after
+    /// another: once a route has been named, every later hint names one too, and no warning comes.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(2, 45)]
+    [InlineData(3, 70)]
+    [InlineData(4, 100)]
+    [InlineData(5, 130)]
+    [InlineData(6, 160)]
+    public void A_chain_of_hints_followed_from_a_random_state_never_turns_into_no_route(int seed, int steps)
+    {
+        NewGame();
+        var random = new Random(seed);
+        string[] pad = ["Up", "Down", "Left", "Right"];
+        for (int i = 0; i < steps && Floor.currentUser.strength > 30; i++)
+        {
+            host.Tap(Screen + "Bottom/Pad/" + pad[random.Next(pad.Length)], Frame);
+            for (int frame = 0; frame < 200 && (Panel.maskPro!.activeSelf || WindowManager.Instance.Get<Fight>()?.IsVisible() == true); frame++)
+            {
+                if (WindowManager.Instance.Get<Fight>()?.IsVisible() == true) host.Tap("Fight(Clone)/Fight/SkipButton", Frame);
+                if (WindowManager.Instance.Get<PanelStore>()?.IsVisible() == true) host.Tap("BackButton", Frame);
+                host.Step(1, Frame);
+            }
+        }
+        Settle();
+        int warningsBefore = Count(Log, RouteHints.RouteLostLine);
+        var first = Hint();
+        Assert.True(first != null, $"no route from the state {steps} random steps in:\n{Log}");
+        for (int hints = 0; !Log.EndsWith("Stay Tuned!\n"); hints++)
+        {
+            Assert.True(hints < 400, "the hints lead nowhere");
+            var hint = hints == 0 ? first : Hint();
+            Assert.True(hint != null, $"no route found after {hints} hints followed, {steps} random steps in:\n{Log}");
+            foreach (var move in hint!.Moves) RoutePlayer.Play(host, move);
+        }
+        Assert.Equal(warningsBefore, Count(Log, RouteHints.RouteLostLine));
     }
 }

@@ -1,0 +1,138 @@
+#if TOWER_CHECKER
+using System.Diagnostics;
+using System.Globalization;
+using KVZ.Manager;
+using KVZ.Rules;
+using KVZ.Solver;
+using TowerChecker;
+
+namespace KvzTower.Bench;
+
+/// <summary>
+/// The hint's labelled states: seeded random play on the shipped tower (<see cref="RandomPlay"/>), each
+/// state labelled by whether a far wider search than the hint's wins from it. "label" writes the set;
+/// "measure" runs the hint's own check from each state and prints how many winnable states it finds a
+/// route from, its times and the memory of its tables against the targets, met or missed.
+/// </summary>
+public static class HintStates
+{
+    /// <summary>The wide search of the labels: beams up to 2560 states wide, a complete search of four million, ten minutes, 2 GiB.</summary>
+    private static readonly SearchOptions Wide = new()
+    {
+        BeamWidths = [10, 20, 40, 80, 160, 320, 640, 1280, 2560],
+        ExactBudget = 4_000_000,
+        TimeLimit = TimeSpan.FromMinutes(10),
+        MemoryLimit = 2L << 30,
+    };
+
+    public static int Label(int count, int parallel)
+    {
+        var config = Config();
+        var lines = new string[count];
+        Parallel.For(1, count + 1, new ParallelOptions { MaxDegreeOfParallelism = parallel }, seed =>
+        {
+            int presses = RandomPlay.Presses(seed);
+            var state = RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, seed, presses);
+            var clock = Stopwatch.StartNew();
+            string label = "unknown", how;
+            var wide = RouteSolver.Run(SolverTower.FromState(state), Wide);
+            if (wide.Found && RoutePlan.Wins(state, wide.Route)) (label, how) = ("won", wide.Method);
+            else if (wide.Exhausted) (label, how) = ("lost", "every state looked at");
+            else how = (wide.Method.Length > 0 ? wide.Method : "nothing found") + $", {wide.Expanded} states";
+            lines[seed - 1] = string.Create(CultureInfo.InvariantCulture, $"{seed} {presses} {label} # {how}, {clock.Elapsed.TotalSeconds:F1} s");
+            Console.Error.WriteLine(lines[seed - 1]);
+        });
+        Console.WriteLine("# The hint's test states: seed, presses of random play from a new game (TowerChecker.RandomPlay), and");
+        Console.WriteLine("# won (a route replays to the top), lost (every state looked at) or unknown (the wide search found none).");
+        Console.WriteLine($"# Made by: dotnet run -c Release --project bench/KvzTower.Bench -- hint-states label {count} {parallel}");
+        foreach (var line in lines) Console.WriteLine(line);
+        return 0;
+    }
+
+    public static int Measure(string path)
+    {
+        var config = Config();
+        var set = File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split(' ')).Select(p => (Seed: int.Parse(p[0], CultureInfo.InvariantCulture), Presses: int.Parse(p[1], CultureInfo.InvariantCulture), Label: p[2]))
+            .ToList();
+        var won = set.Where(s => s.Label == "won").ToList();
+        // One warm-up, then each state in turn on this thread, as the window's search thread runs them.
+        RouteSolver.Run(SolverTower.FromState(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 1, 0)), RouteHints.HintSearch);
+        var times = new List<double>();
+        long mostBytes = 0;
+        int found = 0, wrong = 0;
+        var missed = new List<int>();
+        var slow = new List<(double Ms, int Seed, string Method)>();
+        long mostGrowth = 0, mostLeft = 0;
+        foreach (var (seed, presses, _) in won)
+        {
+            var state = RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, seed, presses);
+            var tower = SolverTower.FromState(state);
+            // The resident memory a search adds: its peak above what stood before, and what it leaves once collected.
+            long before = Resident(out _, reset: true);
+            var clock = Stopwatch.StartNew();
+            var result = RouteSolver.Run(tower, RouteHints.HintSearch);
+            clock.Stop();
+            Resident(out long peak, reset: false);
+            long after = Resident(out _, reset: false);
+            mostGrowth = Math.Max(mostGrowth, peak - before);
+            mostLeft = Math.Max(mostLeft, after - before);
+            bool wins = result.Found && RoutePlan.Wins(state, result.Route);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            slow.Add((clock.Elapsed.TotalMilliseconds, seed, result.Method));
+            mostBytes = Math.Max(mostBytes, result.TableBytes);
+            if (wins) found++;
+            else missed.Add(seed);
+            if (result.Found && !wins) wrong++;
+        }
+        times.Sort();
+        double p95 = times[(int)Math.Ceiling(times.Count * 0.95) - 1], worst = times[^1], median = times[times.Count / 2];
+        double share = 100.0 * found / won.Count;
+        Console.WriteLine($"states: {set.Count} ({won.Count} won, {set.Count(s => s.Label == "lost")} lost, {set.Count(s => s.Label == "unknown")} unknown); {Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"target route found from the won states: {found} of {won.Count} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
+        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
+        Console.WriteLine($"target hint search, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
+        Console.WriteLine($"target hint search, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+        Console.WriteLine($"target state tables of one search, most: {mostBytes / 1048576.0:F1} MiB, at most 64 MiB: {(mostBytes <= 64L << 20 ? "met" : "missed")}");
+        Console.WriteLine($"target resident memory one search adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+        if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
+        Console.WriteLine("  slowest:");
+        foreach (var (ms, seed, method) in slow.OrderByDescending(t => t.Ms).Take(8))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F0} ms, {method}"));
+        return 0;
+    }
+
+    /// <summary>
+    /// The process's resident bytes after a full collection (VmRSS) and its peak since the last reset
+    /// (VmHWM), which a reset sets back to the present (Linux's clear_refs).
+    /// </summary>
+    private static long Resident(out long peak, bool reset)
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        if (reset) File.WriteAllText("/proc/self/clear_refs", "5");
+        long rss = 0;
+        peak = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kilobytes(line);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line);
+        }
+        return rss;
+    }
+
+    private static long Kilobytes(string line) => 1024 * long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static TowerConfig Config()
+    {
+        var report = TowerCheck.RunFile(ShippedTower.ConfigPath);
+        return report.Config ?? throw new InvalidOperationException("the shipped tower does not load");
+    }
+
+    private static string Load()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "(unknown)"; }
+    }
+}
+#endif
