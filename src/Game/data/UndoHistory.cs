@@ -261,10 +261,7 @@ namespace KVZ.Data
                 anchor = null;
                 back.Clear();
                 forward.Clear();
-                string aside;
-                try { aside = Path.GetFileName(FileStore.SetAside(path)); }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + e2.Message + ")"; }
-                Log.Warning($"The undo history {path} cannot be used ({e.Message}); it was set aside as {aside} and the game goes on without it.");
+                Log.Warning($"The undo history {path} cannot be used ({e.Message}); it was set aside as {FileStore.SetAsideForLine(path)} and the game goes on without it.");
             }
         }
 

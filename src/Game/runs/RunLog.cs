@@ -239,10 +239,7 @@ namespace KVZ.Manager
                 moves.Clear();
                 back.Clear();
                 forward.Clear();
-                string aside;
-                try { aside = Path.GetFileName(FileStore.SetAside(path)); }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + e2.Message + ")"; }
-                Log.Warning($"The run's record {path} cannot be used ({e.Message}); it was set aside as {aside} and the game goes on without it.");
+                Log.Warning($"The run's record {path} cannot be used ({e.Message}); it was set aside as {FileStore.SetAsideForLine(path)} and the game goes on without it.");
                 // The run goes on; only its moves are lost, so it cannot be shared.
                 var played = PlayedTower.Current;
                 (source, Tower) = (played.Source, played.Tower);
