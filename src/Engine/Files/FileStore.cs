@@ -221,4 +221,11 @@ public static class FileStore
         UnixFiles.TryFlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
+
+    /// <summary>As <see cref="SetAside"/>, for a log line: the new file name, or why the file stayed where it was.</summary>
+    public static string SetAsideForLine(string path)
+    {
+        try { return Path.GetFileName(SetAside(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(it could not be moved: " + e.Message + ")"; }
+    }
 }

@@ -10,6 +10,8 @@ namespace KVZ.Data
         public int floor;
         public User hero = new();
         public Checkpoint checkpoint = new();
+        /// <summary>How many moves the run's record held on arrival; -1 when it is not known.</summary>
+        public int runMoves = -1;
     }
 
     /// <summary>
@@ -64,7 +66,8 @@ namespace KVZ.Data
         private void Note(int floor)
         {
             var store = UserInfo.Instance;
-            arrival = new FloorArrival { floor = floor, hero = Copy(store.GetCurrentUser()), checkpoint = Copy(store.GetOneCheckpointByID(floor)) };
+            arrival = new FloorArrival { floor = floor, hero = Copy(store.GetCurrentUser()), checkpoint = Copy(store.GetOneCheckpointByID(floor)),
+                                       runMoves = RunLog.Current.Broken == null ? RunLog.Current.Moves.Count : -1 };
             SaveObjectToJsonFile(arrival, FILENAME);
         }
 

@@ -162,7 +162,8 @@ namespace KVZ.Data
             var a => throw new ArgumentException($"{a} is not a move a run records"),
         };
 
-        private static RunMove? ParseMove(string text)
+        /// <summary>A move as <see cref="MoveText"/> writes it; null when the text is none.</summary>
+        public static RunMove? ParseMove(string text)
         {
             var w = text.Split(' ');
             var mode = w[^1] == "near" ? MoveMode.Adjacency : MoveMode.Path;

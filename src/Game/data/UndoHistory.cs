@@ -68,6 +68,7 @@ namespace KVZ.Data
             if (!On) return;
             Load();
             armed = true;
+            RunLog.Current.ActionBegins();
         }
 
         /// <summary>Back to the saves before the last action, as one commit; false when there is none.</summary>
@@ -88,6 +89,7 @@ namespace KVZ.Data
                 back.Clear();
                 forward.Clear();
                 Save();
+                RunLog.Current.HistoryDropped();
                 return false;
             }
         }
@@ -104,6 +106,7 @@ namespace KVZ.Data
             if (back.Count > 0) back.RemoveAt(back.Count - 1);
             anchor = before;
             Put(target);
+            RunLog.Current.Undone();
             return true;
         }
 
@@ -117,6 +120,7 @@ namespace KVZ.Data
             if (forward.Count > 0) forward[^1] = Delta(now, Apply(target, forward[^1]));
             Push(now);
             Put(target);
+            RunLog.Current.Redone();
             return true;
         }
 
@@ -125,6 +129,7 @@ namespace KVZ.Data
         {
             Load();
             armed = false;
+            RunLog.Current.HistoryDropped();
             if (anchor == null && forward.Count == 0) return;
             anchor = null;
             back.Clear();
@@ -146,6 +151,7 @@ namespace KVZ.Data
             forward.Clear();
             Push(before);
             Save();
+            RunLog.Current.ActionKept(Limit);
         }
 
         private void Push(Dictionary<string, byte[]?> state)
@@ -255,10 +261,7 @@ namespace KVZ.Data
                 anchor = null;
                 back.Clear();
                 forward.Clear();
-                string aside;
-                try { aside = Path.GetFileName(FileStore.SetAside(path)); }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + e2.Message + ")"; }
-                Log.Warning($"The undo history {path} cannot be used ({e.Message}); it was set aside as {aside} and the game goes on without it.");
+                Log.Warning($"The undo history {path} cannot be used ({e.Message}); it was set aside as {FileStore.SetAsideForLine(path)} and the game goes on without it.");
             }
         }
 

@@ -30,7 +30,7 @@ namespace KVZ.View
         public static string Figures(TowerSource source, User hero)
         {
             var log = RunLog.Current;
-            int steps = log.Source == source && !log.Broken ? log.Moves.Count(m => m.Action is KVZ.Rules.TapCell or KVZ.Rules.TapDirection) : -1;
+            int steps = log.Source == source && log.Broken == null ? log.Moves.Count(m => m.Action is KVZ.Rules.TapCell or KVZ.Rules.TapDirection) : -1;
             return $"You climbed {source.Name}!\n\n" +
                    $"hp {hero.hp}   attack {hero.attack}   defence {hero.defend}\n" +
                    $"gold {hero.money}   stamina {hero.strength}" + (steps >= 0 ? $"\nin {steps} steps" : "");

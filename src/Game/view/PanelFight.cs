@@ -309,7 +309,6 @@ namespace KVZ.View
                 }
                 if (!redo) Records.Instance.Undone();
                 Records.Instance.Save();
-                RunLog.Current.Break();
                 Init();
             }
             AddTipLine(redo ? REDONE : UNDONE);
@@ -346,12 +345,13 @@ namespace KVZ.View
             using (World.Current.Writes.Commit())
             {
                 UndoHistory.Instance.BeginAction();
+                int arrivedAt = FloorStart.Instance.On(n)?.runMoves ?? -1;
                 if (!FloorStart.Instance.Restart(n))
                 {
                     AddTipLine(NOARRIVAL);
                     return;
                 }
-                RunLog.Current.Break();
+                RunLog.Current.BackToArrival(arrivedAt);
                 Init();
             }
             AddTipLine(RESTARTED);

@@ -20,6 +20,7 @@ namespace KVZ.View
             (PendingBattleData.FILENAME, "a battle until its outcome is saved"),
             (FloorStart.FILENAME, "the floor as you arrived on it, for a restart"),
             (UndoHistory.FILENAME, "the last actions, for undo (not while undo is off)"),
+            (RunLog.FILENAME, "the moves of your run since its New Game, for the share button"),
             (Records.FILENAME, "your records"),
             (GameSettings.FILENAME, "your settings and where the window stood"),
             (CommitJournal.FileName, "a save being written, for a moment"),

@@ -80,8 +80,8 @@ public sealed class ChallengeTests : IDisposable
         Assert.Equal(PanelChallengeEnd.Figures(TowerSource.Own("small.json"), hero), end);
         Assert.StartsWith("You climbed towers/small.json!", end);
         Assert.Contains($"hp {hero.hp}   attack {hero.attack}", end);
-        // The run went back once, so its steps are not told.
-        Assert.EndsWith($"stamina {hero.strength}", end);
+        // The undone move is off the run: the steps told are the route's own.
+        Assert.EndsWith($"stamina {hero.strength}\nin {ownRoute.Route.Count(m => m is KVZ.Solver.StepMove or KVZ.Solver.TapMove)} steps", end);
         Assert.DoesNotContain("Stay Tuned!", Windows.Get<PanelFight>()!.tipText!.text);
         var challengeFolder = Path.Combine(boot.Persistent, "challenges", TowerFile.FingerprintOf(File.ReadAllBytes(Path.Combine(boot.Persistent, "towers", "small.json")))[..12]);
         Assert.True(File.Exists(Path.Combine(challengeFolder, "UserInfo.json")));

@@ -167,23 +167,6 @@ public sealed class SharedRunTests : IDisposable
     }
 
     [Fact]
-    public void A_run_that_went_back_by_undo_is_not_shared()
-    {
-        var host = boot.Boot();
-        Assert.True(boot.RunToTitle(15f), "the title scene did not come");
-        host.Step(3, Frame);
-        host.Tap("AgainButton", Frame);
-        RunSteps.WaitForFloor(host);
-        RoutePlayer.Play(host, WinningRun.Value.Report.Route![0]);
-        boot.Tap("PanelFight", "Bottom/UndoButton");
-        boot.Tap("PanelFight", "Bottom/Buttons/ReturnButton");
-        host.Step(2, Frame);
-        host.Tap("ShareButton", Frame);
-        Assert.Equal(RunShare.WentBack, boot.TextOf("PanelStart", "Bg/Notice/Text").Replace("\n", " "));
-        Assert.False(Directory.Exists(Path.Combine(boot.Persistent, RunShare.RunsFolder)));
-    }
-
-    [Fact]
     public void Sharing_before_any_new_game_says_there_is_nothing_and_writes_nothing()
     {
         var host = boot.Boot();
