@@ -28,6 +28,15 @@ namespace KVZ.View
             (SaveFolderLock.FileName, "an empty file that keeps a second game off the same saves"),
         ];
 
+        /// <summary>The folders beside them, and what each holds.</summary>
+        public static readonly (string folder, string what)[] Folders =
+        [
+            (RunShare.RunsFolder, "the runs you shared with the share button"),
+            (PlayedTower.ChallengesFolder, "the saves of each challenge tower, apart from the main tower's"),
+            (PlayedTower.ReplaysFolder, "the saves of a shared run being replayed"),
+            (RunCheck.OwnTowersFolder, "towers of your own: the game only reads them"),
+        ];
+
         protected override (string title, string body) Content()
         {
             var lines = new List<string>
@@ -37,6 +46,9 @@ namespace KVZ.View
                 StartManager.Wrap("The game writes these files, and only these, in the folder " + Application.persistentDataPath + ":", LineWidth), "",
             };
             foreach (var (file, what) in Kept) lines.Add(StartManager.Wrap(file + ": " + what, LineWidth));
+            lines.Add("");
+            lines.Add("And these folders in it:");
+            foreach (var (folder, what) in Folders) lines.Add(StartManager.Wrap(folder + "/: " + what, LineWidth));
             lines.Add("");
             lines.Add(StartManager.Wrap("A damaged file is set aside beside them, never deleted.", LineWidth));
             return (TITLE, string.Join("\n", lines));

@@ -57,6 +57,7 @@ public sealed class InfoWindowTests : IDisposable
         // Every file the game has written so far is one the window names.
         var named = PanelPrivacy.Kept.Select(k => k.file).ToHashSet();
         Assert.All(Directory.GetFiles(fx.Persistent).Select(Path.GetFileName), f => Assert.Contains(f!, named));
+        foreach (var (folder, _) in PanelPrivacy.Folders) Assert.Contains(folder + "/:", words);
     }
 
     [Fact]
