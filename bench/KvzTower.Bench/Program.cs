@@ -21,6 +21,10 @@ if (args.Length > 1 && args[0] == "hint-states" && args[1] == "label")
     return HintStates.Label(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 400,
                             args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 4);
 }
+if (args.Length > 1 && args[0] == "hint-states" && args[1] == "beams")
+{
+    return HintStates.Beams(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
+}
 if (args.Length > 1 && args[0] == "hint-states" && args[1] == "measure")
 {
     return HintStates.Measure(args.Length > 2 ? args[2] : Path.Combine("tests", "Tools.Tests", "Data", "hint-states.txt"));

@@ -41,6 +41,7 @@ namespace KVZ.Solver
         private readonly Stopwatch clock = new();
         private SearchOptions options = new();
         private int expanded;
+        private int goals;
         private int best;
         private int furthest;
         // The furthest state (its node, to compare with), and what it was once the trail has forgotten it.
@@ -83,6 +84,7 @@ namespace KVZ.Solver
             bool exhausted = false;
             int stored = 0;
             string method = "";
+            var tries = new List<BeamTry>();
             try
             {
                 StartExact();
@@ -96,7 +98,8 @@ namespace KVZ.Solver
                     // They first leave out the taps that walk across rubble, uncovered content, the merchant
                     // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
                     // beams astray more often than they help. Only when no beam finds a route so do they try
-                    // again with them, or (ShortcutsBeside) right after each width without them.
+                    // again with them, or (ShortcutsBeside) right after each width without them; the hint turns
+                    // this round (ShortcutsFirst), since from a game in progress the walks across are usually needed.
                     int extra = 0;
                     // A beam that finds nothing leaves nothing the others need: its states leave the trail.
                     int kept = trail.Count;
@@ -108,14 +111,18 @@ namespace KVZ.Solver
                         moves.Shortcuts = shortcuts;
                         int before = best;
                         if (best < 0) TruncateTrail(kept);
+                        var began = clock.Elapsed;
+                        int expandedBefore = expanded, goalsBefore = goals;
+                        bool outOfRoom = false;
                         // A beam that outgrows the memory limit ends the widening: a wider one would too.
                         try { stored = Math.Max(stored, Beam(width)); }
                         catch (ArenaFullException e)
                         {
-                            full[shortcuts ? 1 : 0] = true;
+                            full[shortcuts ? 1 : 0] = outOfRoom = true;
                             if (best < 0) method = $"beam of {width} out of room ({e.Message})";
                         }
                         if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
+                        tries.Add(new BeamTry(width, shortcuts, clock.Elapsed - began, expanded - expandedBefore, goals != goalsBefore, outOfRoom));
                     }
                     moves.Shortcuts = true;
                     if (best < 0 && !OutOfTime)
@@ -145,6 +152,7 @@ namespace KVZ.Solver
                 Stored = stored,
                 Elapsed = clock.Elapsed,
                 Method = method,
+                Beams = tries,
                 TableBytes = trail.Bytes + open.Bytes + layer.Bytes + nextLayer.Bytes,
             };
             if (buffers != null)
@@ -157,7 +165,7 @@ namespace KVZ.Solver
             return result;
         }
 
-        /// <summary>The beams in the order they are tried: each width without the walks across, and with them.</summary>
+        /// <summary>The beams in the order they are tried: every width without the walks across, then with them (or the other way round, or each width both ways in turn).</summary>
         private static IEnumerable<(int Width, bool Shortcuts)> Beams(SearchOptions options)
         {
             if (options.ShortcutsBeside)
@@ -169,8 +177,8 @@ namespace KVZ.Solver
                 }
                 yield break;
             }
-            foreach (int width in options.BeamWidths) yield return (width, false);
-            foreach (int width in options.BeamWidths) yield return (width, true);
+            foreach (int width in options.BeamWidths) yield return (width, options.ShortcutsFirst);
+            foreach (int width in options.BeamWidths) yield return (width, !options.ShortcutsFirst);
         }
 
         /// <summary>
@@ -410,6 +418,7 @@ namespace KVZ.Solver
 
         private void Goal(int child)
         {
+            goals++;
             ref var node = ref moves.Child(child);
             if (best >= 0 && node.Hero.Leftover() <= bestHero.Leftover()) return;
             best = trail.Add(node);
