@@ -12,7 +12,8 @@ namespace KvzTower.Bench;
 /// The hint's labelled states: seeded random play on the shipped tower (<see cref="RandomPlay"/>), each
 /// state labelled by whether a far wider search than the hint's wins from it. "label" writes the set;
 /// "measure" runs the hint's own check from each state and prints how many winnable states it finds a
-/// route from, its times and the memory of its tables against the targets, met or missed.
+/// route from, its times and the memory of its tables against the targets, met or missed; "beams"
+/// times every beam of the hint's search from each won state, for weighing where the time goes.
 /// </summary>
 public static class HintStates
 {
@@ -88,9 +89,7 @@ public static class HintStates
     public static int Measure(string path)
     {
         var config = Config();
-        var set = File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#')
-            .Select(l => l.Split(' ')).Select(p => (Seed: int.Parse(p[0], CultureInfo.InvariantCulture), Presses: int.Parse(p[1], CultureInfo.InvariantCulture), Label: p[2]))
-            .ToList();
+        var set = Read(path);
         var won = set.Where(s => s.Label == "won").ToList();
         // One warm-up, then each state in turn on this thread, as the window's search thread runs them.
         RouteSolver.Run(SolverTower.FromState(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 1, 0)), RouteHints.HintSearch);

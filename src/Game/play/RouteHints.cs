@@ -37,9 +37,7 @@ namespace KVZ.Manager
             // The window's memory may grow by 64 MiB a search: the state tables get 56 of them, the rest
             // is left for the route, the copies of the tower and the collector's slack.
             MemoryLimit = 56L << 20,
-            // From a game in progress the walks across are what most routes need: every width with them
-            // is tried before the widths without them.
-            ShortcutsFirst = true,
+            ShortcutsBeside = true,
         };
 
         private readonly World world;

@@ -98,8 +98,7 @@ namespace KVZ.Solver
                     // They first leave out the taps that walk across rubble, uncovered content, the merchant
                     // and the inert cells: on a large tower those shortcuts widen every layer and lead narrow
                     // beams astray more often than they help. Only when no beam finds a route so do they try
-                    // again with them, or (ShortcutsBeside) right after each width without them; the hint turns
-                    // this round (ShortcutsFirst), since from a game in progress the walks across are usually needed.
+                    // again with them, or (ShortcutsBeside) right after each width without them.
                     int extra = 0;
                     // A beam that finds nothing leaves nothing the others need: its states leave the trail.
                     int kept = trail.Count;
@@ -165,7 +164,7 @@ namespace KVZ.Solver
             return result;
         }
 
-        /// <summary>The beams in the order they are tried: every width without the walks across, then with them (or the other way round, or each width both ways in turn).</summary>
+        /// <summary>The beams in the order they are tried: each width without the walks across, and with them.</summary>
         private static IEnumerable<(int Width, bool Shortcuts)> Beams(SearchOptions options)
         {
             if (options.ShortcutsBeside)
@@ -177,8 +176,8 @@ namespace KVZ.Solver
                 }
                 yield break;
             }
-            foreach (int width in options.BeamWidths) yield return (width, options.ShortcutsFirst);
-            foreach (int width in options.BeamWidths) yield return (width, !options.ShortcutsFirst);
+            foreach (int width in options.BeamWidths) yield return (width, false);
+            foreach (int width in options.BeamWidths) yield return (width, true);
         }
 
         /// <summary>

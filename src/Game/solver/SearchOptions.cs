@@ -24,12 +24,6 @@ namespace KVZ.Solver
         /// of a game in progress.
         /// </summary>
         public bool ShortcutsBeside { get; init; }
-        /// <summary>
-        /// Whether every width is tried with the walks across before any is tried without them: from a
-        /// game in progress the beams with them win far more often, and the ones without them are left
-        /// for when those all find nothing.
-        /// </summary>
-        public bool ShortcutsFirst { get; init; }
         /// <summary>Wider beams tried after a route has been found, each keeping the better route.</summary>
         public int PolishBeams { get; init; }
         public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(50);
@@ -48,7 +42,6 @@ namespace KVZ.Solver
             ExactFirst = ExactFirst,
             BeamWidths = BeamWidths,
             ShortcutsBeside = ShortcutsBeside,
-            ShortcutsFirst = ShortcutsFirst,
             PolishBeams = PolishBeams,
             TimeLimit = timeLimit ?? TimeLimit,
             MemoryLimit = MemoryLimit,
