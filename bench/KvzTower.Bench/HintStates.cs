@@ -12,7 +12,8 @@ namespace KvzTower.Bench;
 /// The hint's labelled states: seeded random play on the shipped tower (<see cref="RandomPlay"/>), each
 /// state labelled by whether a far wider search than the hint's wins from it. "label" writes the set;
 /// "measure" runs the hint's own check from each state and prints how many winnable states it finds a
-/// route from, its times and the memory of its tables against the targets, met or missed.
+/// route from, its times and the memory of its tables against the targets, met or missed; "beams"
+/// times every beam of the hint's search from each won state, for weighing where the time goes.
 /// </summary>
 public static class HintStates
 {
@@ -49,12 +50,46 @@ public static class HintStates
         return 0;
     }
 
+    /// <summary>
+    /// Every beam of the hint's search from every won state, each timed, found or not (wider ones go
+    /// on after the first route): one line per state and beam, for weighing orders of the beams.
+    /// </summary>
+    public static int Beams(int parallel)
+    {
+        var config = Config();
+        var won = Read(Path.Combine("tests", "Tools.Tests", "Data", "hint-states.txt")).Where(s => s.Label == "won").ToList();
+        var every = new SearchOptions
+        {
+            BeamWidths = RouteHints.HintSearch.BeamWidths,
+            ShortcutsBeside = true,
+            PolishBeams = 100,
+            TimeLimit = TimeSpan.FromMinutes(5),
+            MemoryLimit = 1L << 30,
+        };
+        RouteSolver.Run(SolverTower.FromState(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 1, 0)), every);
+        Parallel.ForEach(won, new ParallelOptions { MaxDegreeOfParallelism = parallel }, s =>
+        {
+            var state = RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, s.Seed, s.Presses);
+            var result = RouteSolver.Run(SolverTower.FromState(state), every);
+            double beams = result.Beams.Sum(b => b.Elapsed.TotalMilliseconds);
+            var text = new System.Text.StringBuilder();
+            text.Append(CultureInfo.InvariantCulture, $"{s.Seed} exact {result.Elapsed.TotalMilliseconds - beams:F2}\n");
+            foreach (var b in result.Beams)
+                text.Append(CultureInfo.InvariantCulture, $"{s.Seed} {b.Width} {(b.Shortcuts ? 1 : 0)} {b.Elapsed.TotalMilliseconds:F2} {b.Expanded} {(b.Found ? 1 : 0)} {(b.OutOfRoom ? 1 : 0)}\n");
+            lock (won) Console.Write(text);
+        });
+        return 0;
+    }
+
+    private static List<(int Seed, int Presses, string Label)> Read(string path) =>
+        File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split(' ')).Select(p => (Seed: int.Parse(p[0], CultureInfo.InvariantCulture), Presses: int.Parse(p[1], CultureInfo.InvariantCulture), Label: p[2]))
+            .ToList();
+
     public static int Measure(string path)
     {
         var config = Config();
-        var set = File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#')
-            .Select(l => l.Split(' ')).Select(p => (Seed: int.Parse(p[0], CultureInfo.InvariantCulture), Presses: int.Parse(p[1], CultureInfo.InvariantCulture), Label: p[2]))
-            .ToList();
+        var set = Read(path);
         var won = set.Where(s => s.Label == "won").ToList();
         // One warm-up, then each state in turn on this thread, as the window's search thread runs them.
         RouteSolver.Run(SolverTower.FromState(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 1, 0)), RouteHints.HintSearch);

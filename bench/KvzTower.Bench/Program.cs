@@ -5,7 +5,8 @@ using KvzTower.Bench;
 // allocation can be read as a number of nodes. "loop <case> <seconds>" repeats one benchmark case for
 // a profiler to sample (perf record). "hints" times the hint's and the warning's route searches from
 // every state of the checker's winning route; "hint-states label [count] [threads]" labels seeded random
-// states by a wide search, "hint-states measure [file]" measures the hint against them. Everything else goes to BenchmarkDotNet.
+// states by a wide search, "hint-states measure [file]" measures the hint against them, "hint-states beams
+// [threads]" times each of the hint's beams from each of them. Everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "census")
 {
     Census.PathSearch();
@@ -20,6 +21,10 @@ if (args.Length > 1 && args[0] == "hint-states" && args[1] == "label")
 {
     return HintStates.Label(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 400,
                             args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 4);
+}
+if (args.Length > 1 && args[0] == "hint-states" && args[1] == "beams")
+{
+    return HintStates.Beams(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
 }
 if (args.Length > 1 && args[0] == "hint-states" && args[1] == "measure")
 {

@@ -324,14 +324,7 @@ namespace KVZ.Rules
             if (Arrival == 1) Position = Tables.StartIndex(Floor);
             else if (Arrival != 0) Position = Tables.EndIndex(Floor);
             Arrival = 0;
-            var pathMap = CellSet.Empty;
-            var stepMap = CellSet.Empty;
-            for (int i = 0; i < CellCount; i++)
-            {
-                var c = CellAt(i);
-                if (c.Type == FloorCell) pathMap = pathMap.With(i);
-                if (c.Type == Wall && c.HideID == 0) stepMap = stepMap.With(i);
-            }
+            var (pathMap, stepMap) = Cells.Maps(Floor);
             (PathMap, StepMap, NeighboursOf, MovesPending) = (pathMap, stepMap, -1, true);
             if (Tell != null) Say(new FloorBuilt(Floor, UserPoint, pathMap, stepMap));
         }

@@ -41,6 +41,7 @@ namespace KVZ.Solver
         private readonly Stopwatch clock = new();
         private SearchOptions options = new();
         private int expanded;
+        private int goals;
         private int best;
         private int furthest;
         // The furthest state (its node, to compare with), and what it was once the trail has forgotten it.
@@ -83,6 +84,7 @@ namespace KVZ.Solver
             bool exhausted = false;
             int stored = 0;
             string method = "";
+            var tries = new List<BeamTry>();
             try
             {
                 StartExact();
@@ -108,14 +110,18 @@ namespace KVZ.Solver
                         moves.Shortcuts = shortcuts;
                         int before = best;
                         if (best < 0) TruncateTrail(kept);
+                        var began = clock.Elapsed;
+                        int expandedBefore = expanded, goalsBefore = goals;
+                        bool outOfRoom = false;
                         // A beam that outgrows the memory limit ends the widening: a wider one would too.
                         try { stored = Math.Max(stored, Beam(width)); }
                         catch (ArenaFullException e)
                         {
-                            full[shortcuts ? 1 : 0] = true;
+                            full[shortcuts ? 1 : 0] = outOfRoom = true;
                             if (best < 0) method = $"beam of {width} out of room ({e.Message})";
                         }
                         if (best != before) method = $"beam search, {width} states per floor and step{(shortcuts ? ", with the walks across" : "")}";
+                        tries.Add(new BeamTry(width, shortcuts, clock.Elapsed - began, expanded - expandedBefore, goals != goalsBefore, outOfRoom));
                     }
                     moves.Shortcuts = true;
                     if (best < 0 && !OutOfTime)
@@ -145,6 +151,7 @@ namespace KVZ.Solver
                 Stored = stored,
                 Elapsed = clock.Elapsed,
                 Method = method,
+                Beams = tries,
                 TableBytes = trail.Bytes + open.Bytes + layer.Bytes + nextLayer.Bytes,
             };
             if (buffers != null)
@@ -410,6 +417,7 @@ namespace KVZ.Solver
 
         private void Goal(int child)
         {
+            goals++;
             ref var node = ref moves.Child(child);
             if (best >= 0 && node.Hero.Leftover() <= bestHero.Leftover()) return;
             best = trail.Add(node);

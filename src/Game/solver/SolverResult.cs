@@ -20,7 +20,12 @@ namespace KVZ.Solver
         public long TableBytes { get; init; }
         /// <summary>How the route was found.</summary>
         public string Method { get; init; } = "";
+        /// <summary>The beams tried, in order, each with what it cost.</summary>
+        public IReadOnlyList<BeamTry> Beams { get; init; } = [];
     }
+
+    /// <summary>One beam of a search: its width, whether it took the walks across, its time and states, and whether it reached the top (a better route or not) or ran out of room.</summary>
+    public sealed record BeamTry(int Width, bool Shortcuts, TimeSpan Elapsed, int Expanded, bool Found, bool OutOfRoom);
 
     /// <summary>Where the furthest attempt got: its floor, cells used up and hero, and the hero on each floor it arrived on.</summary>
     public sealed record FurthestState(int Floor, int Events, HeroStats Hero, IReadOnlyList<(int Floor, HeroStats Hero)> Arrivals);

@@ -39,6 +39,9 @@ namespace KVZ.Solver
         private readonly CellSet[] stays;
         // Per floor: the cells that can become floor, each with the bit whose setting makes it so.
         private readonly (int Bit, int Cell)[][] floorBits;
+        // Per floor: the walls that hide nothing, and the cells whose using up uncovers such a wall.
+        private readonly CellSet[] walls;
+        private readonly (int Bit, int Cell)[][] wallBits;
 
         internal readonly Enemy[] Enemies;
         internal readonly TreasureGain[] Treasures;
@@ -76,6 +79,8 @@ namespace KVZ.Solver
             active = new CellSet[FloorCount];
             stays = new CellSet[FloorCount];
             floorBits = new (int, int)[FloorCount][];
+            walls = new CellSet[FloorCount];
+            wallBits = new (int, int)[FloorCount][];
             int bits = 0;
             for (int f = 0; f < FloorCount; f++)
             {
@@ -86,6 +91,7 @@ namespace KVZ.Solver
                 firstBit[f] = new int[CellCount];
                 secondBit[f] = new int[CellCount];
                 var changes = new List<(int, int)>();
+                var uncovered = new List<(int, int)>();
                 for (int i = 0; i < CellCount; i++)
                 {
                     // A floor without its cells (which the stairs never reach) counts as walls.
@@ -107,13 +113,16 @@ namespace KVZ.Solver
                             changes.Add((secondBit[f][i], i));
                         }
                         else if (hidden.Type == FloorCell) changes.Add((firstBit[f][i], i));
+                        else if (hidden.Type == Wall && hidden.HideID == 0) uncovered.Add((firstBit[f][i], i));
                         if (KeepsInPlace(hidden.Type)) stays[f] = stays[f].With(i);
                     }
                     else if (cell.Type == FloorCell) openFloor[f] = openFloor[f].With(i);
+                    else if (cell.Type == Wall && cell.HideID == 0) walls[f] = walls[f].With(i);
                     else if (KeepsInPlace(cell.Type)) stays[f] = stays[f].With(i);
                     if (DoesSomething(cell.Type) || (IsClearable(cell.Type) && DoesSomething(hidden.Type))) active[f] = active[f].With(i);
                 }
                 floorBits[f] = changes.ToArray();
+                wallBits[f] = uncovered.ToArray();
             }
             Words = Math.Max(1, (bits + 63) / 64);
             Enemies = enemyList.ToArray();
@@ -236,6 +245,15 @@ namespace KVZ.Solver
         {
             var set = openFloor[floor - 1];
             foreach (var (bit, cell) in floorBits[floor - 1])
+                if (IsSet(used, bit)) set = set.With(cell);
+            return set;
+        }
+
+        /// <summary>The walls that hide nothing now: the floor's step map.</summary>
+        internal CellSet Walls(int floor, ReadOnlySpan<ulong> used)
+        {
+            var set = walls[floor - 1];
+            foreach (var (bit, cell) in wallBits[floor - 1])
                 if (IsSet(used, bit)) set = set.With(cell);
             return set;
         }

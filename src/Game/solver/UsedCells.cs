@@ -23,6 +23,14 @@ namespace KVZ.Solver
 
         public bool IsWhole(int floor) => true;
 
+        // From the bits at once instead of cell by cell: a floor's build is among the search's commonest moves.
+        public (CellSet Path, CellSet Step) Maps(int floor)
+        {
+            var maps = (tower.Passable(floor, Used), tower.Walls(floor, Used));
+            System.Diagnostics.Debug.Assert(maps == ITowerCells.MapsCellByCell(this, floor), $"the maps of floor {floor} differ from its cells'");
+            return maps;
+        }
+
         public void Replace(int floor, int index, Cell cell)
         {
             int bit = tower.ClearingBit(floor, index, Used);
