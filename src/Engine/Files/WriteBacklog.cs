@@ -306,13 +306,15 @@ public sealed class WriteBacklog
 
     /// <summary>
     /// What the file holds for the game outside an open commit: a refused commit's content waiting to be
-    /// written, else the disk's; null when there is no such file.
+    /// written, else the disk's; null when there is no such file. Anything else standing under its name
+    /// (a folder, a pipe) throws an IOException saying so, so that the caller sets it aside rather than
+    /// taking it for no file and failing every commit that writes the name.
     /// </summary>
     public byte[]? Stored(string path)
     {
         var full = Path.GetFullPath(path);
         if (waiting.TryGetValue(full, out var content)) return content;
-        return FileStore.Exists(full) ? FileStore.ReadAllBytes(full) : null;
+        return FileStore.Exists(full) || Directory.Exists(full) ? FileStore.ReadAllBytes(full) : null;
     }
 
     /// <summary>The system's own words ("No space left on device"), without the path .NET adds.</summary>

@@ -69,6 +69,41 @@ public sealed class NotAFileTests
         Assert.Empty(tower.Errors);
     }
 
+    /// <summary>
+    /// A folder under the name of a file kept beside the saves (read when the floor screen opens, not at
+    /// boot) is set aside like a damaged file, never taken for no file: taken so, every commit that
+    /// writes the name was refused, and the hero's steps were never saved.
+    /// </summary>
+    [Theory]
+    [InlineData(UndoHistory.FILENAME)]
+    [InlineData(KVZ.Manager.RunLog.FILENAME)]
+    [InlineData(FloorStart.FILENAME)]
+    [InlineData(Records.FILENAME)]
+    public void A_folder_in_place_of_a_file_beside_the_saves_is_set_aside_and_every_step_is_saved(string file)
+    {
+        using var tower = TestWorld.Build().Shipped().LogFile().Seed(7).Create();
+        var path = tower.SavePath(file);
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+        tower.Boot();
+        Assert.True(tower.RunToTitle(), $"boot stopped on the loading screen: '{tower.LoadingLines}'");
+        FloorPlay.EnterTower(tower);
+        int strength = UserInfo.Instance.GetCurrentUser().strength;
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Left, Key.Right })
+        {
+            tower.Host.PressKey(key, TestWorld.Frame);
+            tower.Host.Step(10, TestWorld.Frame);
+        }
+        Assert.True(UserInfo.Instance.GetCurrentUser().strength < strength, "the hero never stepped");
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(tower.Persistent, file + ".damaged-*"));
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the folder set aside is not the one planted");
+        Assert.Single(tower.Log, l => l.Contains(file, StringComparison.Ordinal));
+        Assert.DoesNotContain(tower.Log, l => l.Contains("could not be saved", StringComparison.Ordinal));
+        FloorPlay.AssertCountersAgree(tower);
+        Assert.Empty(tower.Errors);
+    }
+
     [Fact]
     public void A_named_pipe_in_place_of_the_tower_stops_boot_with_a_line_instead_of_waiting()
     {
