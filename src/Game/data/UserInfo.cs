@@ -180,6 +180,22 @@ namespace KVZ.Data
         public void ClearCheckpointData() => Floors.ClearCheckpointList();
 
         /// <summary>
+        /// A new game inside the caller's commit: the fresh hero, the fresh floors and floor 1 as the
+        /// current floor, and nothing of the old run to go back to (undo, the floor's arrival, its record).
+        /// </summary>
+        public void StartNewGame(int heroChoice)
+        {
+            ClearHeroData();
+            ClearCheckpointData();
+            Init();
+            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
+            RunLog.BeginNewGame(heroChoice);
+            UndoHistory.Instance.Clear();
+            FloorStart.Instance.Forget();
+            Records.Instance.NewRun();
+        }
+
+        /// <summary>
         /// Whether the floor store holds a floor of that id. The stairs ask this before changing floor:
         /// below floor 1 and above the last floor there is none.
         /// </summary>

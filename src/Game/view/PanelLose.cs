@@ -65,16 +65,7 @@ namespace KVZ.View
             // The fresh hero, the fresh floors and floor 1 as the current floor are one commit.
             using var commit = World.Current.Writes.Commit();
 
-            var store = UserInfo.Instance;
-            store.ClearHeroData();
-            store.ClearCheckpointData();
-            store.Init();
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
-            RunLog.BeginNewGame(PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1);
-            // Nothing of the old run to go back to.
-            UndoHistory.Instance.Clear();
-            FloorStart.Instance.Forget();
-            Records.Instance.NewRun();
+            UserInfo.Instance.StartNewGame(PlayerPrefs.GetInt(PrefKeys.CURRENTUSERID, 1) == 2 ? 2 : 1);
             windows.Close<PanelLose>(false);
             var panelFight = windows.Get<PanelFight>();
             if (panelFight == null) return;

@@ -181,17 +181,8 @@ namespace KVZ.View
         {
             using var commit = World.Current.Writes.Commit();
             BeginWalk();
-            var store = UserInfo.Instance;
-            store.ClearHeroData();
-            store.ClearCheckpointData();
-            store.Init();
-            PlayerPrefs.SetInt(PrefKeys.CURRENTCHECKPOINT, 1);
-            // Nothing of the old run to go back to.
-            UndoHistory.Instance.Clear();
-            FloorStart.Instance.Forget();
-            Records.Instance.NewRun();
+            UserInfo.Instance.StartNewGame(currentUserInt);
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
-            RunLog.BeginNewGame(currentUserInt);
             isMove = true;
         }
 
