@@ -112,8 +112,17 @@ public sealed class DesktopHost : IScriptHost
             {
                 probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
                 probe.Notes["drawCalls"] = shown.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                probe.Notes["memoryGivenBack"] = SpareMemory.GivenBack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                probe.Notes["givingBackPausedMsMost"] = Milliseconds(SpareMemory.LongestPause);
             };
-            world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
+            // Frames measured while work ran beside them (a route search): its allocations count in the process's figure.
+            int framesWithWork = 0;
+            probe.BeforeWrite += () => probe.Notes["framesWithWorkRunning"] = framesWithWork.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            world.FramePresented += () =>
+            {
+                if (probe.Counting && world.WorkRunning > 0) framesWithWork++;
+                if (probe.FrameDrawn()) RequestQuit();
+            };
         }
         if (idleProbe != null)
         {
