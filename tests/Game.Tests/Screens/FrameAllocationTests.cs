@@ -1,3 +1,5 @@
+using KvzTower.Engine;
+
 namespace Game.Tests.Screens;
 
 /// <summary>The floor screen's frames make no garbage on the frame's thread, whatever the runtime's compiler would remove.</summary>
@@ -16,6 +18,8 @@ public sealed class FrameAllocationTests : IDisposable
         while (screen.hints is { Searching: > 0 } && waited.Elapsed < TimeSpan.FromSeconds(60)) fx.Host.Step();
         Assert.False(screen.hints is { Searching: > 0 }, "the opening route search did not end");
         fx.Host.RunFor(1f, TestWorld.Frame);
+        // As the window gives back the search's memory: a full collection also clears the runtime's caches.
+        SpareMemory.GiveBack();
 
         // Four seconds of frames: the play time is counted each whole second, the pictures turn every 0.2 s.
         long before = GC.GetAllocatedBytesForCurrentThread();
