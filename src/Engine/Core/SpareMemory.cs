@@ -14,7 +14,7 @@ namespace KvzTower.Engine;
 /// Giving the collector's share back takes a full compacting collection, which stops every managed
 /// thread, the frames' own included, for as long as it runs. So it waits until no work has run for
 /// <see cref="QuietFor"/>: a burst of searches, one after each of the player's actions, is given back
-/// once, after the last, and never between two of them.
+/// once, after the last, and not between two of them.
 /// </para>
 /// </summary>
 public static class SpareMemory
@@ -22,8 +22,12 @@ public static class SpareMemory
     /// <summary>Work that allocated less than this leaves too little to be worth a full collection.</summary>
     public const long WorthGivingBack = 8L << 20;
 
-    /// <summary>How long no work must have run before the memory is given back.</summary>
-    public static TimeSpan QuietFor { get; internal set; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long no work must have run before the memory is given back: longer than the gap between two
+    /// searches of a walk (a step and its mask take 0.4 s). The collection itself holds the frames'
+    /// thread for about 5 ms, under a third of a frame at 60 a second.
+    /// </summary>
+    public static TimeSpan QuietFor { get; internal set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>How often the runtime lets go of its compiler's freed working memory, at most.</summary>
     internal static TimeSpan CompilerCacheHeld { get; set; } = TimeSpan.FromSeconds(2.1);
