@@ -138,6 +138,83 @@ public static class HintStates
     }
 
     /// <summary>
+    /// The hint as the window meets it: from a new game, each won state's random play is pressed again,
+    /// and after every press the floor screen's own check (<see cref="RouteCheck"/>) runs to its end
+    /// with the route it kept from the check before, as for a player who waits for each step to be
+    /// checked. The checks up to the last press run on several threads; then, one state after another on
+    /// this thread, the check after the last press is timed: what a player who presses H right after
+    /// his last move waits for.
+    /// </summary>
+    public static int Chain(string path, int parallel)
+    {
+        var config = Config();
+        var set = Read(path);
+        var won = set.Where(s => s.Label == "won").ToList();
+        // The screen's first check, from the new game: the same for every chain.
+        var start = RandomPlay.Play(config, KVZ.Tool.GameRules.TopFloor, 1, 0).First();
+        var opening = RouteCheck.Find(start, null, CancellationToken.None);
+        var before = new (TowerState Last, RoutePlan? Known, int Presses, int[] Sources)[won.Count];
+        Parallel.For(0, won.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            var states = RandomPlay.Play(config, KVZ.Tool.GameRules.TopFloor, won[i].Seed, won[i].Presses).Skip(1).ToList();
+            var known = RouteCheck.Keep(null, opening);
+            var sources = new int[3];
+            for (int p = 0; p + 1 < states.Count; p++)
+            {
+                var answer = RouteCheck.Find(states[p], known, CancellationToken.None);
+                sources[(int)answer.Source]++;
+                known = RouteCheck.Keep(known, answer);
+            }
+            before[i] = (states.Count > 0 ? states[^1] : start, known, states.Count, sources);
+        });
+        // A warm-up of the search and of the replays, then each last check alone.
+        RouteCheck.Find(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 2, 40), null, CancellationToken.None);
+        var times = new List<double>();
+        var slow = new List<(double Ms, int Seed, RouteSource Source)>();
+        var last = new int[3];
+        int found = 0, wrong = 0;
+        long mostGrowth = 0, mostLeft = 0;
+        var missed = new List<int>();
+        for (int i = 0; i < won.Count; i++)
+        {
+            var (state, known, _, _) = before[i];
+            long rss = Resident(out _, reset: true);
+            var clock = Stopwatch.StartNew();
+            var answer = RouteCheck.Find(state, known, CancellationToken.None);
+            clock.Stop();
+            Resident(out long peak, reset: false);
+            long after = Resident(out _, reset: false);
+            mostGrowth = Math.Max(mostGrowth, peak - rss);
+            mostLeft = Math.Max(mostLeft, after - rss);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            slow.Add((clock.Elapsed.TotalMilliseconds, won[i].Seed, answer.Source));
+            last[(int)answer.Source]++;
+            bool wins = answer.Route != null && RoutePlan.Wins(state, answer.Route.Moves);
+            if (wins) found++;
+            else missed.Add(won[i].Seed);
+            if (answer.Route != null && !wins) wrong++;
+        }
+        times.Sort();
+        double p95 = times[(int)Math.Ceiling(times.Count * 0.95) - 1], worst = times[^1], median = times[times.Count / 2];
+        double share = 100.0 * found / won.Count;
+        var every = new int[3];
+        foreach (var b in before) for (int s = 0; s < 3; s++) every[s] += b.Sources[s];
+        Console.WriteLine($"chains: {won.Count} won states of {set.Count}, pressed again from a new game ({before.Sum(b => b.Presses)} presses); {Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"  checks before the last press: {every[0]} kept, {every[1]} rejoined, {every[2]} searched");
+        Console.WriteLine($"  checks after the last press: {last[0]} kept, {last[1]} rejoined, {last[2]} searched");
+        Console.WriteLine($"target route found after the last press from the won states: {found} of {won.Count} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
+        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
+        Console.WriteLine($"target hint after the last press, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
+        Console.WriteLine($"target hint after the last press, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+        Console.WriteLine($"target resident memory one check adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+        if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
+        Console.WriteLine("  slowest:");
+        foreach (var (ms, seed, source) in slow.OrderByDescending(t => t.Ms).Take(8))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F1} ms, {source}"));
+        return 0;
+    }
+
+    /// <summary>
     /// The process's resident bytes after a full collection (VmRSS) and its peak since the last reset
     /// (VmHWM), which a reset sets back to the present (Linux's clear_refs).
     /// </summary>

@@ -8,8 +8,9 @@ namespace KVZ.Manager
 {
     /// <summary>
     /// The floor screen's hints and its quiet warning. After every action that changes the game the
-    /// route known to win is followed to where the game stands and what is left of it replayed by the
-    /// rules; only when it no longer wins does the route search run, on a thread of its own that yields
+    /// route known to win is followed to where the game stands, or taken up again from there when the
+    /// hero left it, and what is left of it replayed by the rules (<see cref="RouteCheck"/>); only when
+    /// that no longer wins does the route search run. The check runs on a thread of its own that yields
     /// to the frame's threads, from a copy of the state. One check runs at a time: a newer state cancels
     /// the one being checked and is checked next, so the newest is never dropped. A hint asked for is
     /// said as soon as the check of the game as it stands has answered, at once when it already has.
@@ -50,7 +51,7 @@ namespace KVZ.Manager
         private RoutePlan? plan;
         // The last state checked to the end, and what was found from it.
         private TowerState? checkedState;
-        private Answer? answer;
+        private RouteAnswer? answer;
         // The state being checked, and the newest one waiting for it.
         private TowerState? running;
         private CancellationTokenSource? runningStop;
@@ -73,17 +74,17 @@ namespace KVZ.Manager
             this.alive = alive;
         }
 
-        /// <summary>
-        /// What one check found: a route that replays from its state, or none (and whether none exists);
-        /// a search that failed found nothing, which is no reason for a warning.
-        /// </summary>
-        private sealed record Answer(RoutePlan? Route, bool Proven, bool Failed = false);
-
         /// <summary>A hint has been asked for and its answer is still to come.</summary>
         public bool Thinking => hintWanted;
 
         /// <summary>Checks running or waiting to run.</summary>
         public int Searching => (running != null ? 1 : 0) + (waiting != null ? 1 : 0);
+
+        /// <summary>Where the route of the last check answered came from.</summary>
+        public RouteSource? LastSource => answer?.Source;
+
+        /// <summary>Checks answered by a route search since the screen opened (the others kept or took up the route known).</summary>
+        public int Searches { get; private set; }
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
@@ -144,30 +145,19 @@ namespace KVZ.Manager
             var known = plan;
             LowPriorityWork.Start("route search", () =>
             {
-                Answer? found = null;
-                try { found = Find(state, known, halt.Token); }
+                RouteAnswer? found = null;
+                try { found = RouteCheck.Find(state, known, halt.Token); }
                 catch (OperationCanceledException) { }
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
-                    found = new Answer(null, false, Failed: true);
+                    found = new RouteAnswer(null, false, RouteSource.Searched, Failed: true);
                 }
                 world.Post(() => Answered(state, halt, found));
             });
         }
 
-        /// <summary>On the search's thread: the known route followed to the state, or a search from it.</summary>
-        private static Answer? Find(TowerState state, RoutePlan? known, CancellationToken halt)
-        {
-            if (known?.FollowedTo(state, halt) is { } kept) return new Answer(kept, false);
-            var result = RouteSolver.Run(SolverTower.FromState(state), HintSearch.With(cancel: halt));
-            halt.ThrowIfCancellationRequested();
-            // A route is believed only once the rules have played it to the top.
-            if (result.Found && RoutePlan.Wins(state, result.Route)) return new Answer(new RoutePlan(state, result.Route), false);
-            return new Answer(null, result.Exhausted && !result.Found);
-        }
-
-        private void Answered(TowerState state, CancellationTokenSource halt, Answer? found)
+        private void Answered(TowerState state, CancellationTokenSource halt, RouteAnswer? found)
         {
             running = null;
             runningStop = null;
@@ -181,7 +171,8 @@ namespace KVZ.Manager
             {
                 checkedState = state;
                 answer = found;
-                if (found.Route != null) plan = found.Route;
+                plan = RouteCheck.Keep(plan, found);
+                if (found.Source == RouteSource.Searched) Searches++;
                 // The warning: the route that won no longer does and the search finds none.
                 if (!found.Failed)
                 {
