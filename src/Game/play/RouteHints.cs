@@ -59,6 +59,11 @@ namespace KVZ.Manager
         private bool hintWanted;
         // Whether the last state checked had a route: the warning is said when that changes.
         private bool hadRoute;
+        // Answers worked out ahead for the states one press away from the state checked last, with the
+        // route kept from it; they go when another answer is taken.
+        private readonly List<(TowerState State, RouteAnswer Answer)> ahead = new();
+        private TowerState? aheadFrom;
+        private CancellationTokenSource? aheadStop;
 
         /// <param name="say">Adds a line to the log.</param>
         /// <param name="mark">Marks the cell (row, column) the hint leads to.</param>
@@ -85,6 +90,15 @@ namespace KVZ.Manager
 
         /// <summary>Checks answered by a route search since the screen opened (the others kept or took up the route known).</summary>
         public int Searches { get; private set; }
+
+        /// <summary>Checks started for the game as it stood, after it changed (those worked out ahead not counted).</summary>
+        public int ChecksStarted { get; private set; }
+
+        /// <summary>Answers ready for states one press away.</summary>
+        public int ReadyAhead => ahead.Count;
+
+        /// <summary>Whether answers for the states one press away are still being worked out.</summary>
+        public bool LookingAhead => aheadStop != null;
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
@@ -135,11 +149,22 @@ namespace KVZ.Manager
                 return;
             }
             waiting = null;
+            int ready = ahead.FindIndex(a => RoutePlan.SameGame(a.State, now));
+            if (ready >= 0)
+            {
+                Take(now, ahead[ready].Answer);
+                if (hintWanted) Tell(now);
+                LookAhead();
+                return;
+            }
+            // The press went where no answer is ready yet: the check of it runs alone.
+            StopLookingAhead();
             Start(now);
         }
 
         private void Start(TowerState state)
         {
+            ChecksStarted++;
             running = state;
             var halt = runningStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
             var known = plan;
@@ -167,30 +192,80 @@ namespace KVZ.Manager
                 hintWanted = false;
                 return;
             }
-            if (found != null && !halt.IsCancellationRequested)
-            {
-                checkedState = state;
-                answer = found;
-                plan = RouteCheck.Keep(plan, found);
-                if (found.Source == RouteSource.Searched) Searches++;
-                // The warning: the route that won no longer does and the search finds none.
-                if (!found.Failed)
-                {
-                    if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
-                    hadRoute = found.Route != null;
-                }
-            }
+            if (found != null && !halt.IsCancellationRequested) Take(state, found);
             if (waiting is { } next)
             {
                 waiting = null;
                 Start(next);
                 return;
             }
-            if (!hintWanted) return;
-            // A hint waits for the game as it stands, which a battle or a purchase may have changed meanwhile.
-            var now = GameState.Current();
-            if (checkedState != null && RoutePlan.SameGame(checkedState, now)) Tell(now);
-            else Start(now);
+            if (hintWanted)
+            {
+                // A hint waits for the game as it stands, which a battle or a purchase may have changed meanwhile.
+                var now = GameState.Current();
+                if (checkedState != null && RoutePlan.SameGame(checkedState, now)) Tell(now);
+                else
+                {
+                    Start(now);
+                    return;
+                }
+            }
+            LookAhead();
+        }
+
+        /// <summary>The answer for the game as it stands: the route kept, and the warning when the route that won is gone.</summary>
+        private void Take(TowerState state, RouteAnswer found)
+        {
+            checkedState = state;
+            answer = found;
+            plan = RouteCheck.Keep(plan, found);
+            if (found.Source == RouteSource.Searched) Searches++;
+            // The warning: the route that won no longer does and the search finds none.
+            if (!found.Failed)
+            {
+                if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
+                hadRoute = found.Route != null;
+            }
+            StopLookingAhead();
+        }
+
+        /// <summary>
+        /// While nothing else is checked, the answers for the states one press away from the one checked
+        /// last are worked out on the search's thread, so that a press there is answered at once.
+        /// </summary>
+        private void LookAhead()
+        {
+            if (checkedState is not { } from || ReferenceEquals(aheadFrom, from) || running != null || stop.IsCancellationRequested) return;
+            StopLookingAhead();
+            aheadFrom = from;
+            var states = RouteCheck.Likely(from);
+            if (states.Count == 0) return;
+            var halt = aheadStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            var known = plan;
+            LowPriorityWork.Start("route search ahead", () =>
+            {
+                try
+                {
+                    RouteCheck.Ahead(states, known, (i, found) => world.Post(() =>
+                    {
+                        if (!halt.IsCancellationRequested) ahead.Add((states[i], found));
+                    }), halt.Token);
+                }
+                catch (OperationCanceledException) { }
+                catch (Exception e) { world.Post(() => Log.Exception(e, "the route search ahead")); }
+                world.Post(() =>
+                {
+                    if (ReferenceEquals(aheadStop, halt)) aheadStop = null;
+                });
+            });
+        }
+
+        private void StopLookingAhead()
+        {
+            aheadStop?.Cancel();
+            aheadStop = null;
+            aheadFrom = null;
+            ahead.Clear();
         }
 
         private void Tell(TowerState now)

@@ -356,6 +356,33 @@ public sealed class HintTests : IDisposable
         Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
     }
 
+    [Fact]
+    public void A_press_to_a_cell_beside_the_hero_finds_its_answer_worked_out_ahead_and_a_hint_told_at_once()
+    {
+        NewGame(KeyTower());
+        var clock = Stopwatch.StartNew();
+        while (Hints.LookingAhead)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the answers ahead did not come");
+            host.Step(1, Frame);
+            Thread.Sleep(1);
+        }
+        // Up, down, left and right of (10, 6) on an open floor.
+        Assert.Equal(4, Hints.ReadyAhead);
+        int searches = Hints.Searches, checks = Hints.ChecksStarted;
+
+        host.Tap(Screen + "Bottom/Pad/Down", Frame);
+        // Answered in the frame of the press, by the route known, without a check of its own.
+        Assert.Equal(checks, Hints.ChecksStarted);
+        Assert.Equal(0, Hints.Searching);
+        Assert.Equal(RouteSource.Rejoined, Hints.LastSource);
+        Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the step did not end");
+        host.Tap(Screen + "Bottom/HintButton", Frame);
+        Assert.False(Hints.Thinking);
+        Assert.Equal((3, 6), Hints.LastHint?.Target);
+        Assert.Equal(searches, Hints.Searches);
+    }
+
     /// <summary>
     /// Six floors; on the first the door (3, 6) in a wall across the floor stands before the stairs, and
     /// its only key lies under the slime at (8, 6), which the player cannot see until the slime is beaten.
