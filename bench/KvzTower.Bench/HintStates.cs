@@ -120,15 +120,11 @@ public static class HintStates
             else missed.Add(seed);
             if (result.Found && !wins) wrong++;
         }
-        var (p95, worst, median) = Spread(times);
-        double share = 100.0 * found / won.Count;
         Console.WriteLine($"states: {set.Count} ({won.Count} won, {set.Count(s => s.Label == "lost")} lost, {set.Count(s => s.Label == "unknown")} unknown); {Environment.ProcessorCount} cores, load {Load()}");
-        Console.WriteLine($"target route found from the won states: {found} of {won.Count} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
-        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
-        Console.WriteLine($"target hint search, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
-        Console.WriteLine($"target hint search, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+        RouteTargets("from the won states", found, won.Count, wrong);
+        TimeTargets("hint search", times);
         Console.WriteLine($"target state tables of one search, most: {mostBytes / 1048576.0:F1} MiB, at most 64 MiB: {(mostBytes <= 64L << 20 ? "met" : "missed")}");
-        Console.WriteLine($"target resident memory one search adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+        MemoryTarget("one search", mostGrowth, mostLeft);
         if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
         Console.WriteLine("  slowest:");
         foreach (var (ms, seed, method) in slow.OrderByDescending(t => t.Ms).Take(8))
@@ -237,8 +233,6 @@ public static class HintStates
             ahead.Add((fresh, readyAt, sameAsBefore));
             slow.Add((fresh, won[i].Seed, answer.Source));
         }
-        var (p95, worst, median) = Spread(pressed);
-        double share = 100.0 * found / won.Count;
         var every = new int[3];
         foreach (var c in chains) for (int k = 0; k < 3; k++) every[k] += c.Sources[k];
         // The wait at the press, for a last press that comes this long after the one before: nothing but
@@ -250,13 +244,9 @@ public static class HintStates
         Console.WriteLine($"chains: {won.Count} won states of {set.Count}, pressed again from a new game ({chains.Sum(c => c.Presses)} presses); {Environment.ProcessorCount} cores, load {Load()}");
         Console.WriteLine($"  checks after the presses before the last: {every[0]} kept, {every[1]} rejoined, {every[2]} searched");
         Console.WriteLine($"  checks after the last press: {last[0]} kept, {last[1]} rejoined, {last[2]} searched");
-        Console.WriteLine($"target route found after the last press from the won states: {found} of {won.Count} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
-        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
-        Console.WriteLine($"target hint after the last press, checked when pressed, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
-        Console.WriteLine($"target hint after the last press, checked when pressed, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
-        var (w95, wWorst, wMedian) = Spread(Waits(PressGap));
-        Console.WriteLine($"target hint after the last press {PressGap.TotalSeconds:F1} s after the one before, with the answers worked out ahead, 95th percentile: {w95:F1} ms (median {wMedian:F1} ms), at most 100 ms: {(w95 <= 100 ? "met" : "missed")}");
-        Console.WriteLine($"target hint after the last press {PressGap.TotalSeconds:F1} s after the one before, with the answers worked out ahead, worst: {wWorst:F1} ms, at most 300 ms: {(wWorst <= 300 ? "met" : "missed")}");
+        RouteTargets("after the last press from the won states", found, won.Count, wrong);
+        TimeTargets("hint after the last press, checked when pressed", pressed);
+        TimeTargets($"hint after the last press {PressGap.TotalSeconds:F1} s after the one before, with the answers worked out ahead", Waits(PressGap));
         foreach (double seconds in new[] { 0.2, 0.5, 1, 2, 5 })
         {
             var gap = TimeSpan.FromSeconds(seconds);
@@ -265,13 +255,30 @@ public static class HintStates
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  the last press {seconds:F1} s after the one before: 95th percentile {g95:F1} ms, worst {gWorst:F1} ms (median {gMedian:F1} ms); ready when pressed {ahead.Count(a => !a.SameAsBefore && a.ReadyAt is { } r && r <= gap)}"));
         }
-        Console.WriteLine($"target resident memory one check adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+        MemoryTarget("one check", mostGrowth, mostLeft);
         if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
         Console.WriteLine("  slowest checks when pressed:");
         foreach (var (ms, seed, source) in slow.OrderByDescending(t => t.Ms).Take(8))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F1} ms, {source}"));
         return 0;
     }
+
+    private static void RouteTargets(string from, int found, int of, int wrong)
+    {
+        double share = 100.0 * found / of;
+        Console.WriteLine($"target route found {from}: {found} of {of} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
+        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
+    }
+
+    private static void TimeTargets(string what, List<double> times)
+    {
+        var (p95, worst, median) = Spread(times);
+        Console.WriteLine($"target {what}, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
+        Console.WriteLine($"target {what}, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+    }
+
+    private static void MemoryTarget(string what, long mostGrowth, long mostLeft) =>
+        Console.WriteLine($"target resident memory {what} adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
 
     private static (double P95, double Worst, double Median) Spread(List<double> times)
     {
