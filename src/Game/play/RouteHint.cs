@@ -60,29 +60,28 @@ namespace KVZ.Manager
         /// </summary>
         private static string? Name(TowerEvent e, TowerState shown, int floor, Point? moveCell)
         {
-            var tables = ConfigData.Instance;
             string At(Point p) => $" at row {p.x}, column {p.y}" + (floor != shown.Floor ? $" on floor {floor}" : "");
             return e switch
             {
                 Bought b => $"buy {Article(b.Good.Name)} {Named("yellow", b.Good.Name)} in the Shop",
-                Took t => "take " + Seen(t.Cell, GameRules.TreasureCell, t.TreasureId, Named(KeyColour(t.Kind, "yellow"), tables.GetOneTreasureByID(t.TreasureId).name)) + At(t.Cell),
-                Opened o => "open " + Seen(o.Cell, GameRules.DoorCell, o.DoorId, Named(KeyColour(o.KeyType, "yellow"), tables.GetOneDoorByID(o.DoorId).name)) + At(o.Cell),
-                BattleBegun b => "fight " + Seen(b.Cell, GameRules.EnemyCell, b.EnemyId, Named("purple", tables.GetOneEnemyByID(b.EnemyId).name)) + At(b.Cell),
+                Took t => "take " + Seen(t.Cell, new Cell(GameRules.TreasureCell, t.TreasureId, 0)) + At(t.Cell),
+                Opened o => "open " + Seen(o.Cell, new Cell(GameRules.DoorCell, o.DoorId, 0)) + At(o.Cell),
+                BattleBegun b => "fight " + Seen(b.Cell, new Cell(GameRules.EnemyCell, b.EnemyId, 0)) + At(b.Cell),
                 FloorChanged { Arrival: > 0 } when moveCell is { } stairs => "take the stairs up" + At(stairs),
                 FloorChanged when moveCell is { } stairs => "take the stairs down" + At(stairs),
                 _ => null,
             };
 
             // "the [name]" when the cell shows it now, otherwise what hides it.
-            string Seen(Point p, int type, int id, string named)
+            string Seen(Point p, Cell used)
             {
                 var now = shown.CellAt(floor, GameRules.Index(p.x, p.y));
-                return now.Type == type && now.Id == id ? "the " + named : "what the " + Cover(now) + " hides";
+                return now.Type == used.Type && now.Id == used.Id ? "the " + Content(used) : "what the " + Content(now) + " hides";
             }
         }
 
-        /// <summary>The name of what the player sees on a cell that hides something.</summary>
-        private static string Cover(Cell cell)
+        /// <summary>A treasure's, door's or enemy's name in its colour, as the log shows it.</summary>
+        private static string Content(Cell cell)
         {
             var tables = ConfigData.Instance;
             return cell.Type switch

@@ -12,8 +12,10 @@ namespace KVZ.Manager
     /// hero left it, and what is left of it replayed by the rules (<see cref="RouteCheck"/>); only when
     /// that no longer wins does the route search run. The check runs on a thread of its own that yields
     /// to the frame's threads, from a copy of the state. One check runs at a time: a newer state cancels
-    /// the one being checked and is checked next, so the newest is never dropped. A hint asked for is
-    /// said as soon as the check of the game as it stands has answered, at once when it already has.
+    /// the one being checked and is checked next, so the newest is never dropped. While nothing else is
+    /// checked, the answers for the games one press of a direction away are worked out ahead the same
+    /// way, so that a press there is answered in its own frame. A hint asked for is said as soon as the
+    /// check of the game as it stands has answered, at once when it already has.
     /// Nothing here writes a file.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token sources are only ever cancelled (no timer, no wait handle), and searches still running on their threads may read their tokens after the screen closes, so they are left to the collector rather than disposed under them.")]
