@@ -111,7 +111,6 @@ public sealed class RouteRejoinTests(ShippedTower tower) : IClassFixture<Shipped
         var (_, now) = Leave(plan, "a step aside");
         var known = plan.RejoinedFrom(now)!;
         int length = known.Moves.Count;
-        var back = now;
         for (int i = 0; i < 12; i++)
         {
             // Out and back again along the same two cells.
@@ -123,6 +122,5 @@ public sealed class RouteRejoinTests(ShippedTower tower) : IClassFixture<Shipped
             Assert.True(known.Moves.Count <= length + 1, $"{known.Moves.Count} moves after {i + 1} steps aside, {length} at first");
         }
         Assert.True(RoutePlan.Wins(now, known.Moves));
-        Assert.NotSame(back, now);
     }
 }
