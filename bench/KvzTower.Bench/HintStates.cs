@@ -120,21 +120,170 @@ public static class HintStates
             else missed.Add(seed);
             if (result.Found && !wins) wrong++;
         }
-        times.Sort();
-        double p95 = times[(int)Math.Ceiling(times.Count * 0.95) - 1], worst = times[^1], median = times[times.Count / 2];
-        double share = 100.0 * found / won.Count;
         Console.WriteLine($"states: {set.Count} ({won.Count} won, {set.Count(s => s.Label == "lost")} lost, {set.Count(s => s.Label == "unknown")} unknown); {Environment.ProcessorCount} cores, load {Load()}");
-        Console.WriteLine($"target route found from the won states: {found} of {won.Count} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
-        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
-        Console.WriteLine($"target hint search, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
-        Console.WriteLine($"target hint search, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+        RouteTargets("from the won states", found, won.Count, wrong);
+        TimeTargets("hint search", times);
         Console.WriteLine($"target state tables of one search, most: {mostBytes / 1048576.0:F1} MiB, at most 64 MiB: {(mostBytes <= 64L << 20 ? "met" : "missed")}");
-        Console.WriteLine($"target resident memory one search adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+        MemoryTarget("one search", mostGrowth, mostLeft);
         if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
         Console.WriteLine("  slowest:");
         foreach (var (ms, seed, method) in slow.OrderByDescending(t => t.Ms).Take(8))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F0} ms, {method}"));
         return 0;
+    }
+
+    /// <summary>The least time between two presses in the window: a step's walk holds the floor screen's mask for 0.2 s.</summary>
+    private static readonly TimeSpan PressGap = TimeSpan.FromSeconds(0.2);
+
+    /// <summary>
+    /// The hint as the window meets it: from a new game, each won state's random play is pressed again,
+    /// and after every press the floor screen's own check (<see cref="RouteCheck"/>) runs to its end
+    /// with the route it kept from the check before, as for a player who waits for each step to be
+    /// checked. The checks up to the last press run on several threads; then, one state after another on
+    /// this thread, what a player who presses H right after his last move waits for is timed two ways:
+    /// the check of the last state made when it is pressed, and the wait left when the floor screen
+    /// works out the answers one press away as soon as the state before is checked (its check timed
+    /// afresh from that press, then <see cref="RouteCheck.Ahead"/> until the last state's answer), for a
+    /// last press that comes as soon as the window takes one and, besides, a little later. An answer not
+    /// ready by the press is checked afresh, as the floor screen does.
+    /// </summary>
+    public static int Chain(string path, int parallel)
+    {
+        var config = Config();
+        var set = Read(path);
+        var won = set.Where(s => s.Label == "won").ToList();
+        var chains = new (TowerState Last, TowerState? Before, RoutePlan? KnownBefore, RoutePlan? Known, int Presses, int[] Sources)[won.Count];
+        Parallel.For(0, won.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            // The new game first: the floor screen checks it as it opens.
+            var states = RandomPlay.Play(config, KVZ.Tool.GameRules.TopFloor, won[i].Seed, won[i].Presses).ToList();
+            RoutePlan? known = null, knownBefore = null;
+            var sources = new int[3];
+            for (int p = 0; p + 1 < states.Count; p++)
+            {
+                var answer = RouteCheck.Find(states[p], known, CancellationToken.None);
+                if (p > 0) sources[(int)answer.Source]++;
+                knownBefore = known;
+                known = RouteCheck.Keep(known, answer);
+            }
+            chains[i] = (states[^1], states.Count > 1 ? states[^2] : null, knownBefore, known, states.Count - 1, sources);
+        });
+        // A warm-up of the search and of the replays, then each chain's last press alone.
+        RouteCheck.Find(RandomPlay.State(config, KVZ.Tool.GameRules.TopFloor, 2, 40), null, CancellationToken.None);
+        var pressed = new List<double>();
+        var ahead = new List<(double Fresh, TimeSpan? ReadyAt, bool SameAsBefore)>();
+        double lookup = 0;
+        var slow = new List<(double Ms, int Seed, RouteSource Source)>();
+        var last = new int[3];
+        int found = 0, wrong = 0;
+        long mostGrowth = 0, mostLeft = 0;
+        var missed = new List<int>();
+        for (int i = 0; i < won.Count; i++)
+        {
+            var (state, before, knownBefore, known, _, _) = chains[i];
+            long rss = Resident(out _, reset: true);
+            var clock = Stopwatch.StartNew();
+            var answer = RouteCheck.Find(state, known, CancellationToken.None);
+            clock.Stop();
+            Resident(out long peak, reset: false);
+            long after = Resident(out _, reset: false);
+            mostGrowth = Math.Max(mostGrowth, peak - rss);
+            mostLeft = Math.Max(mostLeft, after - rss);
+            double fresh = clock.Elapsed.TotalMilliseconds;
+            pressed.Add(fresh);
+            last[(int)answer.Source]++;
+            bool wins = answer.Route != null && RoutePlan.Wins(state, answer.Route.Moves);
+            if (wins) found++;
+            else missed.Add(won[i].Seed);
+            if (answer.Route != null && !wins) wrong++;
+
+            // When the answer is ready with the answers worked out ahead: the state before checked from
+            // its press, then the answers one press away from it, until this one's.
+            TimeSpan? readyAt = null;
+            bool sameAsBefore = false;
+            if (before != null)
+            {
+                clock.Restart();
+                RouteCheck.Find(before, knownBefore, CancellationToken.None);
+                readyAt = clock.Elapsed;
+                sameAsBefore = RoutePlan.SameGame(state, before);
+                if (!sameAsBefore)
+                {
+                    var next = RouteCheck.Likely(before);
+                    int at = next.FindIndex(s => RoutePlan.SameGame(s, state));
+                    readyAt = null;
+                    using var done = new CancellationTokenSource();
+                    try
+                    {
+                        if (at >= 0)
+                            RouteCheck.Ahead(next, known, (k, _) =>
+                            {
+                                if (k != at) return;
+                                readyAt = clock.Elapsed;
+                                done.Cancel();
+                            }, done.Token);
+                    }
+                    catch (OperationCanceledException) { }
+                    // Ready when pressed, the floor screen only looks it up.
+                    var look = Stopwatch.StartNew();
+                    next.FindIndex(s => RoutePlan.SameGame(s, state));
+                    lookup = Math.Max(lookup, look.Elapsed.TotalMilliseconds);
+                }
+            }
+            ahead.Add((fresh, readyAt, sameAsBefore));
+            slow.Add((fresh, won[i].Seed, answer.Source));
+        }
+        var every = new int[3];
+        foreach (var c in chains) for (int k = 0; k < 3; k++) every[k] += c.Sources[k];
+        // The wait at the press, for a last press that comes this long after the one before: nothing but
+        // the look-up when the answer was ready, what is left of the check before when the press
+        // changed nothing, a check afresh otherwise.
+        List<double> Waits(TimeSpan gap) => ahead.ConvertAll(a =>
+            a.SameAsBefore ? Math.Max(0, (a.ReadyAt!.Value - gap).TotalMilliseconds)
+            : a.ReadyAt is { } r && r <= gap ? lookup : a.Fresh);
+        Console.WriteLine($"chains: {won.Count} won states of {set.Count}, pressed again from a new game ({chains.Sum(c => c.Presses)} presses); {Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"  checks after the presses before the last: {every[0]} kept, {every[1]} rejoined, {every[2]} searched");
+        Console.WriteLine($"  checks after the last press: {last[0]} kept, {last[1]} rejoined, {last[2]} searched");
+        RouteTargets("after the last press from the won states", found, won.Count, wrong);
+        TimeTargets("hint after the last press, checked when pressed", pressed);
+        TimeTargets($"hint after the last press {PressGap.TotalSeconds:F1} s after the one before, with the answers worked out ahead", Waits(PressGap));
+        foreach (double seconds in new[] { 0.2, 0.5, 1, 2, 5 })
+        {
+            var gap = TimeSpan.FromSeconds(seconds);
+            var waits = Waits(gap);
+            var (g95, gWorst, gMedian) = Spread(waits);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the last press {seconds:F1} s after the one before: 95th percentile {g95:F1} ms, worst {gWorst:F1} ms (median {gMedian:F1} ms); ready when pressed {ahead.Count(a => !a.SameAsBefore && a.ReadyAt is { } r && r <= gap)}"));
+        }
+        MemoryTarget("one check", mostGrowth, mostLeft);
+        if (missed.Count > 0) Console.WriteLine("  no route from seeds: " + string.Join(' ', missed));
+        Console.WriteLine("  slowest checks when pressed:");
+        foreach (var (ms, seed, source) in slow.OrderByDescending(t => t.Ms).Take(8))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    seed {seed}: {ms:F1} ms, {source}"));
+        return 0;
+    }
+
+    private static void RouteTargets(string from, int found, int of, int wrong)
+    {
+        double share = 100.0 * found / of;
+        Console.WriteLine($"target route found {from}: {found} of {of} = {share:F1} %, at least 99 %: {(share >= 99 ? "met" : "missed")}");
+        Console.WriteLine($"target every route named replays to the top: {wrong} that do not: {(wrong == 0 ? "met" : "missed")}");
+    }
+
+    private static void TimeTargets(string what, List<double> times)
+    {
+        var (p95, worst, median) = Spread(times);
+        Console.WriteLine($"target {what}, 95th percentile: {p95:F1} ms (median {median:F1} ms), at most 100 ms: {(p95 <= 100 ? "met" : "missed")}");
+        Console.WriteLine($"target {what}, worst: {worst:F1} ms, at most 300 ms: {(worst <= 300 ? "met" : "missed")}");
+    }
+
+    private static void MemoryTarget(string what, long mostGrowth, long mostLeft) =>
+        Console.WriteLine($"target resident memory {what} adds, most: {mostGrowth / 1048576.0:F1} MiB, at most 64 MiB: {(mostGrowth <= 64L << 20 ? "met" : "missed")}; left after it once collected: at most {mostLeft / 1048576.0:F1} MiB");
+
+    private static (double P95, double Worst, double Median) Spread(List<double> times)
+    {
+        var sorted = times.Order().ToList();
+        return (sorted[(int)Math.Ceiling(sorted.Count * 0.95) - 1], sorted[^1], sorted[sorted.Count / 2]);
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ using KvzTower.Bench;
 // a profiler to sample (perf record). "hints" times the hint's and the warning's route searches from
 // every state of the checker's winning route; "hint-states label [count] [threads]" labels seeded random
 // states by a wide search, "hint-states measure [file]" measures the hint against them, "hint-states beams
-// [threads]" times each of the hint's beams from each of them. Everything else goes to BenchmarkDotNet.
+// [threads]" times each of the hint's beams from each of them, "hint-states chain [threads]" the hint after
+// the last press of each state's random play, checked after every press as the floor screen checks it. Everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "census")
 {
     Census.PathSearch();
@@ -25,6 +26,11 @@ if (args.Length > 1 && args[0] == "hint-states" && args[1] == "label")
 if (args.Length > 1 && args[0] == "hint-states" && args[1] == "beams")
 {
     return HintStates.Beams(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
+}
+if (args.Length > 1 && args[0] == "hint-states" && args[1] == "chain")
+{
+    return HintStates.Chain(Path.Combine("tests", "Tools.Tests", "Data", "hint-states.txt"),
+                            args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
 }
 if (args.Length > 1 && args[0] == "hint-states" && args[1] == "measure")
 {

@@ -9,9 +9,14 @@ namespace TowerChecker
     /// </summary>
     public static class RandomPlay
     {
-        public static TowerState State(TowerConfig config, int topFloor, int seed, int presses)
+        public static TowerState State(TowerConfig config, int topFloor, int seed, int presses) =>
+            Play(config, topFloor, seed, presses).Last();
+
+        /// <summary>The new game, then the game after each press made (one into a wall among them), as the player saw them in turn.</summary>
+        public static IEnumerable<TowerState> Play(TowerConfig config, int topFloor, int seed, int presses)
         {
             var game = new ReplayGame(config, topFloor);
+            yield return game.State;
             var random = new Random(seed);
             for (int i = 0; i < presses; i++)
             {
@@ -24,8 +29,8 @@ namespace TowerChecker
                 // A press that would spend the last stamina or win the run is not made.
                 if (next.Lost || next.Won) continue;
                 game = next;
+                yield return game.State;
             }
-            return game.State;
         }
 
         /// <summary>The state set's presses for a seed: from 0 to 200, spread evenly over the seeds.</summary>

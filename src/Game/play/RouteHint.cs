@@ -42,7 +42,7 @@ namespace KVZ.Manager
                 };
                 var outcome = TowerRules.Apply(play, RoutePlan.Action(play, move));
                 play = RoutePlan.Ready(outcome.State);
-                var what = outcome.Events.Select(e => Name(e, floor != state.Floor ? floor : null, cell)).FirstOrDefault(n => n != null);
+                var what = outcome.Events.Select(e => Name(e, state, floor, cell)).FirstOrDefault(n => n != null);
                 if (what == null) continue;
                 if (target == null && cell is { } c) target = (c.x, c.y);
                 bool fits = named.Count == 0 || Lines(Said(named.Append(what), columns)) <= rows;
@@ -53,20 +53,43 @@ namespace KVZ.Manager
             return new RouteHint(Said(named, columns), moves, target);
         }
 
-        /// <summary>What the event does, as the hint says it, or null for what it does not name (a step, a counter).</summary>
-        private static string? Name(TowerEvent e, int? elsewhere, Point? moveCell)
+        /// <summary>
+        /// What the event does, as the hint says it, or null for what it does not name (a step, a counter).
+        /// A treasure, door or enemy still hidden in the game the hint is given for is named by what the
+        /// player sees on its cell: "take what the [Slime] hides", not the key under the enemy.
+        /// </summary>
+        private static string? Name(TowerEvent e, TowerState shown, int floor, Point? moveCell)
         {
-            var tables = ConfigData.Instance;
-            string At(Point p) => $" at row {p.x}, column {p.y}" + (elsewhere is { } f ? $" on floor {f}" : "");
+            string At(Point p) => $" at row {p.x}, column {p.y}" + (floor != shown.Floor ? $" on floor {floor}" : "");
             return e switch
             {
                 Bought b => $"buy {Article(b.Good.Name)} {Named("yellow", b.Good.Name)} in the Shop",
-                Took t => "take the " + Named(KeyColour(t.Kind, "yellow"), tables.GetOneTreasureByID(t.TreasureId).name) + At(t.Cell),
-                Opened o => "open the " + Named(KeyColour(o.KeyType, "yellow"), tables.GetOneDoorByID(o.DoorId).name) + At(o.Cell),
-                BattleBegun b => "fight the " + Named("purple", tables.GetOneEnemyByID(b.EnemyId).name) + At(b.Cell),
+                Took t => "take " + Seen(t.Cell, new Cell(GameRules.TreasureCell, t.TreasureId, 0)) + At(t.Cell),
+                Opened o => "open " + Seen(o.Cell, new Cell(GameRules.DoorCell, o.DoorId, 0)) + At(o.Cell),
+                BattleBegun b => "fight " + Seen(b.Cell, new Cell(GameRules.EnemyCell, b.EnemyId, 0)) + At(b.Cell),
                 FloorChanged { Arrival: > 0 } when moveCell is { } stairs => "take the stairs up" + At(stairs),
                 FloorChanged when moveCell is { } stairs => "take the stairs down" + At(stairs),
                 _ => null,
+            };
+
+            // "the [name]" when the cell shows it now, otherwise what hides it.
+            string Seen(Point p, Cell used)
+            {
+                var now = shown.CellAt(floor, GameRules.Index(p.x, p.y));
+                return now.Type == used.Type && now.Id == used.Id ? "the " + Content(used) : "what the " + Content(now) + " hides";
+            }
+        }
+
+        /// <summary>A treasure's, door's or enemy's name in its colour, as the log shows it.</summary>
+        private static string Content(Cell cell)
+        {
+            var tables = ConfigData.Instance;
+            return cell.Type switch
+            {
+                GameRules.EnemyCell => Named("purple", tables.GetOneEnemyByID(cell.Id).name),
+                GameRules.TreasureCell => Named(KeyColour(tables.GetOneTreasureByID(cell.Id).type, "yellow"), tables.GetOneTreasureByID(cell.Id).name),
+                GameRules.DoorCell => Named(KeyColour(tables.GetOneDoorByID(cell.Id).type, "yellow"), tables.GetOneDoorByID(cell.Id).name),
+                _ => "cell",
             };
         }
 

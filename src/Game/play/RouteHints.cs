@@ -8,11 +8,14 @@ namespace KVZ.Manager
 {
     /// <summary>
     /// The floor screen's hints and its quiet warning. After every action that changes the game the
-    /// route known to win is followed to where the game stands and what is left of it replayed by the
-    /// rules; only when it no longer wins does the route search run, on a thread of its own that yields
+    /// route known to win is followed to where the game stands, or taken up again from there when the
+    /// hero left it, and what is left of it replayed by the rules (<see cref="RouteCheck"/>); only when
+    /// that no longer wins does the route search run. The check runs on a thread of its own that yields
     /// to the frame's threads, from a copy of the state. One check runs at a time: a newer state cancels
-    /// the one being checked and is checked next, so the newest is never dropped. A hint asked for is
-    /// said as soon as the check of the game as it stands has answered, at once when it already has.
+    /// the one being checked and is checked next, so the newest is never dropped. While nothing else is
+    /// checked, the answers for the games one press of a direction away are worked out ahead the same
+    /// way, so that a press there is answered in its own frame. A hint asked for is said as soon as the
+    /// check of the game as it stands has answered, at once when it already has.
     /// Nothing here writes a file.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token sources are only ever cancelled (no timer, no wait handle), and searches still running on their threads may read their tokens after the screen closes, so they are left to the collector rather than disposed under them.")]
@@ -50,7 +53,7 @@ namespace KVZ.Manager
         private RoutePlan? plan;
         // The last state checked to the end, and what was found from it.
         private TowerState? checkedState;
-        private Answer? answer;
+        private RouteAnswer? answer;
         // The state being checked, and the newest one waiting for it.
         private TowerState? running;
         private CancellationTokenSource? runningStop;
@@ -58,6 +61,11 @@ namespace KVZ.Manager
         private bool hintWanted;
         // Whether the last state checked had a route: the warning is said when that changes.
         private bool hadRoute;
+        // Answers worked out ahead for the states one press away from the state checked last, with the
+        // route kept from it; they go when another answer is taken.
+        private readonly List<(TowerState State, RouteAnswer Answer)> ahead = new();
+        private TowerState? aheadFrom;
+        private CancellationTokenSource? aheadStop;
 
         /// <param name="say">Adds a line to the log.</param>
         /// <param name="mark">Marks the cell (row, column) the hint leads to.</param>
@@ -73,17 +81,26 @@ namespace KVZ.Manager
             this.alive = alive;
         }
 
-        /// <summary>
-        /// What one check found: a route that replays from its state, or none (and whether none exists);
-        /// a search that failed found nothing, which is no reason for a warning.
-        /// </summary>
-        private sealed record Answer(RoutePlan? Route, bool Proven, bool Failed = false);
-
         /// <summary>A hint has been asked for and its answer is still to come.</summary>
         public bool Thinking => hintWanted;
 
         /// <summary>Checks running or waiting to run.</summary>
         public int Searching => (running != null ? 1 : 0) + (waiting != null ? 1 : 0);
+
+        /// <summary>Where the route of the last check answered came from.</summary>
+        public RouteSource? LastSource => answer?.Source;
+
+        /// <summary>Checks answered by a route search since the screen opened (the others kept or took up the route known).</summary>
+        public int Searches { get; private set; }
+
+        /// <summary>Checks started for the game as it stood, after it changed (those worked out ahead not counted).</summary>
+        public int ChecksStarted { get; private set; }
+
+        /// <summary>Answers ready for states one press away.</summary>
+        public int ReadyAhead => ahead.Count;
+
+        /// <summary>Whether answers for the states one press away are still being worked out.</summary>
+        public bool LookingAhead => aheadStop != null;
 
         /// <summary>The last hint given: the moves up to its first target, for whoever follows it.</summary>
         public RouteHint? LastHint { get; private set; }
@@ -134,40 +151,40 @@ namespace KVZ.Manager
                 return;
             }
             waiting = null;
+            int ready = ahead.FindIndex(a => RoutePlan.SameGame(a.State, now));
+            if (ready >= 0)
+            {
+                Take(now, ahead[ready].Answer);
+                if (hintWanted) Tell(now);
+                LookAhead();
+                return;
+            }
+            // The press went where no answer is ready yet: the check of it runs alone.
+            StopLookingAhead();
             Start(now);
         }
 
         private void Start(TowerState state)
         {
+            ChecksStarted++;
             running = state;
             var halt = runningStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
             var known = plan;
             LowPriorityWork.Start("route search", () =>
             {
-                Answer? found = null;
-                try { found = Find(state, known, halt.Token); }
+                RouteAnswer? found = null;
+                try { found = RouteCheck.Find(state, known, halt.Token); }
                 catch (OperationCanceledException) { }
                 catch (Exception e)
                 {
                     world.Post(() => Log.Exception(e, "the route search"));
-                    found = new Answer(null, false, Failed: true);
+                    found = new RouteAnswer(null, false, RouteSource.Searched, Failed: true);
                 }
                 world.Post(() => Answered(state, halt, found));
             });
         }
 
-        /// <summary>On the search's thread: the known route followed to the state, or a search from it.</summary>
-        private static Answer? Find(TowerState state, RoutePlan? known, CancellationToken halt)
-        {
-            if (known?.FollowedTo(state, halt) is { } kept) return new Answer(kept, false);
-            var result = RouteSolver.Run(SolverTower.FromState(state), HintSearch.With(cancel: halt));
-            halt.ThrowIfCancellationRequested();
-            // A route is believed only once the rules have played it to the top.
-            if (result.Found && RoutePlan.Wins(state, result.Route)) return new Answer(new RoutePlan(state, result.Route), false);
-            return new Answer(null, result.Exhausted && !result.Found);
-        }
-
-        private void Answered(TowerState state, CancellationTokenSource halt, Answer? found)
+        private void Answered(TowerState state, CancellationTokenSource halt, RouteAnswer? found)
         {
             running = null;
             runningStop = null;
@@ -177,29 +194,80 @@ namespace KVZ.Manager
                 hintWanted = false;
                 return;
             }
-            if (found != null && !halt.IsCancellationRequested)
-            {
-                checkedState = state;
-                answer = found;
-                if (found.Route != null) plan = found.Route;
-                // The warning: the route that won no longer does and the search finds none.
-                if (!found.Failed)
-                {
-                    if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
-                    hadRoute = found.Route != null;
-                }
-            }
+            if (found != null && !halt.IsCancellationRequested) Take(state, found);
             if (waiting is { } next)
             {
                 waiting = null;
                 Start(next);
                 return;
             }
-            if (!hintWanted) return;
-            // A hint waits for the game as it stands, which a battle or a purchase may have changed meanwhile.
-            var now = GameState.Current();
-            if (checkedState != null && RoutePlan.SameGame(checkedState, now)) Tell(now);
-            else Start(now);
+            if (hintWanted)
+            {
+                // A hint waits for the game as it stands, which a battle or a purchase may have changed meanwhile.
+                var now = GameState.Current();
+                if (checkedState != null && RoutePlan.SameGame(checkedState, now)) Tell(now);
+                else
+                {
+                    Start(now);
+                    return;
+                }
+            }
+            LookAhead();
+        }
+
+        /// <summary>The answer for the game as it stands: the route kept, and the warning when the route that won is gone.</summary>
+        private void Take(TowerState state, RouteAnswer found)
+        {
+            checkedState = state;
+            answer = found;
+            plan = RouteCheck.Keep(plan, found);
+            if (found.Source == RouteSource.Searched) Searches++;
+            // The warning: the route that won no longer does and the search finds none.
+            if (!found.Failed)
+            {
+                if (found.Route == null && hadRoute && GameSettings.Current.RouteWarnings) say(RouteHint.Wrap(RouteLostLine, room().Columns));
+                hadRoute = found.Route != null;
+            }
+            StopLookingAhead();
+        }
+
+        /// <summary>
+        /// While nothing else is checked, the answers for the states one press away from the one checked
+        /// last are worked out on the search's thread, so that a press there is answered at once.
+        /// </summary>
+        private void LookAhead()
+        {
+            if (checkedState is not { } from || ReferenceEquals(aheadFrom, from) || running != null || stop.IsCancellationRequested) return;
+            StopLookingAhead();
+            aheadFrom = from;
+            var states = RouteCheck.Likely(from);
+            if (states.Count == 0) return;
+            var halt = aheadStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            var known = plan;
+            LowPriorityWork.Start("route search ahead", () =>
+            {
+                try
+                {
+                    RouteCheck.Ahead(states, known, (i, found) => world.Post(() =>
+                    {
+                        if (!halt.IsCancellationRequested) ahead.Add((states[i], found));
+                    }), halt.Token);
+                }
+                catch (OperationCanceledException) { }
+                catch (Exception e) { world.Post(() => Log.Exception(e, "the route search ahead")); }
+                world.Post(() =>
+                {
+                    if (ReferenceEquals(aheadStop, halt)) aheadStop = null;
+                });
+            });
+        }
+
+        private void StopLookingAhead()
+        {
+            aheadStop?.Cancel();
+            aheadStop = null;
+            aheadFrom = null;
+            ahead.Clear();
         }
 
         private void Tell(TowerState now)

@@ -19,26 +19,140 @@ namespace KVZ.Solver
         public TowerState From { get; }
         public IReadOnlyList<RouteMove> Moves { get; }
 
+        // The states the route passes through, From first: played once, when first asked for. A plan is
+        // checked by one search thread at a time, and two threads making them would make the same list.
+        private List<TowerState>? states;
+
+        /// <summary>The state before each move of the route, and after its last move but the one onto the top.</summary>
+        private List<TowerState> States(CancellationToken cancel)
+        {
+            if (states != null) return states;
+            var list = new List<TowerState>(Moves.Count) { Ready(From) };
+            for (int i = 0; i + 1 < Moves.Count; i++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (Play(list[^1], Moves[i]) is not { ReachedTop: false } step) break;
+                list.Add(step.State);
+            }
+            return states = list;
+        }
+
         /// <summary>
         /// The rest of the route from the given state, when the game got there by following it (or stands
         /// where it began) and the rest still wins from there; null when the game left it or it no longer wins.
         /// </summary>
         public RoutePlan? FollowedTo(TowerState now, CancellationToken cancel = default)
         {
-            var at = Ready(From);
-            for (int done = 0; ; done++)
+            var along = States(cancel);
+            for (int done = 0; done < along.Count; done++)
             {
                 cancel.ThrowIfCancellationRequested();
-                if (SameGame(at, now))
-                {
-                    var rest = done == 0 ? Moves : Moves.Skip(done).ToList();
-                    if (Wins(now, rest)) return new RoutePlan(now, rest);
-                }
-                if (done == Moves.Count) return null;
-                var step = Play(at, Moves[done]);
-                if (step is not { } next || next.ReachedTop) return null;
-                at = next.State;
+                if (!SameGame(along[done], now)) continue;
+                var rest = done == 0 ? Moves : Moves.Skip(done).ToList();
+                if (Wins(now, rest)) return new RoutePlan(now, rest);
             }
+            return null;
+        }
+
+        /// <summary>How many ways back onto the route <see cref="RejoinedFrom"/> tries before it gives up.</summary>
+        public const int RejoinTries = 6;
+
+        /// <summary>
+        /// The route taken up again after the game left it: back up or down the stairs to a floor the route
+        /// stands on, a walk to the cell of one of its states there, and the rest of the route from that
+        /// state. A state of the route qualifies when every cell of the tower is as it is there or further
+        /// used up (a step aside changes none; a pickup, a battle or a door the route makes later, or never,
+        /// changes one). The latest such state is tried first, since it leaves the least to walk again and
+        /// keeps the route from growing by the hero's wanderings. Only a way that the rules play to the top
+        /// from the game as it stands is given; null when none of the first few does.
+        /// </summary>
+        public RoutePlan? RejoinedFrom(TowerState now, CancellationToken cancel = default)
+        {
+            var along = States(cancel);
+            var ways = WaysBack(Ready(now));
+            // The way back to the route's state k, when the cells allow one.
+            int? WayTo(int k)
+            {
+                for (int w = 0; w < ways.Count; w++)
+                    if (along[k].Floor == ways[w].State.Floor && UsedAsFarAs(ways[w].State, along[k])) return w;
+                return null;
+            }
+            // The latest first, then the route's start, which needs nothing the route has done.
+            var order = new List<(int At, int Way)>();
+            for (int k = along.Count - 1; k >= 0 && order.Count < RejoinTries - 1; k--)
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (WayTo(k) is { } w) order.Add((k, w));
+            }
+            if (order.Count == RejoinTries - 1 && order[^1].At > 0 && WayTo(0) is { } first) order.Add((0, first));
+            foreach (var (k, w) in order)
+            {
+                cancel.ThrowIfCancellationRequested();
+                var (back, there) = ways[w];
+                var moves = new List<RouteMove>(back);
+                var rejoin = along[k];
+                if (there.Position != rejoin.Position) moves.Add(new TapMove(rejoin.Floor, GameRules.Row(rejoin.Position), GameRules.Column(rejoin.Position)));
+                moves.AddRange(Moves.Skip(k));
+                if (Wins(now, moves)) return new RoutePlan(now, moves);
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// The floors the hero can get to from where he stands by taps on the stairs alone, each with the
+        /// taps and the state they lead to: his own floor first, then the floor below and the floor above.
+        /// </summary>
+        private static List<(IReadOnlyList<RouteMove> Moves, TowerState State)> WaysBack(TowerState now)
+        {
+            var ways = new List<(IReadOnlyList<RouteMove>, TowerState)> { ([], now) };
+            foreach (int stairs in new[] { GameRules.StairsDown, GameRules.StairsUp })
+            {
+                var at = now;
+                var taps = new List<RouteMove>();
+                // Two flights at most: further wanderings are left to the search.
+                for (int flight = 0; flight < 2; flight++)
+                {
+                    int cell = StairsOn(at, stairs);
+                    if (cell < 0) break;
+                    var tap = new TapMove(at.Floor, GameRules.Row(cell), GameRules.Column(cell));
+                    if (Play(at, tap) is not { ReachedTop: false } step || step.State.Floor == at.Floor) break;
+                    taps.Add(tap);
+                    at = step.State;
+                    ways.Add((taps.ToList(), at));
+                }
+            }
+            return ways;
+        }
+
+        private static int StairsOn(TowerState state, int type)
+        {
+            var cells = state.Cells(state.Floor);
+            for (int i = 0; i < cells.Length; i++)
+                if (cells[i].Type == type) return i;
+            return -1;
+        }
+
+        /// <summary>Whether every cell of <paramref name="now"/> is the cell of <paramref name="route"/>, or what using it up leaves.</summary>
+        private static bool UsedAsFarAs(TowerState now, TowerState route)
+        {
+            if (now.FloorCount != route.FloorCount) return false;
+            for (int f = 1; f <= now.FloorCount; f++)
+            {
+                var a = now.Cells(f);
+                var b = route.Cells(f);
+                if (a.Length != b.Length) return false;
+                // States share the floors they did not change.
+                if (a.Overlaps(b, out int offset) && offset == 0) continue;
+                for (int i = 0; i < a.Length; i++)
+                {
+                    if (a[i] == b[i]) continue;
+                    // Used up once, or twice where it hid something.
+                    if (!GameRules.IsClearable(b[i].Type)) return false;
+                    var once = b[i].Cleared();
+                    if (a[i] != once && !(GameRules.IsClearable(once.Type) && a[i] == once.Cleared())) return false;
+                }
+            }
+            return true;
         }
 
         /// <summary>Whether the moves, played by the rules from the state, reach the top with the hero never out of stamina.</summary>

@@ -325,6 +325,93 @@ public sealed class HintTests : IDisposable
         Assert.Equal(1, Count(Log, RouteHints.RouteLostLine));
     }
 
+    [Fact]
+    public void A_step_aside_from_the_route_is_answered_by_the_route_known_without_a_search_and_still_leads_to_the_top()
+    {
+        NewGame(KeyTower());
+        var first = Hint()!;
+        Assert.Equal((3, 6), first.Target);
+        int searches = Hints.Searches;
+        // The route goes up from (10, 6); the hero steps down instead, and back up along another column.
+        foreach (var pad in new[] { "Down", "Right", "Up" })
+        {
+            host.Tap(Screen + "Bottom/Pad/" + pad, Frame);
+            Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the step did not end");
+            Settle();
+            Assert.Equal(RouteSource.Rejoined, Hints.LastSource);
+        }
+        Assert.Equal(searches, Hints.Searches);
+
+        // The hint is told at once, and hint after hint the route so kept reaches the top.
+        host.Tap(Screen + "Bottom/HintButton", Frame);
+        Assert.False(Hints.Thinking);
+        for (int hints = 0; !Log.EndsWith("Stay Tuned!\n"); hints++)
+        {
+            Assert.True(hints < 40, "the hints lead nowhere");
+            var hint = hints == 0 ? Hints.LastHint : Hint();
+            Assert.True(hint != null, $"no route after {hints} hints:\n{Log}");
+            foreach (var move in hint!.Moves) RoutePlayer.Play(host, move);
+        }
+        Assert.Equal(searches, Hints.Searches);
+        Assert.Equal(0, Count(Log, RouteHints.RouteLostLine));
+    }
+
+    [Fact]
+    public void A_press_to_a_cell_beside_the_hero_finds_its_answer_worked_out_ahead_and_a_hint_told_at_once()
+    {
+        NewGame(KeyTower());
+        var clock = Stopwatch.StartNew();
+        while (Hints.LookingAhead)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the answers ahead did not come");
+            host.Step(1, Frame);
+            Thread.Sleep(1);
+        }
+        // Up, down, left and right of (10, 6) on an open floor.
+        Assert.Equal(4, Hints.ReadyAhead);
+        int searches = Hints.Searches, checks = Hints.ChecksStarted;
+
+        host.Tap(Screen + "Bottom/Pad/Down", Frame);
+        // Answered in the frame of the press, by the route known, without a check of its own.
+        Assert.Equal(checks, Hints.ChecksStarted);
+        Assert.Equal(0, Hints.Searching);
+        Assert.Equal(RouteSource.Rejoined, Hints.LastSource);
+        Assert.True(host.RunUntil(() => !Panel.maskPro!.activeSelf, 10f, Frame), "the step did not end");
+        host.Tap(Screen + "Bottom/HintButton", Frame);
+        Assert.False(Hints.Thinking);
+        Assert.Equal((3, 6), Hints.LastHint?.Target);
+        Assert.Equal(searches, Hints.Searches);
+    }
+
+    /// <summary>
+    /// Six floors; on the first the door (3, 6) in a wall across the floor stands before the stairs, and
+    /// its only key lies under the slime at (8, 6), which the player cannot see until the slime is beaten.
+    /// </summary>
+    private static TowerConfig HiddenKeyTower()
+    {
+        var config = KeyTower();
+        config.userInfo.yellowKey = 0;
+        var first = config.checkpointInfo.data[0];
+        foreach (var (row, column) in new[] { (9, 1), (9, 2), (11, 2), (10, 1), (10, 2), (11, 1) }) TowerConfig.Set(first, row, column, GameRules.FloorCell, 0);
+        TowerConfig.Set(first, 8, 6, GameRules.EnemyCell, 3001, hideID: 2001);
+        return config;
+    }
+
+    [Fact]
+    public void A_key_under_an_enemy_is_named_by_the_enemy_until_the_fight_shows_it()
+    {
+        NewGame(HiddenKeyTower());
+        var hint = Hint();
+        Assert.NotNull(hint);
+        Assert.StartsWith("Hint: fight the [Green slime] at row 8, column 6, then take what the [Green slime] hides at row 8, column 6, then open the [Yellow door] at row 3, column 6", Plain(hint!.Text));
+        Assert.DoesNotContain("Yellow key", hint.Text);
+
+        // Once the slime is beaten the key shows, and the next hint names it.
+        foreach (var move in hint.Moves) RoutePlayer.Play(host, move);
+        Assert.Equal(GameRules.TreasureCell, UserInfo.Instance.GetOneCheckpointByID(1).gridInfo[GameRules.Index(8, 6)].type);
+        Assert.StartsWith("Hint: take the [Yellow key] at row 8, column 6", Plain(Hint()!.Text));
+    }
+
     /// <summary>
     /// From states of seeded random play on the shipped tower, the hints are followed one after
     /// another: once a route has been named, every later hint names one too, and no warning comes.
