@@ -27,16 +27,7 @@ public class ChangedPartsTests
     }
     """;
 
-    private static (TestWorld t, SceneObject root) Build()
-    {
-        var t = TestWorld.Build().Start();
-        // Only the PNG header matters here: 20 x 40 pixels.
-        var png = Path.Combine(t.Resources, "Sprite", "Tall.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        File.WriteAllBytes(png, [137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 73, 72, 68, 82, 0, 0, 0, 20, 0, 0, 0, 40, 8, 6, 0, 0, 0]);
-        t.AddTemplate("UI/Screen", Screen);
-        return (t, SceneObject.Instantiate(Resources.LoadTemplate("UI/Screen")!));
-    }
+    private static (TestWorld t, SceneObject root) Build() => DrawListTests.Build(Screen);
 
     private static DrawList Frame(TestWorld t)
     {
