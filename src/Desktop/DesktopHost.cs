@@ -102,6 +102,9 @@ public sealed class DesktopHost : IScriptHost
         var font = new PixelFont();
         var renderer = new UiRenderer(world.Log, font);
         var input = new InputFeeder();
+        // The picture on screen, kept to be drawn over where the next frame changes it.
+        var kept = new KeptFrame();
+        var partsCheck = PartsCheck.FromEnvironment();
         var player = script == null ? null : new ScriptPlayer(script, scriptSource!, world, this);
         if (probe != null)
         {
@@ -109,8 +112,17 @@ public sealed class DesktopHost : IScriptHost
             {
                 probe.Notes["window"] = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
                 probe.Notes["drawCalls"] = shown.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                probe.Notes["memoryGivenBack"] = SpareMemory.GivenBack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                probe.Notes["givingBackPausedMsMost"] = Milliseconds(SpareMemory.LongestPause);
             };
-            world.FramePresented += () => { if (probe.FrameDrawn()) RequestQuit(); };
+            // Frames measured while work ran beside them (a route search): its allocations count in the process's figure.
+            int framesWithWork = 0;
+            probe.BeforeWrite += () => probe.Notes["framesWithWorkRunning"] = framesWithWork.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            world.FramePresented += () =>
+            {
+                if (probe.Counting && world.WorkRunning > 0) framesWithWork++;
+                if (probe.FrameDrawn()) RequestQuit();
+            };
         }
         if (idleProbe != null)
         {
@@ -165,9 +177,12 @@ public sealed class DesktopHost : IScriptHost
                 if (idleProbe?.Frame(wasDrawn: false, inputCame) == true) RequestQuit();
                 continue;
             }
-            Raylib.BeginDrawing();
-            renderer.Draw(frame);
-            Raylib.EndDrawing();
+            if (redrawEveryFrame || !DrawInParts(renderer, kept, partsCheck))
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(frame);
+                Raylib.EndDrawing();
+            }
             (frame, shown) = (shown, frame);
             lastDrawn = now;
             if (shotPath != null) SaveShot();
@@ -183,13 +198,45 @@ public sealed class DesktopHost : IScriptHost
         }
 
         RememberWindow(world.Window);
+        if (partsCheck != null) Tell(partsCheck.Report());
         world.NotifyQuitting();
         // The last commits' files flushed and their journal removed: the folder is left as a start reads it.
         world.Writes.Settle();
+        // While the window's drawing context is still there.
+        kept.Dispose();
+        partsCheck?.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    private readonly List<Rect> parts = new(ChangedParts.MostParts);
+
+    // Draws the frame into the kept picture, only where it differs from the one shown (nothing at all
+    // when it does not), and copies the picture to the window. False when there is no kept picture.
+    private bool DrawInParts(UiRenderer renderer, KeptFrame kept, PartsCheck? partsCheck)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        // Where the window's pixels are not the screen's units (a high-density display) raylib scales the drawing: drawn whole.
+        if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
+        {
+            // The picture kept falls behind the window's from here on.
+            kept.Dispose();
+            return false;
+        }
+        bool whole = !kept.Holds(width, height);
+        if (whole && !kept.Make(width, height)) return false;
+        whole |= width != frame.WindowWidth || height != frame.WindowHeight || !ChangedParts.Find(frame, shown, parts);
+        kept.Begin(renderer);
+        if (whole) renderer.Draw(frame);
+        else foreach (var part in parts) renderer.Draw(frame, part);
+        KeptFrame.End(renderer);
+        if (!whole) partsCheck?.Compare(kept, renderer, frame, parts.Count);
+        Raylib.BeginDrawing();
+        kept.Present();
+        Raylib.EndDrawing();
+        return true;
     }
 
     /// <summary>How long a window whose picture does not change goes without being drawn again.</summary>

@@ -24,7 +24,8 @@ public class DrawListTests
     }
     """;
 
-    private static (TestWorld t, SceneObject root) Build(string template = Screen)
+    /// <summary>A started world showing the template, with a 20 x 40 picture at "Sprite/Tall".</summary>
+    internal static (TestWorld t, SceneObject root) Build(string template = Screen)
     {
         var t = TestWorld.Build().Start();
         // Only the PNG header matters here: 20 x 40 pixels.

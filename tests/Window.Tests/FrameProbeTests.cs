@@ -71,4 +71,44 @@ public sealed class FrameProbeTests : IDisposable
         Assert.Equal(5, root.GetProperty("pressesDrawn").GetInt32());
         Assert.Equal(0, root.GetProperty("framesBetweenPressAndDrawMax").GetInt32());
     }
+
+    // A player's window keeps its picture and draws again only the parts of a frame that changed. The
+    // check (KVZ_CHECK_PARTS) draws each of those frames whole beside it and compares every pixel:
+    // walks, the turning pictures, the log's lines, a hint's search and its ring, and a resize between.
+    [WindowFact]
+    public void A_frame_drawn_in_parts_is_pixel_for_pixel_the_frame_drawn_whole()
+    {
+        var script = temp.File("play.txt");
+        File.WriteAllText(script, """
+            timeout 40
+            waitfor PanelStart(Clone)/Bg/StartButton
+            click PanelStart(Clone)/Bg/StartButton
+            waitfor PanelFight(Clone)
+            wait 1
+            key Up
+            wait 0.6
+            key Up
+            wait 0.6
+            key Left
+            wait 0.6
+            key H
+            wait 1.5
+            resize 600 900
+            wait 0.6
+            key Down
+            wait 1
+            quit
+            """);
+        var run = HostProcess.Run(["--script", script, "--persistent", temp.File("data")],
+            new Dictionary<string, string?> { ["KVZ_CHECK_PARTS"] = "1" }, fixedStep: false);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+
+        var line = run.StandardError.Split('\n').SingleOrDefault(l => l.StartsWith("parts check: ", StringComparison.Ordinal));
+        Assert.True(line != null, run.StandardError);
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^parts check: (\d+) frames drawn in parts \((\d+) parts\), (\d+) differed");
+        Assert.True(m.Success, line);
+        // About five a second while the pictures turn, for some ten seconds on the floor screen.
+        Assert.True(int.Parse(m.Groups[1].Value) >= 20, line);
+        Assert.True(m.Groups[3].Value == "0", line);
+    }
 }

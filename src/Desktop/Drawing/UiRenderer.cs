@@ -6,7 +6,8 @@ namespace KvzTower.Desktop.Drawing;
 
 /// <summary>
 /// Replays a frame's draw list with raylib: black window, the canvas in its clear colour, then every
-/// call in order, each in its scissor and turned about its pivot.
+/// call in order, each in its scissor and turned about its pivot. Drawn into one part of the window
+/// only, it replays the same calls within that part, leaving out those that cannot reach it.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -21,12 +22,19 @@ internal sealed class UiRenderer : IDisposable
         text = new TextDrawer(font);
     }
 
-    public void Draw(DrawList list)
+    public void Draw(DrawList list) => Draw(list, null);
+
+    /// <summary>Set while drawing into a picture whose rows run from the top (<see cref="KeptFrame"/>): scissors count from the top too.</summary>
+    public bool RowsFromTop { get; set; }
+
+    /// <param name="part">The part of the window to draw, in whole pixels; null for all of it.</param>
+    public void Draw(DrawList list, Rect? part)
     {
+        if (part is { } only) Scissor(only);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.DrawRectangleRec(Rectangle(list.Viewport), Rl(list.ClearColor));
 
-        Rect? scissor = null;
+        Rect? scissor = part;
         SceneObject? missingPicture = null;
         foreach (ref readonly var c in list.Commands)
         {
@@ -38,11 +46,16 @@ internal sealed class UiRenderer : IDisposable
                 missingPicture = c.Source;
                 continue;
             }
-            if (scissor != c.Clip)
+            var clip = c.Clip;
+            if (part is { } p)
             {
-                if (scissor != null) Raylib.EndScissorMode();
-                Raylib.BeginScissorMode((int)c.Clip.x, (int)c.Clip.y, (int)c.Clip.width, (int)c.Clip.height);
-                scissor = c.Clip;
+                if (!ChangedParts.Overlap(ChangedParts.Reach(c, list.WindowWidth, list.WindowHeight), p)) continue;
+                clip = clip.Intersect(p);
+            }
+            if (scissor != clip)
+            {
+                Scissor(clip);
+                scissor = clip;
             }
             bool rotated = c.Rotation != 0;
             if (rotated)
@@ -75,6 +88,19 @@ internal sealed class UiRenderer : IDisposable
             if (rotated) Rlgl.PopMatrix();
         }
         if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    // A scissor replaces the one before, once what was batched under that one is drawn.
+    private void Scissor(Rect r)
+    {
+        if (!RowsFromTop)
+        {
+            Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.x, (int)r.y, (int)r.width, (int)r.height);
     }
 
     internal static Raylib_cs.Color Rl(Color c)

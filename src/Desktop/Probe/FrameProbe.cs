@@ -47,7 +47,8 @@ public sealed class FrameProbe
     private long readyAt;
     private int counted;
     private long lastCpuUs, lastThreadCpuUs, lastWall;
-    private long allocatedAtStart;
+    private long allocatedAtStart, mainThreadAllocatedAtStart, mainThreadAllocatedLast;
+    private int mainThreadAllocatingFrames;
     private int gen0AtStart, gen1AtStart, gen2AtStart;
     private bool finished;
 
@@ -113,12 +114,17 @@ public sealed class FrameProbe
                     {
                         phase = Phase.Counting;
                         allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+                        mainThreadAllocatedAtStart = mainThreadAllocatedLast = GC.GetAllocatedBytesForCurrentThread();
                         gen0AtStart = GC.CollectionCount(0);
                         gen1AtStart = GC.CollectionCount(1);
                         gen2AtStart = GC.CollectionCount(2);
                     }
                     return false;
             }
+            // A few bytes a frame and one allocation now and then look alike in the average; this tells them apart.
+            long mainAllocated = GC.GetAllocatedBytesForCurrentThread();
+            if (mainAllocated != mainThreadAllocatedLast) mainThreadAllocatingFrames++;
+            mainThreadAllocatedLast = mainAllocated;
             cpuMs[counted] = (cpu - lastCpuUs) / 1000.0;
             threadCpuMs[counted] = (threadCpu - lastThreadCpuUs) / 1000.0;
             wallMs[counted] = Stopwatch.GetElapsedTime(lastWall, wall).TotalMilliseconds;
@@ -144,6 +150,8 @@ public sealed class FrameProbe
     private void Write()
     {
         long allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedAtStart;
+        // The frames' own thread apart from the rest of the process (background work, the runtime's threads).
+        long mainThreadAllocated = GC.GetAllocatedBytesForCurrentThread() - mainThreadAllocatedAtStart;
         int gen0 = GC.CollectionCount(0) - gen0AtStart, gen1 = GC.CollectionCount(1) - gen1AtStart, gen2 = GC.CollectionCount(2) - gen2AtStart;
         BeforeWrite?.Invoke();
         var status = ProcStatus();
@@ -167,6 +175,9 @@ public sealed class FrameProbe
         Field(sb, "gcCommittedKb", gc.TotalCommittedBytes / 1024);
         Field(sb, "gcHeapSizeKb", gc.HeapSizeBytes / 1024);
         Field(sb, "allocatedBytesPerFrame", allocated / (double)Frames);
+        Field(sb, "mainThreadAllocatedBytesPerFrame", mainThreadAllocated / (double)Frames);
+        Field(sb, "mainThreadAllocatedBytes", mainThreadAllocated);
+        Field(sb, "mainThreadFramesAllocating", mainThreadAllocatingFrames);
         Field(sb, "gcGen0", gen0);
         Field(sb, "gcGen1", gen1);
         Field(sb, "gcGen2", gen2);

@@ -9,6 +9,8 @@ namespace KvzTower.Engine;
 /// has the same standing; there the thread lowers its own nice value instead, which Linux keeps per
 /// thread. Each piece of work gets a fresh thread, because a nice value, once raised, cannot be
 /// lowered again without privileges, and would stay with a pooled thread for whatever it ran next.
+/// Work that allocated much (a search's tables) has that memory given back once work has stopped for a
+/// while (<see cref="SpareMemory"/>).
 /// </summary>
 public static class LowPriorityWork
 {
@@ -24,14 +26,20 @@ public static class LowPriorityWork
         var world = World.HasCurrent ? World.Current : null;
         bool yields = world == null || world.WorkYields;
         world?.WorkBegun();
+        SpareMemory.WorkBegun();
         var thread = new Thread(() =>
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             try
             {
-                if (yields) Lower();
+                if (yields) LowerCallingThread();
                 work();
             }
-            finally { world?.WorkEnded(); }
+            finally
+            {
+                world?.WorkEnded();
+                SpareMemory.WorkEnded(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            }
         })
         {
             IsBackground = true,
@@ -55,7 +63,7 @@ public static class LowPriorityWork
     }
 
     // Failing to lower it only leaves the work at the frame's standing.
-    private static void Lower()
+    internal static void LowerCallingThread()
     {
         if (!OperatingSystem.IsLinux()) return;
         try { _ = SetPriority(ProcessWho, gettid(), Nice); }

@@ -72,7 +72,10 @@ namespace KVZ.Data
             if (seconds < 1) return;
             int whole = (int)seconds;
             seconds -= whole;
-            Count(r => r.seconds += whole);
+            // Counted without a lambda: one capturing the whole seconds would be made on every call,
+            // 60 times a second, before the early return above.
+            Book.current.seconds += whole;
+            changed = true;
         }
 
         /// <summary>The hero reached the top: the run goes into the list with what he has left.</summary>

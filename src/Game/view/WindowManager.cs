@@ -17,7 +17,7 @@ namespace KVZ.View
 
         public T Open<T>(bool noticestation) where T : BaseWindow, new()
         {
-            var name = typeof(T).Name;
+            var name = NameOf<T>.Value;
             if (dictWindow.TryGetValue(name, out var existing))
             {
                 existing.Open(name, noticestation);
@@ -31,11 +31,18 @@ namespace KVZ.View
         }
 
         public T? Get<T>() where T : BaseWindow =>
-            dictWindow.TryGetValue(typeof(T).Name, out var w) ? w as T : null;
+            dictWindow.TryGetValue(NameOf<T>.Value, out var w) ? w as T : null;
+
+        // Asked every frame (the pause asks for two windows): a type's name is kept by the runtime only
+        // as long as no full collection clears its cache, after which each asking would make it anew.
+        private static class NameOf<T>
+        {
+            public static readonly string Value = typeof(T).Name;
+        }
 
         public void Close<T>(bool isDestroy) where T : BaseWindow
         {
-            var name = typeof(T).Name;
+            var name = NameOf<T>.Value;
             if (!dictWindow.TryGetValue(name, out var w)) return;
             w.Close(isDestroy);
             if (!isDestroy) return;
