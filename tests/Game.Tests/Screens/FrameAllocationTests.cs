@@ -13,10 +13,11 @@ public sealed class FrameAllocationTests : IDisposable
     public void Frames_of_the_floor_screen_left_alone_allocate_nothing_on_the_frame_s_thread()
     {
         var screen = fx.OpenFloor(1);
-        // The opening route search runs on a thread of its own; its answer is taken on this one.
+        // The opening route search and the answers worked out one press ahead run on threads of their
+        // own; each answer is taken on this one, so the screen is left alone once they have all come in.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (screen.hints is { Searching: > 0 } && waited.Elapsed < TimeSpan.FromSeconds(60)) fx.Host.Step();
-        Assert.False(screen.hints is { Searching: > 0 }, "the opening route search did not end");
+        while (Working() && waited.Elapsed < TimeSpan.FromSeconds(60)) fx.Host.Step();
+        Assert.False(Working(), "the opening route search or the work ahead did not end");
         fx.Host.RunFor(1f, TestWorld.Frame);
         // As the window gives back the search's memory: a full collection also clears the runtime's caches.
         SpareMemory.GiveBack();
@@ -27,5 +28,7 @@ public sealed class FrameAllocationTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated == 0, $"{allocated} bytes in 240 frames");
+
+        bool Working() => screen.hints is { Searching: > 0 } or { LookingAhead: true };
     }
 }
