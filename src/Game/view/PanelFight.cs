@@ -435,11 +435,15 @@ namespace KVZ.View
 
         public void UpdateTipText(int id) => AddTipLine(TipMessages.For(id));
 
-        /// <summary>The characters a line of the log holds as it is drawn now, and the lines its view shows at once.</summary>
+        /// <summary>
+        /// The characters a line of the log holds as it is drawn now, and the lines of a message its view
+        /// shows at once: every message ends with a line feed, so the view following the log's end keeps
+        /// its last row for the empty line after it.
+        /// </summary>
         private (int Columns, int Rows) LogRoom()
         {
             int columns = tipText!.wrapChars > 0 ? Math.Min(tipText.wrapChars, RouteHint.LineWidth) : RouteHint.LineWidth;
-            int rows = tipScroll == null ? int.MaxValue : Math.Max(1, (int)(tipScroll.ViewportHeight / tipText.LineHeight));
+            int rows = tipScroll == null ? int.MaxValue : Math.Max(1, (int)(tipScroll.ViewportHeight / tipText.LineHeight) - 1);
             return (columns, rows);
         }
 

@@ -166,15 +166,19 @@ public sealed class HintTests : IDisposable
         host.Step(2, Frame);
         var hint = Hint();
         Assert.NotNull(hint);
-        var viewport = SceneObject.FindInScene(Screen + "Bottom/Tip/TipScrollView/Viewport")!.transform.GetWorldRect();
-        int rows = (int)(viewport.height / Panel.tipText!.LineHeight);
-        // The log draws the hint's lines as they are (none broken again), and all of them fit its view.
-        var drawn = Panel.tipText.Lines.Select(l => string.Concat(l.Spans.Select(sp => sp.Text))).ToList();
-        if (drawn[^1].Length == 0) drawn.RemoveAt(drawn.Count - 1); // after the last line's feed
+        var scroll = SceneObject.FindInScene(Screen + "Bottom/Tip/TipScrollView")!.GetComponent<ScrollView>()!;
+        // The log draws the hint's lines as they are (none broken again)...
+        var text = Panel.tipText!;
+        var drawn = text.Lines.Select(l => string.Concat(l.Spans.Select(sp => sp.Text))).ToList();
+        int tail = drawn[^1].Length == 0 ? 1 : 0; // the empty line after the last line's feed
         var said = hint!.Text.Split('\n').Select(Plain).ToList();
-        Assert.Equal(said, drawn.Skip(drawn.Count - said.Count));
-        Assert.True(said.Count <= rows, $"{said.Count} lines in a view of {rows}:\n{string.Join('\n', said)}");
+        Assert.Equal(said, drawn.SkipLast(tail).TakeLast(said.Count));
         Assert.StartsWith("Hint: ", said[0]);
+        // ... and, with the log following its newest line, the hint's first line lies inside the view.
+        Assert.True(scroll.IsAtEnd, "the log does not show its newest line");
+        float top = (drawn.Count - tail - said.Count) * text.LineHeight;
+        Assert.True(top >= scroll.scrollOffset - 0.5f,
+            $"the hint's first line starts {scroll.scrollOffset - top:0.#} px above the view of {scroll.ViewportHeight:0.#} px:\n{string.Join('\n', said)}");
     }
 
     [Fact]
@@ -403,7 +407,7 @@ public sealed class HintTests : IDisposable
         NewGame(HiddenKeyTower());
         var hint = Hint();
         Assert.NotNull(hint);
-        Assert.StartsWith("Hint: fight the [Green slime] at row 8, column 6, then take what the [Green slime] hides at row 8, column 6, then open the [Yellow door] at row 3, column 6", Plain(hint!.Text));
+        Assert.StartsWith("Hint: fight the [Green slime] at row 8, column 6, then take what the [Green slime] hides at row 8, column 6", Plain(hint!.Text));
         Assert.DoesNotContain("Yellow key", hint.Text);
 
         // Once the slime is beaten the key shows, and the next hint names it.
