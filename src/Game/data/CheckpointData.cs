@@ -15,10 +15,14 @@ namespace KVZ.Data
             Init();
         }
 
+        /// <summary>Whether no saved floors were found when loaded, so the configuration's floors stand.</summary>
+        public bool Fresh { get; private set; }
+
         /// <summary>The saved floors, or the configuration's starting floors written as a new save.</summary>
         public override void Init()
         {
             var saved = LoadObjectFormJsonField<CheckpointList>(FILENAME, CheckShape);
+            Fresh = saved == null;
             if (saved != null)
             {
                 checkpointList = saved;

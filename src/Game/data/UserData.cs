@@ -9,6 +9,9 @@ namespace KVZ.Data
 
         public User user = new();
 
+        /// <summary>Whether no saved hero was found when loaded, so the configuration's starting hero stands.</summary>
+        public bool Fresh { get; private set; }
+
         public UserData()
         {
             Init();
@@ -20,6 +23,7 @@ namespace KVZ.Data
             // A position off the floor would leave the hero nowhere to stand: such a file counts as damaged.
             var saved = LoadObjectFormJsonField<User>(FILENAME, u =>
                 u.posX is < 1 or > GameRules.Rows || u.posY is < 1 or > GameRules.Columns ? $"the hero's cell ({u.posX}, {u.posY}) is outside the floor" : null);
+            Fresh = saved == null;
             if (saved != null)
             {
                 user = saved;

@@ -200,5 +200,8 @@ namespace KVZ.Data
         /// below floor 1 and above the last floor there is none.
         /// </summary>
         public bool HasCheckpoint(int id) => Floors.HasCheckpoint(id);
+
+        /// <summary>Whether the game was loaded with neither a saved hero nor saved floors: the tower as it begins, a first start.</summary>
+        public bool FreshGame => userData?.Fresh == true && checkpointData?.Fresh == true;
     }
 }

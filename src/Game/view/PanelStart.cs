@@ -163,8 +163,11 @@ namespace KVZ.View
 
         private void OnStartButtonClick()
         {
+            using var commit = World.Current.Writes.Commit();
             BeginWalk();
             PlayerPrefs.SetInt(PrefKeys.CURRENTUSERID, currentUserInt);
+            // A first start plays the tower from its beginning: a new game, whose run is recorded as one.
+            if (UserInfo.Instance.FreshGame && RunLog.Current.Source == null) RunLog.BeginNewGame(currentUserInt);
             isMove = true;
         }
 

@@ -107,6 +107,19 @@ public sealed class RecordedRunTests : IDisposable
     private static RunOutcome Straight(int moves) => SharedRun.Replay(Tower, RouteRun.Moves(Tower, Route.Value.Take(moves).ToList()));
 
     [Fact]
+    public void A_first_start_played_with_Continue_is_recorded_as_a_new_game()
+    {
+        // On a first start the title's main button plays the tower from its beginning.
+        var host = Title(relaunch: false);
+        host.Tap("StartButton", Frame);
+        RunSteps.WaitForFloor(host);
+        Play(host, 0, 12);
+
+        var (outcome, _) = Share(host);
+        Assert.Equal((Straight(12).Floor, Straight(12).Hp, Straight(12).Steps), (outcome.Floor, outcome.Hp, outcome.Steps));
+    }
+
+    [Fact]
     public void A_run_continued_after_the_game_was_started_again_is_shared_whole()
     {
         var host = NewGame();
