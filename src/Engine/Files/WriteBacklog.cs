@@ -317,6 +317,12 @@ public sealed class WriteBacklog
         return FileStore.Exists(full) || Directory.Exists(full) ? FileStore.ReadAllBytes(full) : null;
     }
 
+    /// <summary>
+    /// What the file holds for the game now: the content it will get (<see cref="Waiting"/>), else what
+    /// it holds (<see cref="Stored"/>, which throws for a folder or the like under its name).
+    /// </summary>
+    public byte[]? Newest(string path) => Waiting(path) ?? Stored(path);
+
     /// <summary>The system's own words ("No space left on device"), without the path .NET adds.</summary>
     public static string ReasonOf(Exception e) => e switch
     {

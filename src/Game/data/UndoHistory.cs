@@ -165,7 +165,7 @@ namespace KVZ.Data
         private static Dictionary<string, byte[]?> Current()
         {
             var writes = World.Current.Writes;
-            return Files.ToDictionary(f => f, f => writes.Waiting(AccessObjects.SavePath(f)) ?? writes.Stored(AccessObjects.SavePath(f)));
+            return Files.ToDictionary(f => f, f => writes.Newest(AccessObjects.SavePath(f)));
         }
 
         // Writes the saves of a state and the history with them, then reads the saves back as a start
@@ -252,7 +252,7 @@ namespace KVZ.Data
             var writes = World.Current.Writes;
             try
             {
-                var bytes = writes.Waiting(path) ?? writes.Stored(path);
+                var bytes = writes.Newest(path);
                 if (bytes == null || bytes.Length == 0) return;
                 Decode(bytes);
             }

@@ -229,7 +229,7 @@ namespace KVZ.Manager
             var writes = World.Current.Writes;
             try
             {
-                var bytes = writes.Waiting(path) ?? writes.Stored(path);
+                var bytes = writes.Newest(path);
                 if (bytes == null || bytes.Length == 0) return;
                 Decode(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes));
             }
