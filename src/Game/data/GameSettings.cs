@@ -72,12 +72,13 @@ namespace KVZ.Data
         private static GameSettings Read(World world)
         {
             var path = PathIn(world);
-            // Settings a start could not write yet (the disk refused its journal's files) are newer than the file.
-            var waiting = world.Writes.Waiting(path);
-            if (waiting == null && !FileStore.Exists(path)) return new GameSettings();
             try
             {
-                return Parse(waiting != null ? FileStore.DecodeUtf8(waiting, path) : FileStore.ReadAllText(path), world.Log);
+                // Settings a start could not write yet (the disk refused its journal's files) are newer than
+                // the file; a folder standing under its name is set aside like a damaged file, not taken for
+                // none, or every commit that writes the settings would fail.
+                var bytes = world.Writes.Newest(path);
+                return bytes == null ? new GameSettings() : Parse(FileStore.DecodeUtf8(bytes, path), world.Log);
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {

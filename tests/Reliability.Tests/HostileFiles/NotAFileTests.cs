@@ -70,11 +70,16 @@ public sealed class NotAFileTests
     }
 
     /// <summary>
-    /// A folder under the name of a file kept beside the saves (read when the floor screen opens, not at
-    /// boot) is set aside like a damaged file, never taken for no file: taken so, every commit that
-    /// writes the name was refused, and the hero's steps were never saved.
+    /// A folder under the name of a file the game keeps (read at boot or when the floor screen opens) is
+    /// set aside like a damaged file, never taken for no file: taken so, every commit that writes the
+    /// name was refused, and the hero's steps were never saved.
     /// </summary>
     [Theory]
+    [InlineData(GameSettings.FILENAME)]
+    [InlineData(UserData.FILENAME)]
+    [InlineData(CheckpointData.FILENAME)]
+    [InlineData(PendingBattleData.FILENAME)]
+    [InlineData(PreferenceStore.FileName)]
     [InlineData(UndoHistory.FILENAME)]
     [InlineData(KVZ.Manager.RunLog.FILENAME)]
     [InlineData(FloorStart.FILENAME)]
