@@ -24,7 +24,7 @@ public static class SpareMemory
 
     /// <summary>
     /// How long no work must have run before the memory is given back: longer than the gap between two
-    /// searches of a walk (a step and its mask take 0.4 s). The collection itself holds the frames'
+    /// searches of a walk (a step's mask holds the screen 0.2 s). The collection itself holds the frames'
     /// thread for about 5 ms, under a third of a frame at 60 a second.
     /// </summary>
     public static TimeSpan QuietFor { get; internal set; } = TimeSpan.FromSeconds(1);

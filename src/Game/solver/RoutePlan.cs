@@ -19,8 +19,9 @@ namespace KVZ.Solver
         public TowerState From { get; }
         public IReadOnlyList<RouteMove> Moves { get; }
 
-        // The states the route passes through, From first: played once, when first asked for. A plan is
-        // checked by one search thread at a time, and two threads making them would make the same list.
+        // The states the route passes through, From first: played once, when first asked for. Two threads
+        // may make them at once (the work ahead winding down as the next check starts); both make the same
+        // list, each fully built before it is kept, so either may stand.
         private List<TowerState>? states;
 
         /// <summary>The state before each move of the route, and after its last move but the one onto the top.</summary>
